@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using BenchmarkDotNet.Running;
+using TorqueTown.Bench;
+using TorqueTown.Game;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Hosting;
+using TorqueTown.Platform.Store;
+
+const string usage = """
+    Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N]
+           TorqueTown.Bench micro [BenchmarkDotNet arguments]
+    """;
+
+if (args.Length == 0 || args[0] is "--help" or "-h")
+{
+    Console.WriteLine(usage);
+    return args.Length == 0 ? 2 : 0;
+}
+
+switch (args[0])
+{
+    case "frames":
+        return FrameCost.Run(args.Skip(1).ToArray());
+    case "micro":
+        BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
+        return 0;
+    default:
+        Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
+        Console.Error.WriteLine(usage);
+        return 2;
+}
+
+namespace TorqueTown.Bench
+{
+    /// <summary>Headless frame cost of a scene: median and 99th percentile milliseconds and bytes allocated per frame.</summary>
+    internal static class FrameCost
+    {
+        public static int Run(string[] args)
+        {
+            var scene = "Garage";
+            var frames = 3000;
+            var warmup = 600;
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--scene":
+                        scene = Next();
+                        break;
+                    case "--frames":
+                        frames = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--warmup":
+                        warmup = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    default:
+                        Console.Error.WriteLine($"unknown option {args[i]}");
+                        return 2;
+                }
+            }
+
+            var dir = Directory.CreateTempSubdirectory("torquetown-bench-");
+            try
+            {
+                var log = new Log();
+                var store = PreferencesStore.Open(Path.Combine(dir.FullName, "prefs.db"), log);
+                using var engine = new Engine(new EngineOptions { Preferences = store, Log = log, Seed = 1 });
+                TorqueTownGame.Install(engine);
+                if (engine.Scenes.IndexOf(scene) < 0)
+                {
+                    Console.Error.WriteLine($"there is no scene \"{scene}\"");
+                    return 2;
+                }
+                engine.Scenes.LoadNow(scene);
+                for (var i = 0; i < warmup; i++)
+                {
+                    engine.RunFrame(HeadlessHost.FrameTime);
+                }
+                store.Flush();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+
+                var times = new double[frames];
+                var ticksToMs = 1000.0 / Stopwatch.Frequency;
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < frames; i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    engine.RunFrame(HeadlessHost.FrameTime);
+                    times[i] = (Stopwatch.GetTimestamp() - start) * ticksToMs;
+                }
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                Array.Sort(times);
+                var median = Percentile(times, 0.5);
+                var p99 = Percentile(times, 0.99);
+                var perFrame = (double)allocated / frames;
+
+                Console.WriteLine($"Headless frame cost, scene {scene}, {frames} frames after {warmup} warm-up frames");
+                Console.WriteLine("| measure                  | value       |");
+                Console.WriteLine("|--------------------------|-------------|");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median frame (ms)        | {median,11:F4} |"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th percentile (ms)     | {p99,11:F4} |"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)       | {times[^1],11:F4} |"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| allocated per frame (B)  | {perFrame,11:F1} |"));
+                Console.WriteLine(JsonSerializer.Serialize(new
+                {
+                    scene,
+                    frames,
+                    median_ms = Math.Round(median, 4),
+                    p99_ms = Math.Round(p99, 4),
+                    alloc_bytes_per_frame = Math.Round(perFrame, 1),
+                }));
+                return 0;
+            }
+            finally
+            {
+                try
+                {
+                    dir.Delete(recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+
+        private static double Percentile(double[] sorted, double p)
+        {
+            var index = (int)Math.Ceiling(p * sorted.Length) - 1;
+            return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Game;
+
+/// <summary>Installs the game into an engine: the scene list and the resources.</summary>
+public static class TorqueTownGame
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string StartScene = GarageScene.SceneName;
+
+    public static void Install(Engine engine)
+    {
+        engine.Scenes.Register(new GarageScene());
+        engine.Scenes.Register(new LoadScreenScene());
+        engine.Scenes.Register(new OpenCityScene());
+        CarCatalogue.Register(engine.Assets);
+    }
+}

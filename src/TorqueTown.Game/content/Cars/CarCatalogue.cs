@@ -1,0 +1,210 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using TorqueTown.Game.Garage;
+using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
+
+namespace TorqueTown.Game.Content.Cars;
+
+/// <summary>
+/// The cars of the garage, in catalogue order, and their templates: a painted body, dark glass
+/// and trim, lights, and four wheels on mounts, all built from meshes in code.
+/// </summary>
+public static class CarCatalogue
+{
+    /// <summary>Tag of the painted body; its renderer's colour is the car's paint.</summary>
+    public const string BodyTag = "ColorBody";
+
+    public const string CarsFolder = "cars";
+
+    public const string WheelsFolder = "wheels";
+
+    public const string PlainWheelSetName = "wheel_00";
+
+    /// <summary>Names of the wheel mounts under "Wheel Models", front left first.</summary>
+    public static readonly IReadOnlyList<string> WheelMountNames = ["FL", "FR", "RL", "RR"];
+
+    /// <summary>Size of the plain wheel set of the wheel catalogue.</summary>
+    public const float PlainWheelRadius = 0.34f;
+
+    public const float PlainWheelWidth = 0.23f;
+
+    private static readonly ConcurrentDictionary<CarDesign, Lazy<CarMeshSet>> MeshCache = new();
+    private static readonly Lazy<Mesh> PlainWheelMesh = new(() => CarMeshFactory.BuildWheel("wheel_00", PlainWheelRadius, PlainWheelWidth));
+
+    public static IReadOnlyList<CarDesign> Designs { get; } = CreateDesigns();
+
+    private static CarDesign[] CreateDesigns() =>
+    [
+        new CarDesign
+        {
+            Letter = 'a', Key = "hatchback", DisplayName = "Zippet", Price = 0, TopSpeed = 165, Whp = 95,
+            DefaultColor = new Color(0.96f, 0.76f, 0.12f), Shape = CarShape.Hatchback,
+            Length = 3.95f, Width = 1.74f, WheelBase = 2.5f, AxleShift = 0.05f,
+            WheelRadius = 0.31f, WheelWidth = 0.2f, RideHeight = 0.19f,
+            NoseHeight = 0.62f, HoodHeight = 0.74f, BeltHeight = 0.95f, TailHeight = 0.9f, RearTaper = 0.03f,
+            CabinFront = -0.85f, RoofFront = -0.22f, RoofRear = 1.62f, CabinRear = 1.88f, RoofHeight = 1.48f,
+            Tumblehome = 0.14f, SideWindows = 2,
+        },
+        new CarDesign
+        {
+            Letter = 'b', Key = "sedan", DisplayName = "Meridell", Price = 2500, TopSpeed = 185, Whp = 135,
+            DefaultColor = new Color(0.14f, 0.3f, 0.62f), Shape = CarShape.Sedan,
+            Length = 4.7f, Width = 1.82f, WheelBase = 2.8f, AxleShift = 0.05f,
+            WheelRadius = 0.32f, WheelWidth = 0.215f, RideHeight = 0.19f,
+            NoseHeight = 0.6f, HoodHeight = 0.74f, BeltHeight = 0.97f, DeckHeight = 1f, TailHeight = 0.92f,
+            CabinFront = -1.02f, RoofFront = -0.42f, RoofRear = 0.9f, CabinRear = 1.42f, RoofHeight = 1.46f,
+            SideWindows = 2,
+        },
+        new CarDesign
+        {
+            Letter = 'c', Key = "van", DisplayName = "Cargolo", Price = 4000, TopSpeed = 150, Whp = 120,
+            DefaultColor = new Color(0.9f, 0.91f, 0.9f), Shape = CarShape.Van,
+            Length = 5.1f, Width = 1.96f, WheelBase = 3.2f,
+            WheelRadius = 0.34f, WheelWidth = 0.22f, RideHeight = 0.25f,
+            NoseHeight = 0.8f, HoodHeight = 0.98f, BeltHeight = 1.1f, TailHeight = 1.08f, FrontTaper = 0.12f, RearTaper = 0.02f,
+            CabinFront = -1.75f, RoofFront = -1f, RoofRear = 2.45f, CabinRear = 2.48f, RoofHeight = 2.02f,
+            ShoulderInset = 0.045f, CabinSideGap = 0f, Tumblehome = 0.07f, SideWindows = 1, SideGlassSpan = 0.2f,
+        },
+        new CarDesign
+        {
+            Letter = 'd', Key = "pickup", DisplayName = "Haulden", Price = 6000, TopSpeed = 175, Whp = 240,
+            DefaultColor = new Color(0.55f, 0.07f, 0.07f), Shape = CarShape.Pickup,
+            Length = 5.3f, Width = 1.96f, WheelBase = 3.3f, AxleShift = 0.1f,
+            WheelRadius = 0.39f, WheelWidth = 0.27f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.4f,
+            NoseHeight = 1f, HoodHeight = 1.13f, BeltHeight = 1.24f, TailHeight = 1.24f, BedFloor = 0.94f, FrontTaper = 0.06f, RearTaper = 0.02f,
+            CabinFront = -1f, RoofFront = -0.42f, RoofRear = 0.52f, CabinRear = 0.6f, RoofHeight = 1.9f,
+            Tumblehome = 0.1f, SideWindows = 2,
+        },
+        new CarDesign
+        {
+            Letter = 'e', Key = "coupe", DisplayName = "Coriel", Price = 8000, TopSpeed = 215, Whp = 200,
+            DefaultColor = new Color(0.62f, 0.64f, 0.67f), Shape = CarShape.Coupe,
+            Length = 4.55f, Width = 1.84f, WheelBase = 2.7f, AxleShift = 0.05f,
+            WheelRadius = 0.33f, WheelWidth = 0.23f, RideHeight = 0.16f,
+            NoseHeight = 0.56f, HoodHeight = 0.7f, BeltHeight = 0.9f, DeckHeight = 0.95f, TailHeight = 0.86f,
+            CabinFront = -0.75f, RoofFront = -0.08f, RoofRear = 0.55f, CabinRear = 1.5f, RoofHeight = 1.34f,
+            Tumblehome = 0.17f, SideWindows = 1,
+        },
+        new CarDesign
+        {
+            Letter = 'f', Key = "suv", DisplayName = "Trailmont", Price = 10000, TopSpeed = 190, Whp = 260,
+            DefaultColor = new Color(0.17f, 0.36f, 0.25f), Shape = CarShape.Suv,
+            Length = 4.75f, Width = 1.92f, WheelBase = 2.85f, AxleShift = 0.05f,
+            WheelRadius = 0.38f, WheelWidth = 0.25f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.34f,
+            NoseHeight = 0.92f, HoodHeight = 1.02f, BeltHeight = 1.14f, TailHeight = 1.08f, RearTaper = 0.03f,
+            CabinFront = -1f, RoofFront = -0.35f, RoofRear = 2.1f, CabinRear = 2.24f, RoofHeight = 1.8f,
+            ShoulderInset = 0.07f, CabinSideGap = 0.01f, Tumblehome = 0.1f, SideWindows = 3,
+        },
+        new CarDesign
+        {
+            Letter = 'g', Key = "muscle", DisplayName = "Brontide", Price = 12500, TopSpeed = 245, Whp = 420,
+            DefaultColor = new Color(0.93f, 0.4f, 0.07f), Shape = CarShape.Muscle,
+            Length = 4.85f, Width = 1.9f, WheelBase = 2.85f, AxleShift = 0.1f,
+            WheelRadius = 0.35f, WheelWidth = 0.26f, FenderFlare = 0.035f, RideHeight = 0.19f,
+            NoseHeight = 0.74f, HoodHeight = 0.8f, BeltHeight = 0.96f, DeckHeight = 1f, TailHeight = 0.93f, FrontTaper = 0.05f,
+            CabinFront = -0.4f, RoofFront = 0.2f, RoofRear = 0.8f, CabinRear = 1.6f, RoofHeight = 1.33f,
+            Tumblehome = 0.15f, SideWindows = 1,
+        },
+        new CarDesign
+        {
+            Letter = 'h', Key = "sports", DisplayName = "Vyrex GT", Price = 16000, TopSpeed = 290, Whp = 520,
+            DefaultColor = new Color(0.8f, 0.05f, 0.06f), Shape = CarShape.Sports,
+            Length = 4.45f, Width = 1.96f, WheelBase = 2.65f, AxleShift = 0.05f,
+            WheelRadius = 0.33f, WheelWidth = 0.27f, ArchGap = 0.04f, FenderFlare = 0.05f, RideHeight = 0.12f,
+            NoseHeight = 0.46f, HoodHeight = 0.66f, BeltHeight = 0.86f, DeckHeight = 0.9f, TailHeight = 0.86f, FrontTaper = 0.14f,
+            CabinFront = -0.6f, RoofFront = 0.05f, RoofRear = 0.55f, CabinRear = 1.5f, RoofHeight = 1.18f,
+            Tumblehome = 0.2f, SideWindows = 1,
+        },
+    ];
+
+    /// <summary>
+    /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>), "Details" with the
+    /// glass, trim and lights, "Wheel Models" with the mounts FL, FR, RL, RR each holding a
+    /// "Wheel", and the price and figures on the root.
+    /// </summary>
+    public static SceneObject BuildTemplate(CarDesign design)
+    {
+        ArgumentNullException.ThrowIfNull(design);
+        var meshes = MeshesFor(design);
+        var root = new SceneObject(design.TemplateName);
+        var stats = root.AddComponent<CarPriceAndStats>();
+        stats.price = design.Price;
+        stats.top_speed = design.TopSpeed;
+        stats.whp = design.Whp;
+
+        var body = Child(root, "Body");
+        body.Tag = BodyTag;
+        var paint = AddRenderer(body, meshes.Body, new Material("CarPaint", Color.White, specular: 0.65f));
+        paint.Color = design.DefaultColor;
+
+        var details = Child(root, "Details");
+        AddRenderer(Child(details, "Trim"), meshes.Trim, new Material("CarTrim", Color.White, specular: 0.6f));
+        var lights = AddRenderer(Child(details, "Lights"), meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f));
+        lights.CastsShadow = false;
+
+        var wheelModels = Child(root, "Wheel Models");
+        var wheelMaterial = new Material("CarWheel", Color.White, specular: 0.3f);
+        for (var i = 0; i < WheelMountNames.Count; i++)
+        {
+            var mount = Child(wheelModels, WheelMountNames[i]);
+            mount.Transform.LocalPosition = meshes.WheelCentres[i];
+            AddRenderer(Child(mount, "Wheel"), meshes.Wheel, wheelMaterial);
+        }
+        return root;
+    }
+
+    /// <summary>The plain wheel set of the wheel catalogue: root "wheel_00" with one "Wheel".</summary>
+    public static SceneObject BuildPlainWheelTemplate()
+    {
+        var root = new SceneObject(PlainWheelSetName);
+        AddRenderer(Child(root, "Wheel"), PlainWheelMesh.Value, new Material("CarWheel", Color.White, specular: 0.3f));
+        return root;
+    }
+
+    /// <summary>Registers every car under "cars/" + its template name, and the plain wheel set under "wheels/wheel_00".</summary>
+    public static void Register(AssetStore assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        foreach (var design in Designs)
+        {
+            var d = design;
+            assets.Register(CarsFolder + "/" + d.TemplateName, () => BuildTemplate(d));
+        }
+        assets.Register(WheelsFolder + "/" + PlainWheelSetName, () => BuildPlainWheelTemplate());
+    }
+
+    /// <summary>The meshes of a design, built on first use and shared by every template of it.</summary>
+    internal static CarMeshSet MeshesFor(CarDesign design) =>
+        MeshCache.GetOrAdd(design, static d => new Lazy<CarMeshSet>(() => CarMeshFactory.Build(d))).Value;
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        return child;
+    }
+
+    private static MeshRenderer AddRenderer(SceneObject owner, Mesh mesh, Material material)
+    {
+        var renderer = owner.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        return renderer;
+    }
+}
+
+/// <summary>The meshes of one car design and where its wheels sit (FL, FR, RL, RR).</summary>
+internal sealed class CarMeshSet
+{
+    public required Mesh Body { get; init; }
+
+    public required Mesh Trim { get; init; }
+
+    public required Mesh Lights { get; init; }
+
+    public required Mesh Wheel { get; init; }
+
+    public required Vector3[] WheelCentres { get; init; }
+}

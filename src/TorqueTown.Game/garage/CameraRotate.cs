@@ -1,0 +1,68 @@
+using System.Numerics;
+using TorqueTown.Platform.Animation;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Input;
+
+namespace TorqueTown.Game.Garage;
+
+/// <summary>
+/// Turns the garage view about the vertical axis with a one-finger drag (a fixed step per move
+/// event) and eases toward the wanted turn every frame; plays the camera moves of the wheel panel.
+/// </summary>
+public sealed class CameraRotate : Component
+{
+    public SceneObject? target;
+
+    /// <summary>x: the wanted turn about the vertical axis in degrees.</summary>
+    public Vector3 _localRotation;
+
+    public float MouseSensitivity = 5f;
+    public float OrbitSpeed = 100f;
+
+    /// <summary>Last finger position in screen pixels.</summary>
+    public Vector3 lp;
+
+    /// <summary>When false, touches are ignored; the easing goes on.</summary>
+    public bool working = true;
+
+    public Animator? animator;
+
+    protected override void OnStarted()
+    {
+        animator = GetComponent<Animator>();
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount == 1 && working)
+        {
+            var touch = input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began)
+            {
+                lp = new Vector3(touch.Position, 0);
+            }
+            else if (touch.Phase == TouchPhase.Moved)
+            {
+                if (lp.X > touch.Position.X)
+                {
+                    _localRotation.X -= MouseSensitivity * 0.5f;
+                }
+                else
+                {
+                    _localRotation.X += MouseSensitivity * 0.5f;
+                }
+                lp = new Vector3(touch.Position, 0);
+            }
+        }
+        if (target == null)
+        {
+            return;
+        }
+        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _localRotation.X * (MathF.PI / 180f));
+        var factor = MathF.Min(Engine.Clock.DeltaTime * OrbitSpeed, 1f);
+        target.Transform.Rotation = Quaternion.Lerp(target.Transform.Rotation, wanted, factor);
+    }
+
+    public void ShowRimsAnimation(bool show_rims) => animator?.SetTrigger(show_rims ? "ShowRims" : "HideRims");
+}

@@ -1,0 +1,26 @@
+using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Game.Presentation;
+
+/// <summary>Applies and stores the graphics quality chosen in the drop-down on the same object.</summary>
+public sealed class QualityGraphics : Component
+{
+    protected override void OnStarted()
+    {
+        var level = Engine.Preferences.GetInt(PrefKeys.GraphicsQuality);
+        Engine.Quality.SetLevel(level);
+        var dropdown = GetComponent<Dropdown>();
+        if (dropdown != null)
+        {
+            dropdown.Value = level;
+        }
+    }
+
+    public void ChangeQuality(int index)
+    {
+        Engine.Quality.SetLevel(index);
+        Engine.Preferences.SetInt(PrefKeys.GraphicsQuality, index);
+    }
+}

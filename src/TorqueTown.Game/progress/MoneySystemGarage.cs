@@ -1,0 +1,65 @@
+using System.Globalization;
+using TorqueTown.Game.Garage;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Game.Progress;
+
+/// <summary>
+/// The garage's money: shows it on the text of its own object, takes payments for cars and
+/// wheel sets, pays rewards, and toggles the no-money notice when a payment is refused.
+/// </summary>
+public sealed class MoneySystemGarage : Component
+{
+    public UIController? uc;
+
+    /// <summary>The component's copy of the money, read at start-up and at every payment.</summary>
+    public int money;
+
+    protected override void OnStarted()
+    {
+        money = Engine.Preferences.GetInt(PrefKeys.Money);
+        ShowGarageCurrentSum();
+    }
+
+    public void ShowGarageCurrentSum()
+    {
+        var label = GetComponent<Text>();
+        if (label == null)
+        {
+            Engine.Log.Warning($"{Name} has no text to show the money on.");
+            return;
+        }
+        label.Value = money.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Pays a reward: adds to the component's copy and stores it.</summary>
+    public void AddMoney(int sum)
+    {
+        money = unchecked(money + sum);
+        UpdateStoredMoney();
+    }
+
+    /// <summary>Takes a payment from the stored money; refused (and the notice toggled) when it would go below 0.</summary>
+    public bool RemoveMoney(int sum)
+    {
+        money = Engine.Preferences.GetInt(PrefKeys.Money);
+        if ((long)money - sum < 0)
+        {
+            uc?.ShowNoMoney();
+            return false;
+        }
+        money -= sum;
+        UpdateStoredMoney();
+        return true;
+    }
+
+    public void UpdateStoredMoney()
+    {
+        Engine.Preferences.SetInt(PrefKeys.Money, money);
+        if (Engine.Scenes.ActiveSceneName == "Garage")
+        {
+            ShowGarageCurrentSum();
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace TorqueTown.Game.Progress;
+
+/// <summary>The keys of the player's progress in the preferences store; they are the save format.</summary>
+public static class PrefKeys
+{
+    public const string Money = "money";
+    public const string FirstTimeInit = "first_time_init";
+    public const string SelectedCarId = "selected_car_id";
+    public const string GraphicsQuality = "graphics_quality";
+    public const string CarColor = "car_color";
+    public const string CarSet0 = "car_set_0";
+    public const string CurrentSelectedLevel = "current_selected_level";
+    public const string FreeRoam = "free_roam";
+    public const string CurrentDayReward = "current_day_reward";
+    public const string LastRewarded = "last_rewarded";
+    public const string NumberOfJoin = "number_of_join";
+    public const string PlayerMode = "player_mode";
+
+    /// <summary>1 = the car is locked (for sale), 0 or missing = owned.</summary>
+    public static string BoughtCar(int carId) => "bought_car_" + Digits(carId);
+
+    public static string PaintCar(int carId) => "pait_car_" + Digits(carId);
+
+    public static string SpeedStage(int carId) => "speed_stage_car_" + Digits(carId);
+
+    public static string AccelerationStage(int carId) => "acceleration_stage_car_" + Digits(carId);
+
+    public static string HandlingStage(int carId) => "handling_stage_car_" + Digits(carId);
+
+    public static string BrakingStage(int carId) => "braking_stage_car_" + Digits(carId);
+
+    public static string NitroStage(int carId) => "nitro_stage_car_" + Digits(carId);
+
+    public static string SelectedWheelsForCar(int carId) => "selected_wheels_for_car_" + Digits(carId);
+
+    public static string WheelSet(int wheelId) => "wheel_set_" + Digits(wheelId);
+
+    /// <summary>1 = the level is open, 0 or missing = locked.</summary>
+    public static string LevelLocked(int levelIndex) => "level_locked_" + Digits(levelIndex);
+
+    public static string LevelStars(int levelIndex) => "level_stars_" + Digits(levelIndex);
+
+    private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,53 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Ads;
+
+/// <summary>
+/// What one ad shows: the card's title and message, the big word across its picture, a small
+/// badge on the picture, the short line used when it runs as a banner, and its two accent
+/// colours (the top and bottom of the picture's gradient).
+/// </summary>
+public sealed record HouseAd(
+    string Title,
+    string Message,
+    string Art,
+    string Badge,
+    string BannerLine,
+    Color Accent,
+    Color AccentDeep);
+
+/// <summary>
+/// Where the ads package gets its ads. The package owns the policy the game relies on (consent,
+/// the frequency cap, the close delay, exactly-once callbacks, the screens); a provider only says
+/// what is loaded and hands out the ads to show. Every member is called on the main thread;
+/// <see cref="DismissRequested"/> may be raised from any thread.
+/// </summary>
+public interface IAdsProvider
+{
+    /// <summary>Starts loading, once, at <paramref name="realTime"/> seconds of real time.</summary>
+    void Initialize(double realTime, bool personalised);
+
+    /// <summary>The player's consent answer changed (or was read again at a later start).</summary>
+    void SetPersonalised(bool personalised);
+
+    bool IsInterstitialLoaded(double realTime);
+
+    bool IsBannerLoaded(double realTime);
+
+    bool IsRewardedVideoReady(double realTime);
+
+    /// <summary>The interstitial to show now; null when showing it failed.</summary>
+    HouseAd? NextInterstitial();
+
+    /// <summary>The interstitial from <see cref="NextInterstitial"/> is on screen.</summary>
+    void InterstitialShown(HouseAd ad);
+
+    /// <summary>The interstitial on screen went away, however it closed.</summary>
+    void InterstitialClosed(HouseAd ad);
+
+    /// <summary>The banner to show now (and at each rotation); null when none can be shown.</summary>
+    HouseAd? NextBanner();
+
+    /// <summary>Raised when the provider itself ends the interstitial on screen; the package closes it in its next update.</summary>
+    event Action? DismissRequested;
+}

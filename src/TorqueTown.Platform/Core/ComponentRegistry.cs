@@ -1,0 +1,126 @@
+using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Platform.Core;
+
+/// <summary>Active components the engine's systems walk every frame: renderers, cameras, lights, canvases, colliders.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Collider> _colliders = new();
+    private bool _camerasSorted = true;
+    private bool _canvasesSorted = true;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (!_camerasSorted)
+            {
+                _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+                _camerasSorted = true;
+            }
+            return _cameras;
+        }
+    }
+
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (!_canvasesSorted)
+            {
+                // Stable: equal sort orders keep their activation order.
+                var ordered = _canvases.OrderBy(c => c.SortOrder).ToList();
+                _canvases.Clear();
+                _canvases.AddRange(ordered);
+                _canvasesSorted = true;
+            }
+            return _canvases;
+        }
+    }
+
+    /// <summary>The active camera tagged "MainCamera", else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var cameras = Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].SceneObject.Tag == Camera.MainCameraTag)
+                {
+                    return cameras[i];
+                }
+            }
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r:
+                _renderers.Add(r);
+                break;
+            case Camera cam:
+                _cameras.Add(cam);
+                _camerasSorted = false;
+                break;
+            case Light l:
+                _lights.Add(l);
+                break;
+            case Canvas cv:
+                _canvases.Add(cv);
+                _canvasesSorted = false;
+                break;
+            case Collider col:
+                _colliders.Add(col);
+                break;
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r:
+                _renderers.Remove(r);
+                break;
+            case Camera cam:
+                _cameras.Remove(cam);
+                break;
+            case Light l:
+                _lights.Remove(l);
+                break;
+            case Canvas cv:
+                _canvases.Remove(cv);
+                break;
+            case Collider col:
+                _colliders.Remove(col);
+                break;
+        }
+    }
+
+    internal void CanvasOrderChanged() => _canvasesSorted = false;
+
+    internal void Clear()
+    {
+        _renderers.Clear();
+        _cameras.Clear();
+        _lights.Clear();
+        _canvases.Clear();
+        _colliders.Clear();
+    }
+}

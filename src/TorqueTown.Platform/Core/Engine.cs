@@ -1,0 +1,203 @@
+using TorqueTown.Platform.Ads;
+using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Gui;
+using TorqueTown.Platform.Input;
+using TorqueTown.Platform.Loading;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Services;
+using TorqueTown.Platform.Store;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Platform.Core;
+
+public sealed class EngineOptions
+{
+    public PreferencesStore? Preferences { get; init; }
+
+    public Log? Log { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    public IDateTimeSource? DateTime { get; init; }
+
+    public IRenderBackend? Renderer { get; init; }
+
+    public IUrlOpener? UrlOpener { get; init; }
+}
+
+/// <summary>
+/// One running game: the clock, the store, the scenes, the assets, input, the user interface and
+/// the packages (ads, loading). Nothing is static, so two engines can run side by side.
+/// <see cref="RunFrame"/> runs one frame in the fixed order: input, starts, physics steps, frame
+/// hooks and routines, late hooks, drawing, end-of-frame routines, destroys, scene change, store commit.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Preferences = options.Preferences ?? PreferencesStore.InMemory(Log);
+        Random = new RandomSource(options.Seed);
+        DateTime = options.DateTime ?? new SystemDateTimeSource();
+        Renderer = options.Renderer ?? new NullRenderBackend();
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Registry = new ComponentRegistry();
+        Scenes = new SceneManager(this);
+        Assets = new AssetStore();
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Gui = new GuiSystem(this);
+        Quality = new QualitySettings(Log);
+        UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
+        GameServices = new GameServices();
+        Ads = new AdsPackage(this);
+        Loading = new LoadingScreenPackage(this);
+        Scenes.SceneActivated += _ => Ui.SceneChanged();
+    }
+
+    public Log Log { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public RandomSource Random { get; }
+
+    public IDateTimeSource DateTime { get; set; }
+
+    public IRenderBackend Renderer { get; set; }
+
+    public Clock Clock { get; }
+
+    public SceneManager Scenes { get; }
+
+    public AssetStore Assets { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem Ui { get; }
+
+    public GuiSystem Gui { get; }
+
+    public QualitySettings Quality { get; }
+
+    public IUrlOpener UrlOpener { get; set; }
+
+    public GameServices GameServices { get; }
+
+    public AdsPackage Ads { get; set; }
+
+    public LoadingScreenPackage Loading { get; set; }
+
+    public ComponentRegistry Registry { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>When true, a component's exception stops the frame instead of being logged (tests).</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int QuitCode { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        QuitCode = exitCode;
+    }
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Called after the physics steps of a frame, before the frame hooks (vehicles, collisions, triggers).</summary>
+    public event Action? PhysicsStepped;
+
+    /// <summary>Per fixed step, after the components' physics hooks: the vehicles and the collision world.</summary>
+    public Action? SimulatePhysicsStep { get; set; }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        Clock.BeginFrame(realDeltaSeconds);
+
+        // 1. Input.
+        Input.BeginFrame();
+        Ui.ProcessPointer(Input);
+
+        // 2. Starts.
+        Lifecycle.RunStarts();
+
+        // 3. Physics steps.
+        var steps = Clock.DuePhysicsSteps();
+        for (var s = 0; s < steps; s++)
+        {
+            Clock.EnterPhysicsStep();
+            var list = Lifecycle.PhysicsStep;
+            var count = list.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c._registered)
+                {
+                    Lifecycle.Guard(c, "OnPhysicsStep", static x => x.OnPhysicsStep());
+                }
+            }
+            SimulatePhysicsStep?.Invoke();
+            Clock.LeavePhysicsStep();
+        }
+        if (steps > 0)
+        {
+            PhysicsStepped?.Invoke();
+        }
+        Lifecycle.PhysicsStep.Sweep();
+
+        // 4. Frame hooks, routines, late hooks.
+        var frame = Lifecycle.Frame;
+        var frameCount = frame.Count;
+        for (var i = 0; i < frameCount; i++)
+        {
+            var c = frame[i];
+            if (c._registered)
+            {
+                Lifecycle.Guard(c, "OnFrame", static x => x.OnFrame());
+            }
+        }
+        frame.Sweep();
+        Routines.RunFrameWaits();
+        Ads.Update(this);
+        var late = Lifecycle.LateFrame;
+        var lateCount = late.Count;
+        for (var i = 0; i < lateCount; i++)
+        {
+            var c = late[i];
+            if (c._registered)
+            {
+                Lifecycle.Guard(c, "OnLateFrame", static x => x.OnLateFrame());
+            }
+        }
+        late.Sweep();
+
+        // 5. Draw.
+        Ui.Layout();
+        Gui.RunPasses();
+        Lifecycle.Gui.Sweep();
+        Renderer.DrawFrame(this);
+
+        // 6. End of frame.
+        Routines.RunEndOfFrameWaits();
+        Lifecycle.RunDestroys();
+        Scenes.ProcessPending();
+        Loading.EndOfFrame();
+        Lifecycle.Triggers.Sweep();
+        Preferences.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        Preferences.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,82 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Hosting;
+
+/// <summary>
+/// The frame loop shared by the window and headless hosts: scripted steps before and after each
+/// frame, the frame itself, and the conditions to stop (a frame limit, a quit, a failed script).
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Engine _engine;
+    private int _framesRun;
+
+    public GameLoop(Engine engine, ScriptRunner? script = null, int? maxFrames = null)
+    {
+        _engine = engine;
+        Script = script;
+        MaxFrames = maxFrames;
+    }
+
+    public ScriptRunner? Script { get; }
+
+    public int? MaxFrames { get; }
+
+    public int FramesRun => _framesRun;
+
+    /// <summary>The exit code once the loop has stopped: 0, the quit code, or 1 for a failed script.</summary>
+    public int ExitCode { get; private set; }
+
+    public bool Stopped { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>; false once the game should end.</summary>
+    public bool Step(float deltaSeconds)
+    {
+        if (Stopped)
+        {
+            return false;
+        }
+        Script?.BeforeFrame(_engine);
+        _engine.RunFrame(deltaSeconds);
+        _framesRun++;
+        Script?.AfterFrame(_engine);
+        if (Script is { Failed: true })
+        {
+            return Stop(1);
+        }
+        if (Script is { QuitRequested: true } || _engine.QuitRequested)
+        {
+            return Stop(_engine.QuitRequested ? _engine.QuitCode : 0);
+        }
+        if (MaxFrames is { } max && _framesRun >= max)
+        {
+            return Stop(0);
+        }
+        return true;
+    }
+
+    /// <summary>True when the frame about to run is the last one (the window host saves its screenshot then).</summary>
+    public bool IsLastFrame => MaxFrames is { } max && _framesRun + 1 >= max;
+
+    private bool Stop(int code)
+    {
+        Stopped = true;
+        ExitCode = code;
+        return false;
+    }
+}
+
+/// <summary>Runs the loop without a window: no GL, every frame lasts exactly 1/60 s.</summary>
+public static class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Runs until the loop stops; without a frame limit or a quitting script that is forever.</summary>
+    public static int Run(GameLoop loop)
+    {
+        while (loop.Step(FrameTime))
+        {
+        }
+        return loop.ExitCode;
+    }
+}

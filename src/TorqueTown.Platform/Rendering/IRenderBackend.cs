@@ -1,0 +1,49 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Rendering;
+
+/// <summary>
+/// Draws a frame: each camera's 3D view, then the user-interface canvases, then the GUI passes.
+/// The window backend draws with the GPU; the null backend draws nothing and makes no GL call.
+/// </summary>
+public interface IRenderBackend
+{
+    bool IsHeadless { get; }
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>Width of a line of text at a size in pixels, for layout.</summary>
+    float MeasureText(string text, float fontSize, bool bold);
+
+    /// <summary>Draws the engine's running scene and its user interface.</summary>
+    void DrawFrame(Engine engine);
+
+    /// <summary>Saves the next drawn frame (or, headless, nothing) as a PNG; false when it cannot.</summary>
+    bool RequestScreenshot(string path);
+}
+
+/// <summary>The headless backend: a fixed 1280x720 screen, deterministic text metrics, no drawing.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public NullRenderBackend(int width = 1280, int height = 720)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public bool IsHeadless => true;
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public int FramesDrawn { get; private set; }
+
+    public float MeasureText(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
+
+    public void DrawFrame(Engine engine) => FramesDrawn++;
+
+    public bool RequestScreenshot(string path) => false;
+}

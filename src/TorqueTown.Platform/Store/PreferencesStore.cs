@@ -1,0 +1,185 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Store;
+
+/// <summary>
+/// The player's preferences and progress, kept in memory and saved to a SQLite file by a
+/// dedicated writer thread.
+/// </summary>
+/// <remarks>
+/// Reads come from memory only. Writes change the memory at once and are gathered into a pending
+/// batch (the last value of a key wins); <see cref="EndFrame"/> hands that batch to the writer
+/// thread, which commits it in one transaction, so the main thread never waits for the disk.
+/// A file that cannot be read is moved aside and progress is restored from the backup beside it;
+/// a file that cannot be written leaves the store working in memory for the session.
+/// Every member except the counters is meant to be called from the main thread only.
+/// </remarks>
+public sealed class PreferencesStore : IPreferences, IDisposable
+{
+    internal const int DefaultBusyTimeoutSeconds = 2;
+
+    private readonly Log _log;
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private readonly StoreWriter? _writer;
+    private Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
+    private bool _disposed;
+    private bool _warnedWriteAfterDispose;
+
+    private PreferencesStore(Log log, Dictionary<string, PreferenceValue> values, StoreWriter? writer, string? filePath)
+    {
+        _log = log;
+        _values = values;
+        _writer = writer;
+        FilePath = filePath;
+    }
+
+    /// <summary>The file the values are saved to; null when they live in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True when changes are saved to <see cref="FilePath"/>; false for a store kept in memory.</summary>
+    public bool IsPersistent => _writer != null;
+
+    /// <summary>How many batches <see cref="EndFrame"/> and <see cref="Flush"/> have handed to the writer thread.</summary>
+    public long SubmittedBatches => _writer?.SubmittedBatches ?? 0;
+
+    /// <summary>
+    /// How many of the <see cref="SubmittedBatches"/> are committed to the file: every change handed over
+    /// in batch number n (counting from 1) is on the disk once this reaches n. Readable from any thread.
+    /// </summary>
+    public long CommittedBatches => _writer?.CommittedBatches ?? 0;
+
+    /// <summary>True while the last attempt of the writer thread to commit failed (the changes are kept and retried).</summary>
+    public bool SaveFailing => _writer?.SaveFailing ?? false;
+
+    /// <summary>How many keys have been written since the last <see cref="EndFrame"/>.</summary>
+    public int PendingChanges => _pending.Count;
+
+    /// <summary>
+    /// The store saved in the file at <paramref name="path"/>. Never throws for a bad file or an unwritable
+    /// place: a corrupt file is moved aside (and the backup restored), an unwritable one gives a store kept in
+    /// memory (<see cref="IsPersistent"/> is false); either way the reason is logged.
+    /// </summary>
+    public static PreferencesStore Open(string path, Log log) => Open(path, log, DefaultBusyTimeoutSeconds);
+
+    internal static PreferencesStore Open(string path, Log log, int busyTimeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var opened = StoreFile.Open(path, log, busyTimeoutSeconds);
+        if (opened.Connection == null)
+        {
+            return new PreferencesStore(log, opened.Values, writer: null, filePath: null);
+        }
+        var writer = new StoreWriter(opened.Connection, opened.Path, log);
+        return new PreferencesStore(log, opened.Values, writer, opened.Path);
+    }
+
+    /// <summary>A store without any file: nothing is saved.</summary>
+    public static PreferencesStore InMemory(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return new PreferencesStore(log, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), writer: null, filePath: null);
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/TorqueTown/prefs.db</c>, or <c>~/.local/share/TorqueTown/prefs.db</c> without it.</summary>
+    public static string DefaultPath() => DefaultPath(
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+
+    internal static string DefaultPath(string? xdgDataHome, string home)
+    {
+        // A relative XDG_DATA_HOME is invalid and ignored, as an unset or empty one.
+        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : Path.Combine(home, ".local", "share");
+        return Path.Combine(dataHome, "TorqueTown", "prefs.db");
+    }
+
+    public int GetInt(string key) =>
+        _values.TryGetValue(key, out var value) && value.Kind == PreferenceKind.Integer ? value.Integer : 0;
+
+    public string GetString(string key) =>
+        _values.TryGetValue(key, out var value) && value.Kind == PreferenceKind.Text ? value.Text : "";
+
+    /// <summary>True when <paramref name="key"/> is present; <paramref name="value"/> then holds its kind and value.</summary>
+    public bool TryGet(string key, out PreferenceValue value) => _values.TryGetValue(key, out value);
+
+    public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, PreferenceValue>>(_values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceValue.Of(value));
+    }
+
+    /// <summary>Raised on every write, in order, whether or not the value changed (tools and tests watch the save order).</summary>
+    public event Action<string>? KeyWritten;
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        KeyWritten?.Invoke(key);
+        if (_values.TryGetValue(key, out var current) && current == value)
+        {
+            return;
+        }
+        _values[key] = value;
+        if (_writer == null)
+        {
+            return;
+        }
+        if (_disposed)
+        {
+            if (!_warnedWriteAfterDispose)
+            {
+                _warnedWriteAfterDispose = true;
+                _log.Warning($"Preference '{key}' was changed after the store closed; the change will not be saved.");
+            }
+            return;
+        }
+        _pending[key] = value;
+    }
+
+    /// <summary>
+    /// Called at the end of every frame: hands the changes of the frame to the writer thread without
+    /// waiting for it. With nothing changed it does nothing.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (_pending.Count == 0 || _writer == null)
+        {
+            return;
+        }
+        _pending = _writer.Submit(_pending);
+    }
+
+    /// <summary>Hands over the pending changes and waits until everything handed over has been committed (or failed to be).</summary>
+    public void Flush()
+    {
+        if (_writer == null || _disposed)
+        {
+            return;
+        }
+        EndFrame();
+        _writer.Flush();
+    }
+
+    /// <summary>Flushes, stops the writer thread (which writes a last backup) and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        Flush();
+        _disposed = true;
+        _writer?.Dispose();
+    }
+}

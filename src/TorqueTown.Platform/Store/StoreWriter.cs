@@ -1,0 +1,332 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Store;
+
+/// <summary>
+/// The thread that owns the preferences connection once the file is open: it commits each handed-over
+/// batch in one transaction (the automatic WAL checkpoints run here, inside those commits), keeps a
+/// failed batch to retry it, and writes the backup beside the file.
+/// </summary>
+internal sealed class StoreWriter : IDisposable
+{
+    /// <summary>How long a failed batch waits for a retry when nothing new arrives.</summary>
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
+
+    /// <summary>A flush writes a backup at most this often.</summary>
+    private static readonly TimeSpan FlushBackupInterval = TimeSpan.FromSeconds(30);
+
+    /// <summary>Without any flush, a backup is still written this often while the game saves changes.</summary>
+    private static readonly TimeSpan PeriodicBackupInterval = TimeSpan.FromMinutes(5);
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _keyParameter;
+    private readonly SqliteParameter _kindParameter;
+    private readonly SqliteParameter _integerParameter;
+    private readonly SqliteParameter _textParameter;
+    private readonly string _path;
+    private readonly string _backupPath;
+    private readonly Log _log;
+    private readonly Thread _thread;
+
+    // Guarded by _gate.
+    private Dictionary<string, PreferenceValue> _inbox = new(StringComparer.Ordinal);
+    private long _requests;
+    private long _attempted;
+    private long _submittedBatches;
+    private bool _flushRequested;
+    private bool _stopRequested;
+
+    // Written by the writer thread only.
+    private Dictionary<string, PreferenceValue> _working = new(StringComparer.Ordinal);
+    private long _committedBatches;
+    private bool _saveFailing;
+    private bool _changedSinceBackup;
+    private bool _backupFailing;
+    private long _lastBackupTimestamp;
+    private bool _hasBackedUp;
+
+    public StoreWriter(SqliteConnection connection, string path, Log log)
+    {
+        _connection = connection;
+        _path = path;
+        _backupPath = StoreFile.BackupPathOf(path);
+        _log = log;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            $"INSERT INTO {StoreFile.Table} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value";
+        _keyParameter = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _kindParameter = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _integerParameter = _upsert.Parameters.Add("$int", SqliteType.Integer);
+        _textParameter = _upsert.Parameters.Add("$text", SqliteType.Text);
+        _changedSinceBackup = !File.Exists(_backupPath);
+        _lastBackupTimestamp = Stopwatch.GetTimestamp();
+        _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
+        _thread.Start();
+    }
+
+    public long SubmittedBatches => Interlocked.Read(ref _submittedBatches);
+
+    public long CommittedBatches => Interlocked.Read(ref _committedBatches);
+
+    public bool SaveFailing => Volatile.Read(ref _saveFailing);
+
+    /// <summary>
+    /// Takes the batch of the main thread and gives back an empty dictionary for the next one: the two are
+    /// swapped when the writer has taken the previous batch, else the newer values are merged into it.
+    /// </summary>
+    public Dictionary<string, PreferenceValue> Submit(Dictionary<string, PreferenceValue> batch)
+    {
+        lock (_gate)
+        {
+            Dictionary<string, PreferenceValue> empty;
+            if (_inbox.Count == 0)
+            {
+                empty = _inbox;
+                _inbox = batch;
+            }
+            else
+            {
+                foreach (var change in batch)
+                {
+                    _inbox[change.Key] = change.Value;
+                }
+                batch.Clear();
+                empty = batch;
+            }
+            Interlocked.Increment(ref _submittedBatches);
+            _requests++;
+            Monitor.Pulse(_gate);
+            return empty;
+        }
+    }
+
+    /// <summary>Blocks until everything submitted so far has been committed, or its commit has failed.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            var request = ++_requests;
+            _flushRequested = true;
+            Monitor.Pulse(_gate);
+            while (_attempted < request && _thread.IsAlive)
+            {
+                Monitor.Wait(_gate, 1000);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_stopRequested)
+            {
+                return;
+            }
+            _stopRequested = true;
+            Monitor.Pulse(_gate);
+        }
+        _thread.Join();
+    }
+
+    private void Run()
+    {
+        try
+        {
+            while (true)
+            {
+                long target;
+                long batches;
+                bool flush;
+                bool stop;
+                lock (_gate)
+                {
+                    while (_requests == _attempted && !_stopRequested)
+                    {
+                        if (_working.Count == 0)
+                        {
+                            Monitor.Wait(_gate);
+                        }
+                        else if (!Monitor.Wait(_gate, RetryDelay))
+                        {
+                            break;
+                        }
+                    }
+                    if (_inbox.Count > 0)
+                    {
+                        if (_working.Count == 0)
+                        {
+                            (_working, _inbox) = (_inbox, _working);
+                        }
+                        else
+                        {
+                            // The kept batch failed earlier: the newer values win.
+                            foreach (var change in _inbox)
+                            {
+                                _working[change.Key] = change.Value;
+                            }
+                            _inbox.Clear();
+                        }
+                    }
+                    target = _requests;
+                    batches = _submittedBatches;
+                    flush = _flushRequested;
+                    _flushRequested = false;
+                    stop = _stopRequested;
+                }
+
+                var committed = _working.Count == 0 || Commit();
+                lock (_gate)
+                {
+                    _attempted = target;
+                    if (committed)
+                    {
+                        Interlocked.Exchange(ref _committedBatches, batches);
+                    }
+                    Monitor.PulseAll(_gate);
+                }
+
+                if (committed && _changedSinceBackup && (stop || BackupDue(flush)))
+                {
+                    Backup();
+                }
+                if (stop)
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            _log.Error($"The preferences writer stopped unexpectedly; progress is kept in memory only: {ex}");
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    private bool BackupDue(bool flush)
+    {
+        var since = Stopwatch.GetElapsedTime(_lastBackupTimestamp);
+        return flush
+            ? !_hasBackedUp || since >= FlushBackupInterval
+            : since >= PeriodicBackupInterval;
+    }
+
+    private bool Commit()
+    {
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            foreach (var change in _working)
+            {
+                var value = change.Value;
+                _keyParameter.Value = change.Key;
+                _kindParameter.Value = StoreFile.KindCode(value.Kind);
+                _integerParameter.Value = value.Kind == PreferenceKind.Integer ? value.Integer : 0;
+                _textParameter.Value = value.Kind == PreferenceKind.Text ? value.Text : "";
+                _upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            _working.Clear();
+            _changedSinceBackup = true;
+            if (_saveFailing)
+            {
+                Volatile.Write(ref _saveFailing, false);
+                _log.Info($"Progress is being saved to {_path} again.");
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            try
+            {
+                transaction?.Rollback();
+            }
+            catch (Exception rollbackError) when (rollbackError is SqliteException or InvalidOperationException)
+            {
+                // The failed statement may already have ended the transaction.
+            }
+            if (!_saveFailing)
+            {
+                Volatile.Write(ref _saveFailing, true);
+                _log.Error($"Cannot save progress to {_path}: {Describe(ex)}; the changes are kept in memory and saving is retried.");
+            }
+            return false;
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            transaction?.Dispose();
+        }
+    }
+
+    /// <summary>Writes a consistent copy of the file beside it: to a temporary name first, then renamed over the old backup.</summary>
+    private void Backup()
+    {
+        var temporary = _backupPath + ".tmp";
+        try
+        {
+            File.Delete(temporary);
+            using (var vacuum = _connection.CreateCommand())
+            {
+                vacuum.CommandText = "VACUUM INTO $target";
+                vacuum.Parameters.AddWithValue("$target", temporary);
+                vacuum.ExecuteNonQuery();
+            }
+            using (var copy = new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
+            {
+                copy.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, _backupPath, overwrite: true);
+            _changedSinceBackup = false;
+            _hasBackedUp = true;
+            _lastBackupTimestamp = Stopwatch.GetTimestamp();
+            if (_backupFailing)
+            {
+                _backupFailing = false;
+                _log.Info($"The preferences backup {_backupPath} is being written again.");
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Retried at the next occasion, not at once.
+            _lastBackupTimestamp = Stopwatch.GetTimestamp();
+            _hasBackedUp = true;
+            if (!_backupFailing)
+            {
+                _backupFailing = true;
+                _log.Warning($"Cannot write the preferences backup {_backupPath}: {Describe(ex)}");
+            }
+        }
+    }
+
+    private void Close()
+    {
+        if (_working.Count > 0 || _inbox.Count > 0)
+        {
+            _log.Error($"{_working.Count + _inbox.Count} changed preferences could not be saved to {_path} before closing.");
+        }
+        try
+        {
+            _upsert.Dispose();
+            _connection.Dispose();
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException)
+        {
+            _log.Warning($"Closing the preferences file {_path} failed: {Describe(ex)}");
+        }
+    }
+
+    internal static string Describe(Exception ex) => ex is SqliteException sqlite && sqlite.SqliteExtendedErrorCode != sqlite.SqliteErrorCode
+        ? $"{sqlite.Message.TrimEnd('.')} (extended code {sqlite.SqliteExtendedErrorCode})"
+        : ex.Message.TrimEnd('.');
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Ui;
+
+/// <summary>A rectangle with its origin at the top left, y growing downward.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    public Vector2 Size => new(Width, Height);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public UiRect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
+
+    public UiRect Inset(float d) => new(X + d, Y + d, Width - 2 * d, Height - 2 * d);
+}
+
+/// <summary>
+/// The placement of a user-interface object inside its parent's rectangle: anchors (0 to 1 of
+/// the parent, top left = (0, 0)), a pivot (0 to 1 of its own size), a position of the pivot
+/// relative to the anchors and a size added to the anchors' span. Units are reference-canvas
+/// pixels (1280x720).
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    internal RectTransform(SceneObject owner) : base(owner)
+    {
+    }
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => _anchorMin = value;
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => _anchorMax = value;
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => _pivot = value;
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => _anchoredPosition = value;
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => _sizeDelta = value;
+    }
+
+    /// <summary>Distance of the top-left corner from the anchor-min point.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offsetMax = OffsetMax;
+            _sizeDelta = offsetMax - value;
+            _anchoredPosition = value + _sizeDelta * _pivot;
+        }
+    }
+
+    /// <summary>Distance of the bottom-right corner from the anchor-max point.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offsetMin = OffsetMin;
+            _sizeDelta = value - offsetMin;
+            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+        }
+    }
+
+    /// <summary>Anchors at a corner or edge with a fixed size: the common case.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        _anchorMin = anchor;
+        _anchorMax = anchor;
+        _pivot = pivot;
+        _anchoredPosition = position;
+        _sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent, inset by the given margins (left, top, right, bottom).</summary>
+    public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _pivot = new Vector2(0.5f, 0.5f);
+        OffsetMin = new Vector2(left, top);
+        OffsetMax = new Vector2(-right, -bottom);
+        return this;
+    }
+
+    /// <summary>The rectangle in reference-canvas units, from the parent chain up to the canvas.</summary>
+    public UiRect CanvasRect
+    {
+        get
+        {
+            if (Parent is not RectTransform parent)
+            {
+                var canvas = SceneObject.GetComponent<Canvas>();
+                return canvas != null ? canvas.RootRect : new UiRect(0, 0, _sizeDelta.X, _sizeDelta.Y);
+            }
+            return Compute(parent.CanvasRect);
+        }
+    }
+
+    internal UiRect Compute(UiRect parent)
+    {
+        var aMin = new Vector2(parent.X + _anchorMin.X * parent.Width, parent.Y + _anchorMin.Y * parent.Height);
+        var aMax = new Vector2(parent.X + _anchorMax.X * parent.Width, parent.Y + _anchorMax.Y * parent.Height);
+        var size = aMax - aMin + _sizeDelta;
+        var pivotPoint = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
+        var scale = LocalScale;
+        size = new Vector2(size.X * scale.X, size.Y * scale.Y);
+        var min = pivotPoint - size * _pivot;
+        return new UiRect(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>The rectangle in screen pixels.</summary>
+    public UiRect ScreenRect
+    {
+        get
+        {
+            var canvas = FindCanvas();
+            return canvas == null ? CanvasRect : CanvasRect.Scaled(canvas.ScaleFactor);
+        }
+    }
+
+    public Canvas? FindCanvas()
+    {
+        for (Transform? t = this; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+}

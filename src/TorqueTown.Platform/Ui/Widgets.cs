@@ -1,0 +1,299 @@
+using System.Numerics;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
+
+namespace TorqueTown.Platform.Ui;
+
+/// <summary>
+/// The root of a user-interface tree drawn over the 3D view. Its rectangle is the screen in
+/// reference-canvas units: the 1280x720 reference scaled to fit the window (the geometric mean of
+/// the width and height ratios), so the layout keeps its proportions when the window is resized.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+
+    private int _sortOrder;
+
+    /// <summary>Canvases draw in this order; higher draws on top.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            if (IsActiveAndEnabled)
+            {
+                Engine.Registry.CanvasOrderChanged();
+            }
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>Space reserved at the top of the screen (a banner), in canvas units.</summary>
+    public float TopInset { get; internal set; }
+
+    public UiRect RootRect { get; internal set; } = new(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
+
+    public static float ScaleFor(float screenWidth, float screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return 1f;
+        }
+        var lw = MathF.Log2(screenWidth / ReferenceResolution.X);
+        var lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        return MathF.Pow(2, (lw + lh) * 0.5f);
+    }
+}
+
+/// <summary>Something drawn in the user interface that can also receive the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+
+    /// <summary>When false the pointer passes through this graphic.</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>Colour multiplied in by a button's state (normal, highlighted, pressed, disabled).</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Set by the layout each frame: where the graphic is drawn, in canvas units.</summary>
+    public UiRect LayoutRect { get; internal set; }
+
+    /// <summary>Screen pixels per canvas unit of the canvas this graphic was laid out in.</summary>
+    public float CanvasScale { get; internal set; } = 1f;
+
+    /// <summary>Alpha of the enclosing groups (fading panels).</summary>
+    public float InheritedAlpha { get; internal set; } = 1f;
+
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Color * Tint;
+            return c.WithAlpha(c.A * InheritedAlpha);
+        }
+    }
+}
+
+public enum ImageType
+{
+    Simple,
+
+    /// <summary>Drawn up to <see cref="Image.FillAmount"/> of its width.</summary>
+    Filled,
+}
+
+/// <summary>A rectangle of colour, optionally rounded, outlined or showing a picture.</summary>
+public sealed class Image : Graphic
+{
+    public Texture? Sprite;
+    public float CornerRadius;
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
+    public ImageType Type = ImageType.Simple;
+
+    /// <summary>A second colour toward the bottom edge for a soft vertical gradient; Clear for none.</summary>
+    public Color GradientBottom = Color.Clear;
+
+    private float _fillAmount = 1f;
+
+    /// <summary>Share of the width drawn when <see cref="Type"/> is Filled, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool PreserveAspect;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A line (or lines) of text in the game's TrueType font.</summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+
+    public float FontSize = 24;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Bold;
+
+    /// <summary>A soft dark copy under the text, for legibility over the 3D view.</summary>
+    public bool Shadow;
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value)
+            {
+                return;
+            }
+            _text = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes whenever the text changes, so the backend can cache its encoded form and size.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Backend-owned cache of the text's encoded bytes and measured width.</summary>
+    public object? BackendCache { get; set; }
+}
+
+/// <summary>Colours of a button's target graphic in each state.</summary>
+public struct ColorBlock
+{
+    public Color Normal;
+    public Color Highlighted;
+    public Color Pressed;
+    public Color Disabled;
+
+    public static ColorBlock Default => new()
+    {
+        Normal = Color.White,
+        Highlighted = new Color(0.92f, 0.92f, 0.92f, 1f),
+        Pressed = new Color(0.75f, 0.75f, 0.75f, 1f),
+        Disabled = new Color(0.6f, 0.6f, 0.6f, 0.55f),
+    };
+}
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>A widget the pointer can press: tints its target graphic by state.</summary>
+public abstract class Selectable : Component, IPointerHandler
+{
+    public Graphic? TargetGraphic;
+    public ColorBlock Colors = ColorBlock.Default;
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            ApplyState();
+        }
+    }
+
+    public SelectionState State { get; private set; }
+
+    internal bool Hovered;
+    internal bool Held;
+
+    protected internal override void OnActivated()
+    {
+        Held = false;
+        Hovered = false;
+        ApplyState();
+    }
+
+    internal void ApplyState()
+    {
+        State = !_interactable ? SelectionState.Disabled : Held && Hovered ? SelectionState.Pressed : Hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        if (TargetGraphic != null)
+        {
+            TargetGraphic.Tint = State switch
+            {
+                SelectionState.Disabled => Colors.Disabled,
+                SelectionState.Pressed => Colors.Pressed,
+                SelectionState.Highlighted => Colors.Highlighted,
+                _ => Colors.Normal,
+            };
+        }
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+    }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+    }
+}
+
+/// <summary>A push button: a click (press and release over it) runs its listeners.</summary>
+public sealed class Button : Selectable
+{
+    public UiEvent OnClick = new();
+
+    public override void OnPointerClick(PointerEventData e)
+    {
+        if (Interactable)
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    /// <summary>The button's own text, if its first text child has one (scripts find buttons by their label).</summary>
+    public string Label => SceneObject.GetComponentInChildren<Text>()?.Value ?? "";
+}
+
+/// <summary>Pointer data handed to widgets: positions in canvas units of the widget's canvas.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    public Vector2 Delta { get; internal set; }
+
+    public SceneObject? PressedObject { get; internal set; }
+}
+
+/// <summary>Widgets that react to the pointer.</summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(PointerEventData e);
+
+    void OnPointerUp(PointerEventData e);
+
+    void OnPointerClick(PointerEventData e);
+
+    void OnDrag(PointerEventData e);
+}
+
+/// <summary>Multiplies the alpha of everything under it and can block the pointer for the whole group.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage;
+using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
+
+namespace TorqueTown.Game.Tests.Content;
+
+public sealed class CarCatalogueTests
+{
+    public static TheoryData<int> DesignIndices()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < CarCatalogue.Designs.Count; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DesignIndices))]
+    public void Every_car_template_has_a_painted_body_four_wheels_on_the_ground_and_its_figures(int index)
+    {
+        var design = CarCatalogue.Designs[index];
+        var car = CarCatalogue.BuildTemplate(design);
+
+        Assert.Equal($"{design.Letter}_{design.Key}", car.Name);
+        Assert.Null(car.Scene);
+
+        var stats = car.GetComponent<CarPriceAndStats>();
+        Assert.NotNull(stats);
+        Assert.Equal(design.Price, stats.price);
+        Assert.Equal(design.TopSpeed, stats.top_speed);
+        Assert.Equal(design.Whp, stats.whp);
+
+        var body = Assert.Single(AllObjects(car), o => o.Tag == CarCatalogue.BodyTag);
+        var paint = body.GetComponent<MeshRenderer>();
+        Assert.NotNull(paint?.Mesh);
+        Assert.NotNull(paint.Material);
+        Assert.True(paint.Material.Specular > 0);
+        Assert.Equal(design.DefaultColor, paint.Color);
+        Assert.All(paint.Mesh.Colors, c => Assert.Equal(Color.White, c));
+
+        // Unpainted parts: glass and trim, and lights that glow.
+        var details = car.Find("Details");
+        Assert.NotNull(details);
+        var detailRenderers = new List<MeshRenderer>();
+        details.GetComponentsInChildren(detailRenderers);
+        Assert.InRange(detailRenderers.Count, 1, 3);
+        Assert.Contains(detailRenderers, r => r.Material!.Emission > 0);
+
+        var wheelMin = new Vector3(float.MaxValue);
+        foreach (var mount in CarCatalogue.WheelMountNames)
+        {
+            var m = car.Find("Wheel Models/" + mount);
+            Assert.NotNull(m);
+            var wheel = m.Find("Wheel")?.GetComponent<MeshRenderer>();
+            Assert.NotNull(wheel?.Mesh);
+            var p = m.Transform.LocalPosition;
+            Assert.Equal(mount[0] == 'F', p.Z < 0);
+            Assert.Equal(mount[1] == 'L', p.X < 0);
+            Assert.Equal(design.WheelRadius, p.Y, 3);
+            var (min, _) = WorldBounds(m);
+            wheelMin = Vector3.Min(wheelMin, min);
+        }
+        Assert.Equal(0f, wheelMin.Y, 2);
+
+        var (carMin, carMax) = WorldBounds(car);
+        var size = carMax - carMin;
+        Assert.InRange(size.Z, 3.8f, 5.5f);
+        Assert.InRange(size.X, 1.6f, 2.2f);
+        Assert.InRange(carMin.Y, -0.01f, 0.01f);
+        Assert.InRange(carMin.X + carMax.X, -0.02f, 0.02f);
+        Assert.InRange(carMin.Z + carMax.Z, -0.15f, 0.15f);
+
+        // Glass and trim lie outside the paint, not inside it: the cabin glass reaches past the body's sides.
+        var (bodyMin, bodyMax) = paint.Mesh.Bounds;
+        Assert.True(bodyMin.Y > 0.05f, "the body floats above the ground, on its wheels");
+
+        var renderers = new List<MeshRenderer>();
+        car.GetComponentsInChildren(renderers);
+        Assert.InRange(renderers.Count, 6, 7);
+        Assert.InRange(renderers.Select(r => r.Mesh!).Distinct().Sum(m => m.VertexCount), 1000, 12000);
+        Assert.True(bodyMax.Y > design.BeltHeight);
+    }
+
+    [Fact]
+    public void The_catalogue_runs_a_b_c_with_rising_prices_from_a_free_first_car()
+    {
+        var designs = CarCatalogue.Designs;
+        Assert.True(designs.Count >= 8);
+        for (var i = 0; i < designs.Count; i++)
+        {
+            Assert.Equal((char)('a' + i), designs[i].Letter);
+        }
+        Assert.Equal(0, designs[0].Price);
+        Assert.True(designs.Max(d => d.Price) > 10000);
+        for (var i = 1; i < designs.Count; i++)
+        {
+            Assert.True(designs[i].Price > designs[i - 1].Price, $"{designs[i].Key} costs more than {designs[i - 1].Key}");
+        }
+        Assert.Equal(designs.Count, designs.Select(d => d.Key).Distinct().Count());
+        Assert.Equal(designs.Count, designs.Select(d => d.DisplayName).Distinct().Count());
+        Assert.Equal(designs.Count, designs.Select(d => d.Shape).Distinct().Count());
+
+        var assets = new AssetStore();
+        CarCatalogue.Register(assets);
+        var paths = assets.PathsIn("cars");
+        Assert.Equal(designs.Select(d => $"cars/{d.Letter}_{d.Key}"), paths);
+        var cars = assets.LoadAll<SceneObject>("cars");
+        Assert.Equal(designs.Select(d => d.Price), cars.Select(c => c.RequireComponent<CarPriceAndStats>().price));
+
+        var wheels = assets.LoadAll<SceneObject>("wheels");
+        var plain = Assert.Single(wheels);
+        Assert.Equal("wheel_00", plain.Name);
+        Assert.NotNull(plain.Find("Wheel")?.GetComponent<MeshRenderer>()?.Mesh);
+    }
+
+    [Fact]
+    public void The_cars_differ_in_shape_and_share_their_meshes_between_templates()
+    {
+        var sizes = CarCatalogue.Designs.Select(d =>
+        {
+            var (min, max) = CarCatalogue.BuildTemplate(d).Find("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            return max - min;
+        }).ToList();
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            for (var j = i + 1; j < sizes.Count; j++)
+            {
+                var difference = Vector3.Abs(sizes[i] - sizes[j]);
+                Assert.True(MathF.Max(difference.X, MathF.Max(difference.Y, difference.Z)) > 0.05f, $"cars {i} and {j} have bodies of the same size");
+            }
+        }
+        var byKey = CarCatalogue.Designs.ToDictionary(d => d.Key, d => sizes[CarCatalogue.Designs.ToList().IndexOf(d)]);
+        Assert.True(byKey["sports"].Y < byKey["sedan"].Y, "the sports car is the lowest");
+        Assert.True(byKey["van"].Y > byKey["suv"].Y && byKey["suv"].Y > byKey["sedan"].Y);
+        Assert.True(byKey["van"].Z > byKey["sedan"].Z && byKey["pickup"].Z > byKey["sedan"].Z);
+        Assert.True(CarCatalogue.Designs.First(d => d.Key == "suv").WheelRadius > CarCatalogue.Designs.First(d => d.Key == "hatchback").WheelRadius);
+
+        var design = CarCatalogue.Designs[1];
+        var first = CarCatalogue.BuildTemplate(design);
+        var second = CarCatalogue.BuildTemplate(design);
+        Assert.NotSame(first, second);
+        Assert.Same(first.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(first.Find("Wheel Models/FL/Wheel")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Wheel Models/RR/Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    private static IEnumerable<SceneObject> AllObjects(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var o in AllObjects(child.SceneObject))
+            {
+                yield return o;
+            }
+        }
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            var world = r.Transform.WorldMatrix;
+            foreach (var p in r.Mesh!.Positions)
+            {
+                var w = Vector3.Transform(p, world);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+}

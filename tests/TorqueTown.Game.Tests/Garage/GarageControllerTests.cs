@@ -1,0 +1,231 @@
+using System.Globalization;
+using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Game.Tests.Garage;
+
+public class GarageControllerTests
+{
+    private static readonly int[] Prices = { 0, 2500, 4000, 12000 };
+
+    [Fact]
+    public void The_first_start_initialises_the_store_and_shows_car_0_owned()
+    {
+        using var w = new GarageWorld(Prices);
+        var s = w.Store;
+        Assert.Equal(10000, s.GetInt("money"));
+        Assert.Equal(1, s.GetInt("first_time_init"));
+        Assert.Equal(0, s.GetInt("selected_car_id"));
+        Assert.Equal(2, s.GetInt("graphics_quality"));
+        Assert.Equal(2, w.Engine.Quality.CurrentIndex);
+        Assert.False(s.TryGet("bought_car_0", out _));
+        Assert.All(Enumerable.Range(1, 49), i => Assert.Equal(1, s.GetInt("bought_car_" + i)));
+        Assert.False(s.TryGet("bought_car_50", out _));
+        Assert.All(Enumerable.Range(0, 50), i =>
+        {
+            var paint = ColorEntry.LoadColor(s, w.Log, "pait_car_" + i);
+            Assert.Equal(1f, paint.A);
+            Assert.InRange(paint.R, 0f, 1f);
+        });
+        Assert.Equal(1, s.GetInt("level_locked_0"));
+        Assert.False(s.TryGet("level_locked_1", out _));
+        Assert.Equal(-1, s.GetInt("current_day_reward"));
+        Assert.Equal(new DateTime(2026, 12, 22, 10, 0, 0).ToString(CultureInfo.CurrentCulture), s.GetString("last_rewarded"));
+        Assert.DoesNotContain(s.Snapshot(), kv => kv.Key.StartsWith("wheel_set_", StringComparison.Ordinal) || kv.Key == "free_roam");
+
+        Assert.Equal("car0", w.CarOnStand);
+        Assert.False(w.BuyPanel.ActiveSelf);
+        Assert.Equal("10000", w.MoneyLabel);
+        Assert.False(w.Ui.dailyBonus!.ActiveSelf);
+        Assert.True(w.Ui.termAndGdprModal!.ActiveSelf);
+        Assert.True(w.Engine.Ads.IsInitialized);
+    }
+
+    [Fact]
+    public void The_first_run_writes_its_keys_in_order()
+    {
+        using var w = new GarageWorld(Prices, store => { });
+        var keys = w.Writes.Where(k => !k.StartsWith("ads.", StringComparison.Ordinal)).ToList();
+        var expected = new List<string> { "money", "first_time_init", "selected_car_id", "graphics_quality", "pait_car_0" };
+        for (var i = 1; i < 50; i++)
+        {
+            expected.AddRange(new[]
+            {
+                "bought_car_" + i, "pait_car_" + i, "speed_stage_car_" + i, "acceleration_stage_car_" + i,
+                "handling_stage_car_" + i, "braking_stage_car_" + i, "nitro_stage_car_" + i,
+            });
+        }
+        expected.AddRange(new[] { "car_set_0", "current_day_reward", "last_rewarded", "level_locked_0" });
+        // After the initialisation the garage selects the owned car on the stand.
+        expected.Add("selected_car_id");
+        Assert.Equal(expected, keys);
+    }
+
+    [Fact]
+    public void A_later_start_applies_the_quality_and_opens_a_due_daily_bonus()
+    {
+        using var w = new GarageWorld(Prices, s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetInt("graphics_quality", 1);
+            s.SetInt("money", 300);
+            s.SetString("last_rewarded", new DateTime(2026, 12, 21, 9, 0, 0).ToString(CultureInfo.GetCultureInfo("en-US")));
+        });
+        Assert.Equal(1, w.Engine.Quality.CurrentIndex);
+        Assert.True(w.Ui.dailyBonus!.ActiveSelf);
+        Assert.Equal(300, w.Store.GetInt("money"));
+    }
+
+    [Theory]
+    [InlineData("12/22/2026 10:00:01 AM", false)]
+    [InlineData("12/22/2026 10:00:00 AM", true)]
+    [InlineData("not a date", true)]
+    public void The_daily_check_opens_the_panel_only_when_the_reward_is_due(string lastRewarded, bool opens)
+    {
+        using var w = new GarageWorld(Prices, s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetString("last_rewarded", lastRewarded);
+        });
+        Assert.Equal(opens, w.Ui.dailyBonus!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Browsing_wraps_and_a_locked_car_shows_its_price_and_keeps_the_selection()
+    {
+        using var w = new GarageWorld(Prices);
+        var g = w.Garage;
+
+        g.NextCar();
+        w.Step();
+        Assert.Equal("car1", w.CarOnStand);
+        Assert.True(w.BuyPanel.ActiveSelf);
+        Assert.Equal("2500", w.PriceLabel);
+        Assert.Equal(0, w.Store.GetInt("selected_car_id"));
+
+        g.PreviousCar();
+        g.PreviousCar();
+        w.Step();
+        Assert.Equal(3, g.current_car_id);
+        Assert.Equal("car3", w.CarOnStand);
+        Assert.Equal("12000", w.PriceLabel);
+
+        g.NextCar();
+        w.Step();
+        Assert.Equal(0, g.current_car_id);
+        Assert.False(w.BuyPanel.ActiveSelf);
+        Assert.Single(w.Scene.FindAllWithTag("CarInstance"));
+    }
+
+    [Fact]
+    public void Showing_the_car_already_on_the_stand_changes_nothing()
+    {
+        using var w = new GarageWorld(Prices);
+        var before = w.Garage.current_car;
+        var writes = w.Writes.Count;
+        w.Garage.SetCar(0);
+        w.Step();
+        Assert.Same(before, w.Garage.current_car);
+        Assert.False(before!.IsDestroyed);
+        Assert.Equal(writes, w.Writes.Count);
+    }
+
+    [Fact]
+    public void Buying_owns_and_selects_the_car_and_exact_money_leaves_zero()
+    {
+        using var w = new GarageWorld(new[] { 0, 10000 });
+        w.Garage.NextCar();
+        w.Garage.BuyCar();
+        w.Step();
+        Assert.Equal(0, w.Store.GetInt("bought_car_1"));
+        Assert.Equal(1, w.Store.GetInt("selected_car_id"));
+        Assert.Equal(0, w.Store.GetInt("money"));
+        Assert.Equal("0", w.MoneyLabel);
+        Assert.False(w.BuyPanel.ActiveSelf);
+        Assert.False(w.NoMoney.ActiveSelf);
+
+        // Back and forth: the bought car now shows as owned.
+        w.Garage.PreviousCar();
+        w.Garage.NextCar();
+        Assert.False(w.BuyPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_refused_purchases_show_and_then_hide_the_no_money_notice()
+    {
+        using var w = new GarageWorld(Prices);
+        w.Garage.SetCar(3);
+        var writes = w.Writes.Count;
+        w.Garage.BuyCar();
+        Assert.True(w.NoMoney.ActiveSelf);
+        Assert.True(w.BuyPanel.ActiveSelf);
+        w.Garage.BuyCar();
+        Assert.False(w.NoMoney.ActiveSelf);
+        Assert.Equal(writes, w.Writes.Count);
+        Assert.Equal(1, w.Store.GetInt("bought_car_3"));
+        Assert.Equal(10000, w.Store.GetInt("money"));
+    }
+
+    [Fact]
+    public void A_relocked_car_shows_its_buy_panel_again()
+    {
+        using var w = new GarageWorld(Prices, s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetInt("selected_car_id", 2);
+            s.SetInt("bought_car_2", 1);
+            s.SetString("last_rewarded", DateTime.Now.AddYears(1).ToString(CultureInfo.GetCultureInfo("en-US")));
+        });
+        Assert.Equal("car2", w.CarOnStand);
+        Assert.True(w.BuyPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(-1)]
+    public void A_stored_car_outside_the_catalogue_shows_car_0_with_a_warning(int stored)
+    {
+        using var w = new GarageWorld(Prices, s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetInt("selected_car_id", stored);
+        });
+        Assert.Equal("car0", w.CarOnStand);
+        Assert.Equal(0, w.Garage.current_car_id);
+        Assert.True(w.Log.Contains(LogLevel.Warning, "not in the catalogue"));
+    }
+
+    [Fact]
+    public void An_empty_catalogue_logs_an_error_and_leaves_the_stand_empty()
+    {
+        using var w = new GarageWorld(Array.Empty<int>());
+        Assert.Null(w.CarOnStand);
+        Assert.False(w.BuyPanel.ActiveSelf);
+        Assert.True(w.Log.Contains(LogLevel.Error, "catalogue is empty"));
+        w.Garage.NextCar();
+        w.Garage.PreviousCar();
+        w.Step();
+    }
+
+    [Fact]
+    public void Leaving_the_garage_counts_every_request_and_loads_the_target()
+    {
+        using var w = new GarageWorld(Prices);
+        w.Garage.load_scene("OpenCity");
+        Assert.Equal(1, w.Store.GetInt("number_of_join"));
+        w.Step(3);
+        Assert.Equal("OpenCity", w.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Wheel_purchases_are_charged_through_the_money_component()
+    {
+        using var w = new GarageWorld(Prices);
+        Assert.True(w.Garage.TryBuyWheels(5000));
+        Assert.Equal(5000, w.Store.GetInt("money"));
+        Assert.False(w.Garage.TryBuyWheels(5001));
+        Assert.True(w.NoMoney.ActiveSelf);
+        w.Garage.SetPlayerMode("race");
+        Assert.Equal("race", w.Store.GetString("player_mode"));
+    }
+}

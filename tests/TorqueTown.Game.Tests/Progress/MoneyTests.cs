@@ -1,0 +1,133 @@
+using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Game.Tests.Progress;
+
+public class MoneyTests
+{
+    private static GarageWorld World(int money) => new(new[] { 0 }, s =>
+    {
+        s.SetInt("first_time_init", 1);
+        s.SetInt("money", money);
+        s.SetString("last_rewarded", DateTime.Now.AddYears(1).ToString(System.Globalization.CultureInfo.GetCultureInfo("en-US")));
+    });
+
+    [Theory]
+    [InlineData(5000, 5000, true, 0)]
+    [InlineData(4999, 5000, false, 4999)]
+    [InlineData(0, 0, true, 0)]
+    [InlineData(-20, 0, false, -20)]
+    public void A_payment_succeeds_when_the_money_covers_it(int money, int price, bool taken, int left)
+    {
+        using var w = World(money);
+        Assert.Equal(taken, w.Money.RemoveMoney(price));
+        Assert.Equal(left, w.Store.GetInt("money"));
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), w.MoneyLabel);
+        Assert.Equal(!taken, w.NoMoney.ActiveSelf);
+    }
+
+    [Fact]
+    public void Payments_start_from_the_stored_money_and_rewards_from_the_copy()
+    {
+        using var w = World(1000);
+        w.Store.SetInt("money", 3000);
+        Assert.True(w.Money.RemoveMoney(500));
+        Assert.Equal(2500, w.Store.GetInt("money"));
+
+        w.Store.SetInt("money", 9999);
+        w.Money.AddMoney(100);
+        Assert.Equal(2600, w.Store.GetInt("money"));
+        Assert.Equal("2600", w.MoneyLabel);
+    }
+
+    [Fact]
+    public void Outside_the_garage_the_money_is_stored_but_the_label_left_alone()
+    {
+        using var w = new GarageWorld(new[] { 0 }, s => s.SetInt("money", 700), withGarage: false);
+        w.Engine.Scenes.Register(SceneDefinition.Of("Elsewhere", scene =>
+        {
+            var obj = scene.CreateUiObject("Money");
+            obj.AddComponent<Text>().Value = "label";
+            obj.AddComponent<MoneySystemGarage>();
+        }));
+        w.Engine.Scenes.Load("Elsewhere");
+        w.Step(2);
+        var money = w.Scene.FindFirst<MoneySystemGarage>()!;
+        Assert.Equal("700", money.GetComponent<Text>()!.Value);
+        money.GetComponent<Text>()!.Value = "label";
+        money.AddMoney(50);
+        Assert.Equal(750, w.Store.GetInt("money"));
+        Assert.Equal("label", money.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_timed_bonus_grows_by_50_every_5_seconds_of_game_time()
+    {
+        using var w = World(1000);
+        var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
+        var maker = w.Scene.CreateObject("Maker").AddComponent<VantorMoneyMaker>();
+        maker.moneyText = text;
+
+        // The game started about 2 frames ago: the first tick is due at 5 s.
+        w.Step(60 * 4);
+        Assert.Equal(1000, w.Store.GetInt("money"));
+        w.Step(60 * 11);
+        Assert.Equal("150", text.Value);
+        Assert.Equal(1300, w.Store.GetInt("money"));
+    }
+
+    [Fact]
+    public void A_bonus_activated_late_pays_on_its_first_frame()
+    {
+        using var w = World(0);
+        w.Step(60 * 8);
+        var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
+        var maker = w.Scene.CreateObject("Maker").AddComponent<VantorMoneyMaker>();
+        maker.moneyText = text;
+        w.Step();
+        Assert.Equal("50", text.Value);
+        Assert.Equal(50, w.Store.GetInt("money"));
+        Assert.Equal(13, maker.nextUpdate);
+    }
+
+    private sealed class ScriptedAds : TorqueTown.Platform.Ads.AdsPackage
+    {
+        public ScriptedAds(Engine e) : base(e.Preferences, e.Log)
+        {
+        }
+
+        public bool Rewarded;
+
+        public override bool IsRewardedVideoAvailable() => Rewarded;
+    }
+
+    [Fact]
+    public void The_offer_button_appears_with_a_rewarded_video_and_stays()
+    {
+        using var w = World(0);
+        var ads = new ScriptedAds(w.Engine);
+        w.Engine.Ads = ads;
+        var button = w.Scene.CreateUiObject("Offer");
+        button.SetActive(false);
+        w.Scene.CreateObject("Offerer").AddComponent<BuyCarWithRewarded>().rewardedButton = button;
+        w.Step(3);
+        Assert.False(button.ActiveSelf);
+        ads.Rewarded = true;
+        w.Step();
+        Assert.True(button.ActiveSelf);
+        ads.Rewarded = false;
+        w.Step(3);
+        Assert.True(button.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_no_money_notice_toggles()
+    {
+        using var w = World(0);
+        w.Ui.ShowNoMoney();
+        Assert.True(w.NoMoney.ActiveSelf);
+        w.Ui.ShowNoMoney();
+        Assert.False(w.NoMoney.ActiveSelf);
+    }
+}

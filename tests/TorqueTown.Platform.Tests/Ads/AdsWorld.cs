@@ -1,0 +1,117 @@
+using System.Numerics;
+using TorqueTown.Platform.Ads;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Hosting;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Platform.Tests.Ads;
+
+/// <summary>
+/// A headless engine with two scenes, each with a game canvas holding a full-width button, and
+/// an ads package on a scripted provider (or the house ads). Frames last exactly 1/60 s.
+/// </summary>
+internal sealed class AdsWorld : IDisposable
+{
+    public const string Garage = "Garage";
+    public const string City = "City";
+
+    public AdsWorld(bool houseAds = false)
+    {
+        Engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
+        Engine.Scenes.Register(SceneDefinition.Of(Garage, BuildScene));
+        Engine.Scenes.Register(SceneDefinition.Of(City, BuildScene));
+        if (!houseAds)
+        {
+            Provider = new ScriptedAdsProvider();
+            Engine.Ads = new AdsPackage(Engine, Provider);
+        }
+        Engine.Scenes.LoadNow(Garage);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The scripted provider; null for a world on the house ads.</summary>
+    public ScriptedAdsProvider? Provider { get; }
+
+    public ScriptedAdsProvider Scripted => Provider ?? throw new InvalidOperationException("This world runs the house ads.");
+
+    public AdsPackage Ads => Engine.Ads;
+
+    /// <summary>Clicks that reached the game's own button under any ad.</summary>
+    public int GameClicks { get; private set; }
+
+    public Scene Scene => Engine.ActiveScene!;
+
+    private void BuildScene(Scene scene)
+    {
+        var canvas = scene.CreateUiObject("Game Canvas");
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var buttonObj = scene.CreateUiObject("Game Button", canvas);
+        buttonObj.RectTransform!.Stretch();
+        var image = buttonObj.AddComponent<Image>();
+        var button = buttonObj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(() => GameClicks++);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.RunFrame(HeadlessHost.FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> more of real time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var until = Engine.Clock.RealTimeAsDouble + seconds;
+        while (Engine.Clock.RealTimeAsDouble < until)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>The interstitial's top object in the active scene, or null.</summary>
+    public SceneObject? Overlay => Scene.Find(AdsPackage.InterstitialObjectName);
+
+    public SceneObject? Banner => Scene.Find(AdsPackage.BannerObjectName);
+
+    public Button CloseButton => Overlay?.Find("Scrim/Panel/Card/Close Button")?.GetComponent<Button>()
+        ?? throw new InvalidOperationException("No interstitial is showing.");
+
+    /// <summary>A press and a release at the centre of <paramref name="obj"/>'s rectangle, one frame each.</summary>
+    public void Tap(SceneObject obj)
+    {
+        Engine.Ui.Layout(force: true);
+        var rect = obj.RectTransform!.ScreenRect;
+        Tap(rect.Center);
+    }
+
+    public void Tap(Vector2 screenPoint)
+    {
+        Engine.Input.SetScriptPointer(screenPoint, true);
+        Step();
+        Engine.Input.SetScriptPointer(screenPoint, false);
+        Step();
+        Engine.Input.ReleaseScriptPointer();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Counts the runs of a close callback and checks each ran on the test's thread.</summary>
+internal sealed class CallbackProbe
+{
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    public int Runs { get; private set; }
+
+    public bool AllOnTestThread { get; private set; } = true;
+
+    public Action Callback => () =>
+    {
+        Runs++;
+        AllOnTestThread &= Environment.CurrentManagedThreadId == _thread;
+    };
+}

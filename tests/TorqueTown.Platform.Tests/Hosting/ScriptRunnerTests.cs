@@ -1,0 +1,150 @@
+using System.Numerics;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Hosting;
+using TorqueTown.Platform.Input;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Platform.Tests.Hosting;
+
+public class ScriptRunnerTests
+{
+    private sealed class Probe : Component
+    {
+        public int Clicks;
+        public int Drags;
+        public int SpaceFrames;
+
+        public void Click() => Clicks++;
+
+        protected internal override void OnFrame()
+        {
+            if (Engine.Input.GetKey(Key.Space))
+            {
+                SpaceFrames++;
+            }
+            if (Engine.Input.TouchCount == 1 && Engine.Input.GetTouch(0).Phase == TouchPhase.Moved)
+            {
+                Drags++;
+            }
+        }
+    }
+
+    private static (Engine, Probe) World()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
+        engine.Scenes.Register(SceneDefinition.Of("Test", s =>
+        {
+            var probe = s.CreateObject("Probe").AddComponent<Probe>();
+            var canvas = s.CreateUiObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = s.CreateUiObject("Panel", canvas);
+            panel.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(300, 100));
+            var buttonObj = s.CreateUiObject("Go Button", panel);
+            buttonObj.RectTransform!.Stretch(10, 10, 10, 10);
+            var image = buttonObj.AddComponent<Image>();
+            var button = buttonObj.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.Bind(probe, static p => p.Click());
+            var label = s.CreateUiObject("Label", buttonObj);
+            label.AddComponent<Text>().Value = "GO NOW";
+            var cover = s.CreateUiObject("Cover", canvas);
+            cover.RectTransform!.Stretch();
+            cover.AddComponent<Image>();
+            cover.SetActive(false);
+        }));
+        engine.Scenes.LoadNow("Test");
+        return (engine, engine.ActiveScene!.FindFirst<Probe>()!);
+    }
+
+    private static int RunScript(Engine engine, string text, StringWriter errors, int maxFrames = 600)
+    {
+        var loop = new GameLoop(engine, ScriptRunner.FromText(text, errors), maxFrames);
+        return HeadlessHost.Run(loop);
+    }
+
+    [Fact]
+    public void Clicks_by_path_label_and_tap_reach_the_button_and_keys_and_drags_arrive()
+    {
+        var (engine, probe) = World();
+        var errors = new StringWriter();
+        var code = RunScript(engine, """
+            wait 2
+            click "Canvas/Panel/Go Button"
+            click-label GO NOW
+            # The button's centre in reference pixels: x 640, y 720 - 20 - 50.
+            tap 640 650
+            tap 10 10
+            key Space 5
+            drag 100 100 300 100 6
+            expect-text "Canvas/Panel/Go Button" GO NOW
+            expect-active Probe
+            quit
+            """, errors);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+        Assert.Equal(3, probe.Clicks);
+        Assert.Equal(5, probe.SpaceFrames);
+        Assert.True(probe.Drags >= 5);
+    }
+
+    [Fact]
+    public void A_covered_button_is_not_clicked()
+    {
+        var (engine, probe) = World();
+        var cover = engine.ActiveScene!.Find("Canvas")!.Find("Cover")!;
+        cover.SetActive(true);
+        Assert.Equal(0, RunScript(engine, "tap 640 650\nwait 2\nquit", new StringWriter()));
+        Assert.Equal(0, probe.Clicks);
+    }
+
+    [Theory]
+    [InlineData("wait 1\nexpect-pref money 10\nquit", "script line 2: expect-pref money 10: \"money\" holds nothing")]
+    [InlineData("expect-active Nowhere", "script line 1: expect-active Nowhere: \"Nowhere\" is not active")]
+    [InlineData("expect-text \"Canvas/Panel/Go Button\" STOP", "the text reads \"GO NOW\"")]
+    [InlineData("click-label MISSING", "no active, interactable button reads \"MISSING\"")]
+    [InlineData("wait-pref money 3 5", "after 5 frames \"money\" holds nothing")]
+    public void A_failed_expectation_names_its_line_and_what_was_found(string script, string message)
+    {
+        var (engine, _) = World();
+        var errors = new StringWriter();
+        Assert.Equal(1, RunScript(engine, script, errors));
+        Assert.Contains(message, errors.ToString());
+    }
+
+    [Fact]
+    public void Wait_pref_waits_until_the_store_holds_the_value()
+    {
+        var (engine, _) = World();
+        var errors = new StringWriter();
+        var loop = new GameLoop(engine, ScriptRunner.FromText("wait-pref money 3 30\nquit", errors), 100);
+        for (var i = 0; i < 10; i++)
+        {
+            loop.Step(1f / 60f);
+        }
+        engine.Preferences.SetInt("money", 3);
+        Assert.Equal(0, HeadlessHost.Run(loop));
+        Assert.True(loop.FramesRun < 20);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "script line 1: unknown step \"jump\"")]
+    [InlineData("wait soon", "wait: \"soon\" is not a whole number")]
+    [InlineData("\n\nkey Warp", "script line 3: key: unknown key \"Warp\"")]
+    [InlineData("drag 1 2 3", "drag takes X1 Y1 X2 Y2 FRAMES")]
+    [InlineData("click \"open", "a quote is not closed")]
+    public void Mistakes_in_a_script_are_refused_before_it_runs(string script, string message)
+    {
+        var ex = Assert.Throws<ScriptParseException>(() => ScriptRunner.FromText(script));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_script_without_quit_leaves_the_game_running()
+    {
+        var (engine, _) = World();
+        var loop = new GameLoop(engine, ScriptRunner.FromText("wait 2"), maxFrames: 50);
+        Assert.Equal(0, HeadlessHost.Run(loop));
+        Assert.Equal(50, loop.FramesRun);
+        Assert.True(loop.Script!.Finished);
+    }
+}

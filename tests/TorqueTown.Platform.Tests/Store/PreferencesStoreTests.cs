@@ -1,0 +1,234 @@
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
+
+namespace TorqueTown.Platform.Tests.Store;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private readonly TempDirectory _directory = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _directory.Dispose();
+
+    private static readonly (string Key, PreferenceValue Value)[] Mixed =
+    [
+        ("money", PreferenceValue.Of(1250)),
+        ("zero", PreferenceValue.Of(0)),
+        ("lowest", PreferenceValue.Of(int.MinValue)),
+        ("highest", PreferenceValue.Of(int.MaxValue)),
+        ("empty", PreferenceValue.Of("")),
+        ("player", PreferenceValue.Of("Zoë \"the wheel\" 🚗\nsecond line; DROP TABLE preferences")),
+        ("long", PreferenceValue.Of(new string('x', 100_000))),
+        ("", PreferenceValue.Of("an empty key is a key too")),
+        ("Money", PreferenceValue.Of(7)),
+    ];
+
+    private static void Write(PreferencesStore store, string key, PreferenceValue value)
+    {
+        if (value.Kind == PreferenceKind.Integer)
+        {
+            store.SetInt(key, value.Integer);
+        }
+        else
+        {
+            store.SetString(key, value.Text);
+        }
+    }
+
+    [Fact]
+    public void Values_of_both_kinds_survive_dispose_and_reopen_in_a_new_directory()
+    {
+        var path = Path.Combine(_directory.Path, "not", "yet", "there", "prefs.db");
+        using (var store = PreferencesStore.Open(path, _log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(path, store.FilePath);
+            foreach (var (key, value) in Mixed)
+            {
+                Write(store, key, value);
+            }
+            store.SetInt("switches kind", 5);
+            store.EndFrame();
+            store.SetString("switches kind", "now a text");
+            store.Dispose();
+            store.Dispose();
+            store.Flush();
+        }
+
+        var expected = Mixed.Append(("switches kind", PreferenceValue.Of("now a text")))
+            .OrderBy(e => e.Item1, StringComparer.Ordinal)
+            .Select(e => KeyValuePair.Create(e.Item1, e.Item2))
+            .ToArray();
+        using var reopened = PreferencesStore.Open(path, _log);
+        Assert.Equal(expected, reopened.Snapshot());
+        Assert.Equal("now a text", reopened.GetString("switches kind"));
+        Assert.Equal(0, reopened.GetInt("switches kind"));
+        Assert.DoesNotContain(_log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    public static TheoryData<string> StoreKinds => new() { "file", "memory" };
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
+    public void A_missing_key_or_a_key_of_the_other_kind_reads_as_zero_or_empty(string kind)
+    {
+        using var store = kind == "file" ? PreferencesStore.Open(_directory.File("prefs.db"), _log) : PreferencesStore.InMemory(_log);
+        store.SetInt("laps", 3);
+        store.SetString("car", "roadster");
+
+        Assert.Equal((0, ""), (store.GetInt("missing"), store.GetString("missing")));
+        Assert.False(store.TryGet("missing", out _));
+        Assert.Equal((3, ""), (store.GetInt("laps"), store.GetString("laps")));
+        Assert.Equal((0, "roadster"), (store.GetInt("car"), store.GetString("car")));
+        Assert.True(store.TryGet("car", out var car));
+        Assert.Equal(PreferenceValue.Of("roadster"), car);
+        Assert.Equal(["car", "laps"], store.Snapshot().Select(e => e.Key));
+    }
+
+    [Fact]
+    public void An_in_memory_store_has_no_file_and_keeps_its_values()
+    {
+        using var store = PreferencesStore.InMemory(_log);
+        store.SetInt("coins", 9);
+        store.EndFrame();
+        store.Flush();
+
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.FilePath);
+        Assert.Equal(9, store.GetInt("coins"));
+        Assert.Empty(_directory.Names());
+    }
+
+    [Fact]
+    public void Many_writes_to_one_key_in_a_frame_commit_one_value()
+    {
+        var path = _directory.File("prefs.db");
+        using var store = PreferencesStore.Open(path, _log);
+        for (var i = 1; i <= 1000; i++)
+        {
+            store.SetInt("odometer", i);
+            store.SetString("car", i % 2 == 0 ? "van" : "coupe");
+        }
+        store.SetInt("unchanged", 4);
+        store.EndFrame();
+        store.Flush();
+        store.SetInt("unchanged", 4);
+        store.SetString("car", "van");
+
+        Assert.Equal(0, store.PendingChanges);
+        store.EndFrame();
+        Assert.Equal(1, store.SubmittedBatches);
+        Assert.Equal(1, store.CommittedBatches);
+        var onDisk = StoreFileReader.ReadAll(path);
+        Assert.Equal(PreferenceValue.Of(1000), onDisk["odometer"]);
+        Assert.Equal(PreferenceValue.Of("van"), onDisk["car"]);
+        Assert.Equal(3, onDisk.Count);
+    }
+
+    [Fact]
+    public void Flush_makes_the_changes_visible_to_another_connection_and_nothing_reaches_the_disk_before_EndFrame()
+    {
+        var path = _directory.File("prefs.db");
+        using var store = PreferencesStore.Open(path, _log);
+        store.SetInt("money", 500);
+        store.SetString("car", "pickup");
+        store.Flush();
+        Assert.Equal(PreferenceValue.Of(500), StoreFileReader.ReadAll(path)["money"]);
+
+        store.SetInt("money", 490);
+        store.SetInt("purchases", 1);
+        Assert.Equal(2, store.PendingChanges);
+        Assert.Equal(PreferenceValue.Of(500), StoreFileReader.ReadAll(path)["money"]);
+        Assert.Equal(490, store.GetInt("money"));
+
+        store.EndFrame();
+        store.Flush();
+        var onDisk = StoreFileReader.ReadAll(path);
+        Assert.Equal(PreferenceValue.Of(490), onDisk["money"]);
+        Assert.Equal(PreferenceValue.Of(1), onDisk["purchases"]);
+        Assert.Equal(PreferenceValue.Of("pickup"), onDisk["car"]);
+        Assert.Equal(store.SubmittedBatches, store.CommittedBatches);
+    }
+
+    [Fact]
+    public void EndFrame_allocates_nothing_with_or_without_changes()
+    {
+        using var store = PreferencesStore.Open(_directory.File("prefs.db"), _log);
+        string[] keys = ["speed", "gear", "odometer", "fuel"];
+        string[] texts = ["hatchback", "pickup"];
+        void Frame(int i)
+        {
+            if (i % 2 == 0)
+            {
+                foreach (var key in keys)
+                {
+                    store.SetInt(key, i);
+                }
+                store.SetString("car", texts[i % 4 / 2]);
+            }
+            store.EndFrame();
+        }
+        for (var i = 0; i < 2000; i++)
+        {
+            Frame(i);
+        }
+        store.Flush();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++)
+        {
+            store.EndFrame();
+        }
+        var idle = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++)
+        {
+            Frame(i);
+        }
+        var changing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, idle);
+        Assert.Equal(0, changing);
+    }
+
+    [Fact]
+    public void A_backup_is_written_beside_the_file_on_flush_and_on_dispose()
+    {
+        var path = _directory.File("prefs.db");
+        var backup = path + ".bak";
+        var store = PreferencesStore.Open(path, _log);
+        store.SetInt("money", 300);
+        store.Flush();
+        // The backup follows the commit on the writer thread; Flush does not wait for it.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(backup) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+        Assert.Equal(PreferenceValue.Of(300), StoreFileReader.ReadAll(backup)["money"]);
+
+        store.SetInt("money", 250);
+        store.Dispose();
+
+        Assert.Equal(["prefs.db", "prefs.db.bak"], _directory.Names());
+        Assert.Equal("ok", StoreFileReader.IntegrityCheck(backup));
+        Assert.Equal(StoreFileReader.ReadAll(path), StoreFileReader.ReadAll(backup));
+        Assert.Equal(PreferenceValue.Of(250), StoreFileReader.ReadAll(backup)["money"]);
+    }
+
+    public static TheoryData<string?, string> DefaultPaths => new()
+    {
+        { "/data/home", "/data/home/TorqueTown/prefs.db" },
+        { "/data/home/", "/data/home/TorqueTown/prefs.db" },
+        { null, "/home/player/.local/share/TorqueTown/prefs.db" },
+        { "", "/home/player/.local/share/TorqueTown/prefs.db" },
+        { "relative/data", "/home/player/.local/share/TorqueTown/prefs.db" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefaultPaths))]
+    public void The_default_path_follows_XDG_DATA_HOME(string? xdgDataHome, string expected)
+    {
+        Assert.Equal(expected, PreferencesStore.DefaultPath(xdgDataHome, "/home/player"));
+    }
+}
