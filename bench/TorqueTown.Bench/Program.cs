@@ -10,6 +10,7 @@ using TorqueTown.Platform.Store;
 
 const string usage = """
     Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N]
+           TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -23,6 +24,8 @@ switch (args[0])
 {
     case "frames":
         return FrameCost.Run(args.Skip(1).ToArray());
+    case "scene-change":
+        return SceneChange.Run(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;

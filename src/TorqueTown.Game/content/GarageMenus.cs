@@ -169,6 +169,7 @@ internal static class GarageMenus
         var dropdown = obj.AddComponent<Dropdown>();
         dropdown.TargetGraphic = back;
         dropdown.CaptionText = caption;
+        dropdown.ListColor = new Color(0.09f, 0.11f, 0.16f, 1f);
         foreach (var level in scene.Engine.Quality.Levels)
         {
             dropdown.Options.Add(level.Name);

@@ -180,6 +180,10 @@ public sealed class GarageScene : SceneDefinition
         garage.moneySystem = moneySystem;
         garage.ui = ui;
 
+        var drive = Button(scene, "DriveButton", levelsBody, "DRIVE THE CITY", Go, GoDark, 26);
+        drive.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, 0), V(320, 70));
+        drive.OnClick.Bind(garage, static g => g.load_scene(OpenCityScene.SceneName));
+
         left.OnClick.Bind(garage, static g => g.PreviousCar());
         right.OnClick.Bind(garage, static g => g.NextCar());
         buy.OnClick.Bind(garage, static g => g.BuyCar());

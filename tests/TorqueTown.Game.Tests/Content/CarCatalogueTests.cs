@@ -75,15 +75,14 @@ public sealed class CarCatalogueTests
         Assert.InRange(carMin.X + carMax.X, -0.02f, 0.02f);
         Assert.InRange(carMin.Z + carMax.Z, -0.15f, 0.15f);
 
-        // Glass and trim lie outside the paint, not inside it: the cabin glass reaches past the body's sides.
         var (bodyMin, bodyMax) = paint.Mesh.Bounds;
-        Assert.True(bodyMin.Y > 0.05f, "the body floats above the ground, on its wheels");
+        Assert.True(bodyMin.Y > 0.05f, "the body rides above the ground, on its wheels");
+        Assert.True(bodyMax.Y > design.BeltHeight, "the cabin rises above the waist line");
 
         var renderers = new List<MeshRenderer>();
         car.GetComponentsInChildren(renderers);
         Assert.InRange(renderers.Count, 6, 7);
-        Assert.InRange(renderers.Select(r => r.Mesh!).Distinct().Sum(m => m.VertexCount), 1000, 12000);
-        Assert.True(bodyMax.Y > design.BeltHeight);
+        Assert.InRange(renderers.Sum(r => r.Mesh!.VertexCount), 1000, 10000);
     }
 
     [Fact]

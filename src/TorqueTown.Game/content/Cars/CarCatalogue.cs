@@ -33,7 +33,7 @@ public static class CarCatalogue
     private static readonly ConcurrentDictionary<CarDesign, Lazy<CarMeshSet>> MeshCache = new();
     private static readonly Lazy<Mesh> PlainWheelMesh = new(() => CarMeshFactory.BuildWheel("wheel_00", PlainWheelRadius, PlainWheelWidth));
 
-    public static IReadOnlyList<CarDesign> Designs { get; } = CreateDesigns();
+    public static IReadOnlyList<CarDesign> Designs { get; } = Array.AsReadOnly(CreateDesigns());
 
     private static CarDesign[] CreateDesigns() =>
     [

@@ -551,6 +551,28 @@ internal sealed class CarModelBuilder
                 var d = new Vector3(-hq, q.Y, q.X);
                 var mid = (a + c) * 0.5f;
                 Face(_trim, a, b, c, d, centre - new Vector3(0, mid.Y, mid.Z), Liner);
+                // Lips from the liner's edges up into the body, closing the gap to the arch.
+                var up = i == 0 ? new Vector2(-1, 0) : i == path.Count - 2 ? new Vector2(1, 0) : Vector2.Normalize((p + q) * 0.5f - new Vector2(zc, _archY));
+                var pu = p + up * 0.02f;
+                var qu = q + up * 0.02f;
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var inner0 = new Vector3(side * hp, p.Y, p.X);
+                    var inner1 = new Vector3(side * hq, q.Y, q.X);
+                    var outer1 = new Vector3(side * (hq + 0.004f), qu.Y, qu.X);
+                    var outer0 = new Vector3(side * (hp + 0.004f), pu.Y, pu.X);
+                    Face(_trim, inner0, inner1, outer1, outer0, new Vector3(side, -up.Y, -up.X), Liner);
+                }
+            }
+            // Inner walls close each wheel well behind the wheel.
+            var wallX = HalfWidthAt(zc, withFlare: false) - _d.WheelWidth - 0.1f;
+            var foot = new Vector2(zc, MathF.Min(path[0].Y, path[^1].Y));
+            for (var side = -1; side <= 1; side += 2)
+            {
+                for (var i = 0; i + 1 < path.Count; i++)
+                {
+                    Tri(_trim, new Vector3(side * wallX, foot.Y, foot.X), new Vector3(side * wallX, path[i].Y, path[i].X), new Vector3(side * wallX, path[i + 1].Y, path[i + 1].X), new Vector3(side, 0, 0), Liner);
+                }
             }
             if (_d.Shape is CarShape.Suv or CarShape.Pickup)
             {

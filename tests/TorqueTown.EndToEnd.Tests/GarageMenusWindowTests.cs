@@ -1,0 +1,138 @@
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
+
+namespace TorqueTown.EndToEnd.Tests;
+
+[Collection(WindowCollection.Name)]
+public class GarageMenusWindowTests
+{
+    private readonly XvfbDisplay _display;
+
+    public GarageMenusWindowTests(XvfbDisplay display)
+    {
+        _display = display;
+    }
+
+    private static readonly string[] Panels =
+    {
+        "LEVELS:Canvas/LevelsPanel",
+        "CARS:Canvas/CarsPanel",
+        "PAINT:Canvas/PaintPanel",
+        "DAILY:Canvas/DailyBonus",
+        "MORE GAMES:Canvas/CrossPromoPanel",
+    };
+
+    [Fact]
+    public void Every_menu_opens_and_the_city_loads_behind_an_ad_and_the_loading_screen()
+    {
+        var shots = GameProcess.ScreenshotDirectory("garage-menus");
+        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
+        var prefs = Path.Combine(work.FullName, "prefs.db");
+        var lines = new List<string>
+        {
+            "wait 20",
+            "click-label AGREE",
+            "wait 10",
+            $"screenshot {shots}/01-garage.png",
+        };
+        var n = 2;
+        foreach (var entry in Panels)
+        {
+            var (label, path) = (entry.Split(':')[0], entry.Split(':')[1]);
+            lines.Add($"click-label \"{label}\"");
+            lines.Add("wait 6");
+            lines.Add($"expect-active {path}");
+            lines.Add($"screenshot {shots}/{n++:00}-{label.ToLowerInvariant().Replace(' ', '-')}.png");
+            lines.Add($"click {path}/Window/Header/Close");
+            lines.Add("wait 4");
+        }
+        lines.AddRange(new[]
+        {
+            "click-label WHEELS",
+            "wait 50",
+            "expect-active Canvas/WheelsPanel",
+            $"screenshot {shots}/{n++:00}-wheels.png",
+            "click Canvas/WheelsPanel/Close",
+            "wait 50",
+            "expect-active GarageScene/LeftArrow",
+            "click-label SETTINGS",
+            "wait 6",
+            $"screenshot {shots}/{n++:00}-settings-graphics.png",
+            "click Canvas/SettingsPanel/Window/Body/Page0/QualityRow/QualityDropdown",
+            "wait 6",
+            $"screenshot {shots}/{n++:00}-settings-quality-list.png",
+            "click \"Item 3\"",
+            "wait 6",
+            "expect-pref graphics_quality 3",
+            $"screenshot {shots}/{n++:00}-settings-ultra.png",
+            "click Canvas/SettingsPanel/Window/Body/Tabs/Tab1",
+            "wait 6",
+            $"screenshot {shots}/{n++:00}-settings-controls.png",
+            "click Canvas/SettingsPanel/Window/Body/Tabs/Tab2",
+            "wait 6",
+            "click Canvas/SettingsPanel/Window/Body/Page2/VolumeRow/Slider",
+            "wait 2",
+            "expect-text Canvas/SettingsPanel/Window/Body/Page2/VolumeRow/Value 50 %",
+            $"screenshot {shots}/{n++:00}-settings-sound.png",
+            "click Canvas/SettingsPanel/Window/Body/Page2/AdsRow/AdsToggle",
+            "wait 4",
+            "expect-pref ads.consent_answer 2",
+            "click Canvas/SettingsPanel/Window/Header/Close",
+            "wait 4",
+            "click-label VIEW",
+            "wait 6",
+            "expect-active ViewCanvas/BackButton",
+            "drag 400 360 900 360 20",
+            $"screenshot {shots}/{n++:00}-view.png",
+            "click ViewCanvas/BackButton",
+            "wait 4",
+            "key Escape",
+            "wait 4",
+            "expect-active Canvas/ExitNotice",
+            $"screenshot {shots}/{n++:00}-exit.png",
+            "click-label STAY",
+            "wait 4",
+            "click GarageScene/LeftArrow",
+            "wait 4",
+            "click-label BUY",
+            "wait 4",
+            "expect-active Canvas/NoMoney",
+            $"screenshot {shots}/{n++:00}-no-money.png",
+            "click-label OK",
+            "wait 4",
+            "click-label LEVELS",
+            "wait 4",
+            "click-label \"DRIVE THE CITY\"",
+            "wait 30",
+            "expect-pref number_of_join 1",
+            $"screenshot {shots}/{n++:00}-interstitial.png",
+            "wait 100",
+            "click-label ✕",
+            "wait 3",
+            $"screenshot {shots}/{n++:00}-loading.png",
+            "wait 60",
+            "expect-active Canvas/GarageButton",
+            $"screenshot {shots}/{n++:00}-city.png",
+            "click-label GARAGE",
+            "wait 60",
+            "expect-active GarageScene/LeftArrow",
+            "quit",
+        });
+        var script = Path.Combine(work.FullName, "menus.script");
+        File.WriteAllLines(script, lines);
+
+        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--script", script }, _display.Display, TimeSpan.FromMinutes(3));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        using (var store = PreferencesStore.Open(prefs, new Log()))
+        {
+            Assert.Equal(3, store.GetInt("graphics_quality"));
+            Assert.Equal(1, store.GetInt("number_of_join"));
+        }
+        foreach (var file in Directory.GetFiles(shots, "*.png"))
+        {
+            Assert.True(Png.DistinctColours(Png.Load(file)) > 100, $"{file} looks blank");
+        }
+        Assert.Equal(n - 1, Directory.GetFiles(shots, "*.png").Length);
+        work.Delete(recursive: true);
+    }
+}
