@@ -43,7 +43,7 @@ public sealed class CarCatalogueTests
         Assert.Equal(design.DefaultColor, paint.Color);
         Assert.All(paint.Mesh.Colors, c => Assert.Equal(Color.White, c));
 
-        // Unpainted parts: glass and trim, and lights that glow.
+        // Unpainted glass and trim, and lights that glow.
         var details = car.Find("Details");
         Assert.NotNull(details);
         var detailRenderers = new List<MeshRenderer>();
