@@ -3,10 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using BenchmarkDotNet.Running;
 using TorqueTown.Bench;
-using TorqueTown.Game;
-using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
-using TorqueTown.Platform.Store;
 
 const string usage = """
     Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N]
@@ -45,36 +42,20 @@ namespace TorqueTown.Bench
             var scene = "Garage";
             var frames = 3000;
             var warmup = 600;
-            for (var i = 0; i < args.Length; i++)
+            var options = new Dictionary<string, Action<string>>
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i])
-                {
-                    case "--scene":
-                        scene = Next();
-                        break;
-                    case "--frames":
-                        frames = int.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    case "--warmup":
-                        warmup = int.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    default:
-                        Console.Error.WriteLine($"unknown option {args[i]}");
-                        return 2;
-                }
+                ["--scene"] = v => scene = v,
+                ["--frames"] = v => frames = BenchSupport.Int(v),
+                ["--warmup"] = v => warmup = BenchSupport.Int(v),
+            };
+            if (!BenchSupport.ReadOptions(args, options))
+            {
+                return 2;
             }
-
-            var dir = Directory.CreateTempSubdirectory("torquetown-bench-");
-            try
+            return BenchSupport.WithGame(_ => { }, engine =>
             {
-                var log = new Log();
-                var store = PreferencesStore.Open(Path.Combine(dir.FullName, "prefs.db"), log);
-                using var engine = new Engine(new EngineOptions { Preferences = store, Log = log, Seed = 1 });
-                TorqueTownGame.Install(engine);
-                if (engine.Scenes.IndexOf(scene) < 0)
+                if (!BenchSupport.HasScene(engine, scene))
                 {
-                    Console.Error.WriteLine($"there is no scene \"{scene}\"");
                     return 2;
                 }
                 engine.Scenes.LoadNow(scene);
@@ -82,7 +63,7 @@ namespace TorqueTown.Bench
                 {
                     engine.RunFrame(HeadlessHost.FrameTime);
                 }
-                store.Flush();
+                engine.Preferences.Flush();
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
@@ -118,17 +99,7 @@ namespace TorqueTown.Bench
                     alloc_bytes_per_frame = Math.Round(perFrame, 1),
                 }));
                 return 0;
-            }
-            finally
-            {
-                try
-                {
-                    dir.Delete(recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            });
         }
 
         private static double Percentile(double[] sorted, double p)

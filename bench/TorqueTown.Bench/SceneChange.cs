@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using TorqueTown.Game;
-using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
-using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Bench;
 
@@ -19,41 +16,21 @@ internal static class SceneChange
         var from = "Garage";
         var to = "OpenCity";
         var runs = 20;
-        for (var i = 0; i < args.Length; i++)
+        var options = new Dictionary<string, Action<string>>
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--from":
-                    from = Next();
-                    break;
-                case "--to":
-                    to = Next();
-                    break;
-                case "--runs":
-                    runs = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
+            ["--from"] = v => from = v,
+            ["--to"] = v => to = v,
+            ["--runs"] = v => runs = BenchSupport.Int(v),
+        };
+        if (!BenchSupport.ReadOptions(args, options))
+        {
+            return 2;
         }
-
-        var dir = Directory.CreateTempSubdirectory("torquetown-bench-");
-        try
+        return BenchSupport.WithGame(engine => engine.Ads.Disabled = true, engine =>
         {
-            var log = new Log();
-            var store = PreferencesStore.Open(Path.Combine(dir.FullName, "prefs.db"), log);
-            using var engine = new Engine(new EngineOptions { Preferences = store, Log = log, Seed = 1 });
-            engine.Ads.Disabled = true;
-            TorqueTownGame.Install(engine);
-            foreach (var name in new[] { from, to })
+            if (!BenchSupport.HasScene(engine, from) || !BenchSupport.HasScene(engine, to))
             {
-                if (engine.Scenes.IndexOf(name) < 0)
-                {
-                    Console.Error.WriteLine($"there is no scene \"{name}\"");
-                    return 2;
-                }
+                return 2;
             }
             var times = new List<double>();
             var frames = new List<int>();
@@ -90,16 +67,6 @@ internal static class SceneChange
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| frames      | {frames.Min(),9} |  (the loading screen stays at least {engine.Loading.MinimumDisplaySeconds:F1} s of game frames)"));
             Console.WriteLine(JsonSerializer.Serialize(new { from, to, runs, median_ms = Math.Round(median, 2), max_ms = Math.Round(max, 2) }));
             return 0;
-        }
-        finally
-        {
-            try
-            {
-                dir.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 }

@@ -203,44 +203,37 @@ public sealed class ScriptRunner
     public void BeforeFrame(Engine engine)
     {
         UpdateHeldKeys(engine);
-        if (Failed || QuitRequested)
+        if (Failed || QuitRequested || TakesThisFrame())
         {
             return;
-        }
-        if (_waitFrames > 0)
-        {
-            _waitFrames--;
-            return;
-        }
-        if (_action != null)
-        {
-            if (_action.MoveNext() && _action.Current)
-            {
-                return;
-            }
-            _action = null;
         }
         while (_index < _steps.Count && !Failed && !QuitRequested)
         {
-            var step = _steps[_index++];
-            if (!Run(engine, step))
+            if (!Run(engine, _steps[_index++]) || TakesThisFrame())
             {
                 return;
-            }
-            if (_waitFrames > 0)
-            {
-                _waitFrames--;
-                return;
-            }
-            if (_action != null)
-            {
-                if (_action.MoveNext() && _action.Current)
-                {
-                    return;
-                }
-                _action = null;
             }
         }
+    }
+
+    /// <summary>True when a wait or a running action (a press, a drag, a wait for the store) uses this frame.</summary>
+    private bool TakesThisFrame()
+    {
+        if (_waitFrames > 0)
+        {
+            _waitFrames--;
+            return true;
+        }
+        if (_action == null)
+        {
+            return false;
+        }
+        if (_action.MoveNext() && _action.Current)
+        {
+            return true;
+        }
+        _action = null;
+        return false;
     }
 
     public void AfterFrame(Engine engine)

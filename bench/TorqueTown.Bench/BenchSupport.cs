@@ -1,0 +1,67 @@
+using System.Globalization;
+using TorqueTown.Game;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
+
+namespace TorqueTown.Bench;
+
+/// <summary>What the benchmarks share: their options and a game on a throw-away store.</summary>
+internal static class BenchSupport
+{
+    /// <summary>Reads "--name value" pairs into the given setters; false (after a message) on an unknown option.</summary>
+    public static bool ReadOptions(string[] args, IReadOnlyDictionary<string, Action<string>> options)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!options.TryGetValue(args[i], out var set))
+            {
+                Console.Error.WriteLine($"unknown option {args[i]}");
+                return false;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"{args[i]} needs a value");
+                return false;
+            }
+            set(args[++i]);
+        }
+        return true;
+    }
+
+    public static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    /// <summary>Runs <paramref name="body"/> on a game installed in an engine whose store lives in a temporary folder.</summary>
+    public static int WithGame(Action<Engine> configure, Func<Engine, int> body)
+    {
+        var dir = Directory.CreateTempSubdirectory("torquetown-bench-");
+        try
+        {
+            var log = new Log();
+            var store = PreferencesStore.Open(Path.Combine(dir.FullName, "prefs.db"), log);
+            using var engine = new Engine(new EngineOptions { Preferences = store, Log = log, Seed = 1 });
+            configure(engine);
+            TorqueTownGame.Install(engine);
+            return body(engine);
+        }
+        finally
+        {
+            try
+            {
+                dir.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public static bool HasScene(Engine engine, string name)
+    {
+        if (engine.Scenes.IndexOf(name) >= 0)
+        {
+            return true;
+        }
+        Console.Error.WriteLine($"there is no scene \"{name}\"");
+        return false;
+    }
+}
