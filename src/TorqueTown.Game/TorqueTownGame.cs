@@ -16,5 +16,6 @@ public static class TorqueTownGame
         engine.Scenes.Register(new LoadScreenScene());
         engine.Scenes.Register(new OpenCityScene());
         CarCatalogue.Register(engine.Assets);
+        LevelPanel.RegisterCellTemplate(engine.Assets);
     }
 }

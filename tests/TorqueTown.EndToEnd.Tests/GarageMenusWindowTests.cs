@@ -102,9 +102,8 @@ public class GarageMenusWindowTests
             "wait 4",
             "click-label LEVELS",
             "wait 4",
-            "click-label \"DRIVE THE CITY\"",
+            "click-label START",
             "wait 30",
-            "expect-pref number_of_join 1",
             $"screenshot {shots}/{n++:00}-interstitial.png",
             "wait 100",
             "click-label ✕",
@@ -126,7 +125,7 @@ public class GarageMenusWindowTests
         using (var store = PreferencesStore.Open(prefs, new Log()))
         {
             Assert.Equal(3, store.GetInt("graphics_quality"));
-            Assert.Equal(1, store.GetInt("number_of_join"));
+            Assert.Equal(0, store.GetInt("current_selected_level"));
         }
         foreach (var file in Directory.GetFiles(shots, "*.png"))
         {

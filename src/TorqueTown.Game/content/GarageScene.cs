@@ -18,6 +18,9 @@ public sealed class GarageScene : SceneDefinition
 {
     public const string SceneName = "Garage";
 
+    /// <summary>Levels offered in the level panel.</summary>
+    public const int TotalLevels = 15;
+
     public override string Name => SceneName;
 
     public override void Build(Scene scene)
@@ -124,7 +127,7 @@ public sealed class GarageScene : SceneDefinition
         bonusBadge.SetActive(false);
 
         var levels = GarageMenus.Panel(scene, menus, "LevelsPanel", "LEVELS", ui, out var levelsBody);
-        GarageMenus.Note(scene, levelsBody, "Pick a level and drive it through the city against the clock.");
+        LevelPanel.Build(scene, levelsBody, TotalLevels);
         var cars = GarageMenus.Panel(scene, menus, "CarsPanel", "CARS", ui, out var carsBody);
         GarageMenus.Note(scene, carsBody, "Every car of the garage, side by side.");
         var paint = GarageMenus.Panel(scene, menus, "PaintPanel", "PAINT", ui, out var paintBody);
@@ -179,10 +182,6 @@ public sealed class GarageScene : SceneDefinition
         garage.car_price = price;
         garage.moneySystem = moneySystem;
         garage.ui = ui;
-
-        var drive = Button(scene, "DriveButton", levelsBody, "DRIVE THE CITY", Go, GoDark, 26);
-        drive.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, 0), V(320, 70));
-        drive.OnClick.Bind(garage, static g => g.load_scene(OpenCityScene.SceneName));
 
         left.OnClick.Bind(garage, static g => g.PreviousCar());
         right.OnClick.Bind(garage, static g => g.NextCar());

@@ -93,6 +93,19 @@ public sealed class RectTransform : Transform
         }
     }
 
+    internal override void CopyLocalFrom(Transform other)
+    {
+        base.CopyLocalFrom(other);
+        if (other is RectTransform r)
+        {
+            _anchorMin = r._anchorMin;
+            _anchorMax = r._anchorMax;
+            _pivot = r._pivot;
+            _anchoredPosition = r._anchoredPosition;
+            _sizeDelta = r._sizeDelta;
+        }
+    }
+
     /// <summary>Anchors at a corner or edge with a fixed size: the common case.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {

@@ -104,3 +104,31 @@ public class TemplateAndRandomTests
         Assert.Equal(5, a.Range(5, 5));
     }
 }
+
+public class UiTemplateCopyTests
+{
+    [Fact]
+    public void A_copy_of_a_user_interface_template_keeps_every_rectangle_setting()
+    {
+        var template = new SceneObject("Cell", isUi: true);
+        template.RectTransform!.Place(new Vector2(0, 1), new Vector2(0.25f, 0.75f), new Vector2(12, -8), new Vector2(150, 110));
+        var child = new SceneObject("Frame", isUi: true);
+        child.Transform.SetParent(template.Transform, false);
+        child.RectTransform!.Stretch(4, 5, 6, 7);
+
+        var engine = new Engine(new EngineOptions { Seed = 1 });
+        engine.Scenes.Register(SceneDefinition.Of("Test", s => s.CreateUiObject("Canvas").AddComponent<Canvas>()));
+        var scene = engine.Scenes.LoadNow("Test");
+        var copy = scene.Instantiate(template, scene.Find("Canvas"));
+
+        var rt = copy.RectTransform!;
+        Assert.Equal(new Vector2(0, 1), rt.AnchorMin);
+        Assert.Equal(new Vector2(0.25f, 0.75f), rt.Pivot);
+        Assert.Equal(new Vector2(12, -8), rt.AnchoredPosition);
+        Assert.Equal(new Vector2(150, 110), rt.SizeDelta);
+        var frame = copy.Find("Frame")!.RectTransform!;
+        Assert.Equal(new Vector2(4, 5), frame.OffsetMin);
+        Assert.Equal(new Vector2(-6, -7), frame.OffsetMax);
+        Assert.Equal(rt.CanvasRect.Width - 10, frame.CanvasRect.Width, 3);
+    }
+}
