@@ -212,13 +212,8 @@ public static class LevelPanel
 
         var button = cell.AddComponent<Button>();
         button.TargetGraphic = back;
-        button.Colors = new ColorBlock
-        {
-            Normal = Color.White,
-            Highlighted = new Color(1.1f, 1.1f, 1.1f, 1f),
-            Pressed = new Color(0.8f, 0.8f, 0.8f, 1f),
-            Disabled = new Color(0.7f, 0.7f, 0.7f, 1f),
-        };
+        // A locked cell stays readable under its lock: dimmed, not faded.
+        button.Colors = ButtonColors with { Disabled = new Color(0.7f, 0.7f, 0.7f, 1f) };
         return cell;
     }
 

@@ -21,6 +21,15 @@ public static class UiKit
     public static readonly Color Gold = new(1f, 0.82f, 0.2f, 1f);
     public static readonly Color Scrim = new(0.02f, 0.03f, 0.05f, 0.62f);
 
+    /// <summary>How the game's buttons light up when hovered, darken when pressed and fade when disabled.</summary>
+    public static readonly ColorBlock ButtonColors = new()
+    {
+        Normal = Color.White,
+        Highlighted = new Color(1.08f, 1.08f, 1.08f, 1f),
+        Pressed = new Color(0.78f, 0.78f, 0.78f, 1f),
+        Disabled = new Color(0.55f, 0.55f, 0.55f, 0.6f),
+    };
+
     /// <summary>A canvas at the top of the scene, drawn in <paramref name="sortOrder"/>.</summary>
     public static SceneObject Canvas(Scene scene, string name, int sortOrder)
     {
@@ -76,13 +85,7 @@ public static class UiKit
         image.OutlineWidth = 2;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
-        button.Colors = new ColorBlock
-        {
-            Normal = Color.White,
-            Highlighted = new Color(1.08f, 1.08f, 1.08f, 1f),
-            Pressed = new Color(0.78f, 0.78f, 0.78f, 1f),
-            Disabled = new Color(0.55f, 0.55f, 0.55f, 0.6f),
-        };
+        button.Colors = ButtonColors;
         var text = Label(scene, "Text", obj, label, fontSize, TextMain, TextAnchor.MiddleCenter, bold: true);
         text.Shadow = true;
         return button;
