@@ -7,6 +7,7 @@ using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Platform.Core;
 
@@ -55,6 +56,7 @@ public sealed class Engine : IDisposable
         GameServices = new GameServices();
         Ads = new AdsPackage(this);
         Loading = new LoadingScreenPackage(this);
+        Vehicles = new VehicleWorld(this);
         Scenes.SceneActivated += _ => Ui.SceneChanged();
     }
 
@@ -91,6 +93,9 @@ public sealed class Engine : IDisposable
     public LoadingScreenPackage Loading { get; set; }
 
     public ComponentRegistry Registry { get; }
+
+    /// <summary>The vehicle package: cars, player vehicle, driving behaviour, obstacles and triggers.</summary>
+    public VehicleWorld Vehicles { get; }
 
     internal Lifecycle Lifecycle { get; }
 

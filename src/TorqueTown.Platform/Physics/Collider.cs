@@ -49,4 +49,9 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The vehicle world gathers its obstacles and triggers again when a collider comes or goes.</summary>
+    protected internal override void OnActivated() => Engine.Vehicles.MarkCollidersDirty();
+
+    protected internal override void OnDeactivated() => Engine.Vehicles.MarkCollidersDirty();
 }

@@ -1,8 +1,96 @@
+using System.Numerics;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Vehicles;
 
-/// <summary>The on-screen driving controls of the vehicle package (steer, gas, brake, handbrake, nitro).</summary>
+/// <summary>
+/// The on-screen driving controls of the vehicle package (steer, gas, brake, handbrake, nitro):
+/// each control is a <see cref="HoldButton"/> that acts while a finger holds it. While this
+/// component is active the player vehicle reads them together with the keyboard and gamepad.
+/// </summary>
 public class OnScreenDrivingControls : Component
 {
+    public HoldButton? SteerLeft;
+    public HoldButton? SteerRight;
+    public HoldButton? Gas;
+    public HoldButton? Brake;
+    public HoldButton? Handbrake;
+    public HoldButton? Nitro;
+
+    /// <summary>-1 (left held), 1 (right held) or 0.</summary>
+    public float SteerValue => (Held(SteerRight) ? 1f : 0f) - (Held(SteerLeft) ? 1f : 0f);
+
+    public float GasValue => Held(Gas) ? 1f : 0f;
+
+    public float BrakeValue => Held(Brake) ? 1f : 0f;
+
+    public bool HandbrakeHeld => Held(Handbrake);
+
+    public bool NitroHeld => Held(Nitro);
+
+    private static bool Held(HoldButton? b) => b != null && b.IsHeld;
+
+    /// <summary>
+    /// Builds the standard layout under <paramref name="canvas"/>: steer left and right at the bottom
+    /// left; gas, brake, handbrake and nitro at the bottom right. Returns the controls component.
+    /// </summary>
+    public static OnScreenDrivingControls Build(Scene scene, SceneObject canvas)
+    {
+        var root = scene.CreateUiObject("Driving Controls", canvas);
+        root.RectTransform!.Stretch();
+        var controls = root.AddComponent<OnScreenDrivingControls>();
+        var bottomLeft = new Vector2(0, 1);
+        var bottomRight = new Vector2(1, 1);
+        controls.SteerLeft = MakeButton(scene, root, "Steer Left", "<", bottomLeft, new Vector2(30, -30), new Vector2(130, 130));
+        controls.SteerRight = MakeButton(scene, root, "Steer Right", ">", bottomLeft, new Vector2(180, -30), new Vector2(130, 130));
+        controls.Gas = MakeButton(scene, root, "Gas", "GAS", bottomRight, new Vector2(-30, -30), new Vector2(120, 160));
+        controls.Brake = MakeButton(scene, root, "Brake", "BRAKE", bottomRight, new Vector2(-170, -30), new Vector2(120, 120));
+        controls.Handbrake = MakeButton(scene, root, "Handbrake", "HAND", bottomRight, new Vector2(-310, -30), new Vector2(110, 90));
+        controls.Nitro = MakeButton(scene, root, "Nitro", "NITRO", bottomRight, new Vector2(-30, -210), new Vector2(120, 90));
+        return controls;
+    }
+
+    private static HoldButton MakeButton(Scene scene, SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = scene.CreateUiObject(name, parent);
+        obj.RectTransform!.Place(anchor, anchor, position, size);
+        var image = obj.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0.35f);
+        image.CornerRadius = 16;
+        var button = obj.AddComponent<HoldButton>();
+        button.TargetGraphic = image;
+        var text = scene.CreateUiObject("Label", obj);
+        text.RectTransform!.Stretch();
+        var t = text.AddComponent<Text>();
+        t.Value = label;
+        t.Bold = true;
+        t.FontSize = 26;
+        return button;
+    }
+
+    protected internal override void OnActivated() => Engine.Vehicles.AddOnScreen(this);
+
+    protected internal override void OnDeactivated() => Engine.Vehicles.RemoveOnScreen(this);
+}
+
+/// <summary>A button that acts while it is held (press and hold), not on a click.</summary>
+public sealed class HoldButton : Selectable
+{
+    private bool _pointerHeld;
+
+    /// <summary>Held by code (scripts, tests), in addition to the pointer.</summary>
+    public bool ForcedHeld;
+
+    /// <summary>True while the pointer (or <see cref="ForcedHeld"/>) holds the button and it is interactable and active.</summary>
+    public bool IsHeld => Interactable && IsActiveAndEnabled && (_pointerHeld || ForcedHeld);
+
+    public override void OnPointerDown(PointerEventData e) => _pointerHeld = true;
+
+    public override void OnPointerUp(PointerEventData e) => _pointerHeld = false;
+
+    protected internal override void OnDeactivated() => _pointerHeld = false;
+
+    /// <summary>The button's own text, if its first text child has one.</summary>
+    public string Label => SceneObject.GetComponentInChildren<Text>()?.Value ?? "";
 }

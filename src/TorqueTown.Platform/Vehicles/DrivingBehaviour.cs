@@ -1,0 +1,101 @@
+namespace TorqueTown.Platform.Vehicles;
+
+/// <summary>The global driving-behaviour preset of the vehicle world (0 simulator ... 5 custom).</summary>
+public enum DrivingBehaviour
+{
+    Simulator = 0,
+    Racing = 1,
+    SemiArcade = 2,
+    Drift = 3,
+    Fun = 4,
+    Custom = 5,
+}
+
+/// <summary>How a preset scales a car's own tuning. The custom preset is the car's tuning unchanged (all factors neutral).</summary>
+public struct DrivingPreset
+{
+    /// <summary>Multiplies the car's mass (heavier feels more inert).</summary>
+    public float MassScale;
+
+    /// <summary>Multiplies the engine's drive force.</summary>
+    public float TorqueScale;
+
+    /// <summary>Multiplies the front tyres' grip.</summary>
+    public float FrontGrip;
+
+    /// <summary>Multiplies the rear tyres' grip.</summary>
+    public float RearGrip;
+
+    /// <summary>Slip angle in degrees at which a tyre's side force peaks.</summary>
+    public float PeakSlipDegrees;
+
+    /// <summary>Share of the peak side force left when the tyre slides far past the peak (0..1).</summary>
+    public float SlideGrip;
+
+    /// <summary>Grip of the rear tyres with the handbrake pulled, as a share of their grip.</summary>
+    public float HandbrakeGrip;
+
+    /// <summary>Multiplies the car's steering-assist strength (velocity pulled toward the heading).</summary>
+    public float AssistScale;
+
+    /// <summary>Added steering-assist strength, per second.</summary>
+    public float AssistBase;
+
+    /// <summary>How fast the yaw rate is pulled toward the one the steering asks for, per second (stability aid).</summary>
+    public float YawStability;
+
+    /// <summary>Multiplies the car's full-lock steering angle.</summary>
+    public float SteerScale;
+
+    /// <summary>Speed in m/s at which the usable steering angle is halved.</summary>
+    public float SteerFalloffSpeed;
+
+    /// <summary>Aerodynamic down force in newtons per (m/s) squared.</summary>
+    public float Downforce;
+
+    /// <summary>Multiplies how much of the load moves between axles and sides.</summary>
+    public float WeightTransfer;
+
+    /// <summary>Slide aid: past this body slip angle in degrees the yaw that would widen the slide is damped (0: none).</summary>
+    public float SlipLimitDegrees;
+
+    public static DrivingPreset For(DrivingBehaviour behaviour) => behaviour switch
+    {
+        DrivingBehaviour.Simulator => new DrivingPreset
+        {
+            MassScale = 1.25f, TorqueScale = 0.95f, FrontGrip = 1.0f, RearGrip = 1.0f, PeakSlipDegrees = 6f, SlideGrip = 0.7f,
+            HandbrakeGrip = 0.45f, AssistScale = 0f, AssistBase = 0f, YawStability = 0f, SteerScale = 1f, SteerFalloffSpeed = 30f,
+            Downforce = 0.2f, WeightTransfer = 1f, SlipLimitDegrees = 0f,
+        },
+        DrivingBehaviour.Racing => new DrivingPreset
+        {
+            MassScale = 1f, TorqueScale = 1.35f, FrontGrip = 1.4f, RearGrip = 1.45f, PeakSlipDegrees = 7f, SlideGrip = 0.88f,
+            HandbrakeGrip = 0.5f, AssistScale = 0.6f, AssistBase = 0f, YawStability = 0.8f, SteerScale = 0.9f, SteerFalloffSpeed = 32f,
+            Downforce = 1.4f, WeightTransfer = 0.6f, SlipLimitDegrees = 0f,
+        },
+        DrivingBehaviour.SemiArcade => new DrivingPreset
+        {
+            MassScale = 1f, TorqueScale = 1.15f, FrontGrip = 1.25f, RearGrip = 1.3f, PeakSlipDegrees = 8f, SlideGrip = 0.9f,
+            HandbrakeGrip = 0.35f, AssistScale = 1f, AssistBase = 0.3f, YawStability = 1.5f, SteerScale = 1f, SteerFalloffSpeed = 35f,
+            Downforce = 0.6f, WeightTransfer = 0.5f, SlipLimitDegrees = 45f,
+        },
+        DrivingBehaviour.Drift => new DrivingPreset
+        {
+            MassScale = 1f, TorqueScale = 1.3f, FrontGrip = 1.25f, RearGrip = 0.85f, PeakSlipDegrees = 5f, SlideGrip = 0.85f,
+            HandbrakeGrip = 0.15f, AssistScale = 0.1f, AssistBase = 0f, YawStability = 0.4f, SteerScale = 1.4f, SteerFalloffSpeed = 60f,
+            Downforce = 0.2f, WeightTransfer = 1f, SlipLimitDegrees = 50f,
+        },
+        DrivingBehaviour.Fun => new DrivingPreset
+        {
+            MassScale = 0.9f, TorqueScale = 1.45f, FrontGrip = 1.6f, RearGrip = 1.7f, PeakSlipDegrees = 10f, SlideGrip = 1f,
+            HandbrakeGrip = 0.6f, AssistScale = 3f, AssistBase = 1.5f, YawStability = 3f, SteerScale = 1.1f, SteerFalloffSpeed = 40f,
+            Downforce = 0.8f, WeightTransfer = 0.3f, SlipLimitDegrees = 30f,
+        },
+        _ => new DrivingPreset
+        {
+            MassScale = 1f, TorqueScale = 1f, FrontGrip = 1f, RearGrip = 1f, PeakSlipDegrees = 7f, SlideGrip = 0.85f,
+            HandbrakeGrip = 0.35f, AssistScale = 1f, AssistBase = 0f, YawStability = 0f, SteerScale = 1f, SteerFalloffSpeed = 35f,
+            Downforce = 0.4f, WeightTransfer = 1f,
+        },
+    };
+}
