@@ -16,6 +16,7 @@ public static class TorqueTownGame
         engine.Scenes.Register(new LoadScreenScene());
         engine.Scenes.Register(new OpenCityScene());
         CarCatalogue.Register(engine.Assets);
+        SceneCars.Register(engine.Assets);
         LevelPanel.RegisterCellTemplate(engine.Assets);
     }
 }

@@ -112,7 +112,7 @@ public class GarageMenusWindowTests
             "wait 60",
             "expect-active Canvas/GarageButton",
             $"screenshot {shots}/{n++:00}-city.png",
-            "click-label GARAGE",
+            "click Canvas/GarageButton",
             "wait 60",
             "expect-active GarageScene/LeftArrow",
             "quit",

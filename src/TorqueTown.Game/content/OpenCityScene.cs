@@ -1,16 +1,30 @@
 using System.Numerics;
+using TorqueTown.Game.Levels;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Platform.Vehicles;
 using static TorqueTown.Game.Content.UiKit;
 
 namespace TorqueTown.Game.Content;
 
-/// <summary>The city: for now its ground, sky and skyline, a message and the way back to the garage.</summary>
+/// <summary>
+/// The city: a street grid of blocks with buildings, sidewalks and parks, walls at its edges, the
+/// player's car at the spawn point with a chase camera, driving controls and a speedometer.
+/// </summary>
 public sealed class OpenCityScene : SceneDefinition
 {
     public const string SceneName = "OpenCity";
+
+    /// <summary>Blocks along each side, their size and the width of the streets between them, in metres.</summary>
+    public const int Blocks = 12;
+    public const float BlockSize = 64f;
+    public const float StreetWidth = 16f;
+    public const float Pitch = BlockSize + StreetWidth;
+    public const float HalfExtent = Blocks * Pitch / 2f;
 
     public override string Name => SceneName;
 
@@ -19,59 +33,227 @@ public sealed class OpenCityScene : SceneDefinition
         var env = scene.Environment;
         env.Ambient = new Color(0.5f, 0.53f, 0.58f);
         env.FogColor = new Color(0.72f, 0.8f, 0.9f);
-        env.FogStart = 80;
-        env.FogEnd = 420;
+        env.FogStart = 120;
+        env.FogEnd = 600;
         env.SkyTop = new Color(0.3f, 0.52f, 0.85f);
         env.SkyHorizon = new Color(0.78f, 0.86f, 0.95f);
 
-        var ground = new MeshBuilder();
-        ground.Box(new Vector3(0, -0.05f, 0), new Vector3(800, 0.1f, 800), new Color(0.36f, 0.5f, 0.3f));
-        ground.Box(new Vector3(0, 0.01f, 0), new Vector3(14, 0.02f, 800), new Color(0.2f, 0.21f, 0.23f));
-        ground.Box(new Vector3(0, 0.01f, 0), new Vector3(800, 0.02f, 14), new Color(0.2f, 0.21f, 0.23f));
-        for (var i = -40; i <= 40; i++)
+        var city = scene.CreateObject("City");
+        var plan = CityPlan.Make(scene.Engine.Random.Seed == 0 ? 17 : 17);
+        foreach (var mesh in scene.Engine.Assets.GetOrCreate("city/meshes", () => plan.BuildMeshes()))
         {
-            ground.Box(new Vector3(0, 0.025f, i * 10f), new Vector3(0.25f, 0.01f, 4f), new Color(0.95f, 0.9f, 0.6f));
+            var obj = scene.CreateObject(mesh.Name, city);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material(mesh.Name, Color.White, specular: 0.08f, emission: mesh.Name.StartsWith("city-glow", StringComparison.Ordinal) ? 1f : 0f);
+            r.CastsShadow = !mesh.Name.StartsWith("city-ground", StringComparison.Ordinal);
         }
-        var random = new RandomSource(11);
-        for (var i = 0; i < 90; i++)
+        var obstacles = scene.CreateObject("Obstacles", city);
+        foreach (var b in plan.Solids)
         {
-            var side = i % 4;
-            var along = random.Range(-380f, 380f);
-            var off = random.Range(16f, 120f) * (side < 2 ? 1 : -1);
-            var pos = side % 2 == 0 ? new Vector3(off, 0, along) : new Vector3(along, 0, off);
-            if (MathF.Abs(pos.X) < 14 || MathF.Abs(pos.Z) < 14)
+            var o = scene.CreateObject("Building", obstacles);
+            o.Transform.LocalPosition = b.Center;
+            o.AddComponent<BoxCollider>().Size = b.Size;
+        }
+        scene.CreateObject("MapCenter", city);
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.LocalRotation = Euler.FromEuler(-48f, 35f, 0);
+        sun.AddComponent<Light>().Intensity = 1.1f;
+
+        var spawn = scene.CreateObject("FreeRoamSpawnpoint");
+        var spawnPoint = scene.CreateObject("SpawnPoint", spawn);
+        spawnPoint.Transform.LocalPosition = new Vector3(StreetWidth * -0.25f + Pitch * 0.5f - Pitch * 0.5f, 0, 40);
+        spawn.AddComponent<SpawnLevel>().SpawnPoint = spawnPoint;
+
+        var cameraObj = scene.CreateObject(ChaseCamera.ObjectName);
+        cameraObj.Tag = Camera.MainCameraTag;
+        cameraObj.Transform.LocalPosition = new Vector3(0, 6, 55);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FarClip = 900;
+        camera.FieldOfView = 62;
+        cameraObj.AddComponent<ChaseCamera>();
+
+        var canvas = Canvas(scene, "Canvas", 0);
+        var back = Button(scene, "GarageButton", canvas, "◀  GARAGE", Neutral, NeutralDark, 22, 24);
+        back.SceneObject.Place(V(0, 0), V(0, 0), V(24, 20), V(190, 56));
+        var next = canvas.AddComponent<LoadingNext>();
+        back.OnClick.Bind(next, static n => n.LoadScene(GarageScene.SceneName));
+        var mode = Panel(scene, "ModeBadge", canvas, PanelDark, 22);
+        mode.Place(V(0.5f, 0), V(0.5f, 0), V(0, 20), V(260, 52));
+        Label(scene, "Text", mode, "FREE ROAM", 24, Accent, TextAnchor.MiddleCenter, bold: true);
+
+        var gauge = Panel(scene, "Speedometer", canvas, PanelDark, 26);
+        gauge.Place(V(0.5f, 1), V(0.5f, 1), V(0, -24), V(200, 110));
+        var speed = Label(scene, "Speed", gauge, "0", 52, TextMain, TextAnchor.UpperCenter, bold: true);
+        speed.SceneObject.RectTransform!.Stretch(0, 6, 0, 30);
+        Label(scene, "Unit", gauge, "KM/H", 16, TextSoft, TextAnchor.LowerCenter, bold: true).SceneObject.RectTransform!.Stretch(0, 0, 0, 34);
+        var track = Panel(scene, "NitroTrack", gauge, new Color(0, 0, 0, 0.45f), 5, edge: false);
+        track.Place(V(0.5f, 1), V(0.5f, 1), V(0, -14), V(150, 10));
+        var fillObj = scene.CreateUiObject("NitroFill", track);
+        fillObj.RectTransform!.Stretch();
+        var fill = fillObj.AddComponent<Image>();
+        fill.Color = new Color(0.3f, 0.75f, 1f);
+        fill.CornerRadius = 5;
+        fill.Type = ImageType.Filled;
+        var meter = gauge.AddComponent<Speedometer>();
+        meter.speed = speed;
+        meter.nitro = fill;
+        OnScreenDrivingControls.Build(scene, canvas);
+    }
+}
+
+/// <summary>Where the city's blocks, buildings, parks and walls stand; built once and shared by every visit.</summary>
+internal sealed class CityPlan
+{
+    public readonly record struct Solid(Vector3 Center, Vector3 Size, Color Color);
+
+    public List<Solid> Solids { get; } = new();
+
+    private readonly List<(Vector3 Center, float Radius, float Height)> _trees = new();
+    private readonly List<Vector2> _parks = new();
+
+    public static CityPlan Make(int seed)
+    {
+        var plan = new CityPlan();
+        var random = new RandomSource(seed);
+        var h = OpenCityScene.HalfExtent;
+        for (var bx = 0; bx < OpenCityScene.Blocks; bx++)
+        {
+            for (var bz = 0; bz < OpenCityScene.Blocks; bz++)
+            {
+                var cx = -h + OpenCityScene.StreetWidth / 2 + bx * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                var cz = -h + OpenCityScene.StreetWidth / 2 + bz * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                if (random.Range(0, 9) == 0)
+                {
+                    plan._parks.Add(new Vector2(cx, cz));
+                    for (var t = 0; t < 10; t++)
+                    {
+                        plan._trees.Add((new Vector3(cx + random.Range(-26f, 26f), 0, cz + random.Range(-26f, 26f)), random.Range(2f, 3.5f), random.Range(5f, 9f)));
+                    }
+                    continue;
+                }
+                // Four lots a block, each with one building of its own height.
+                for (var lot = 0; lot < 4; lot++)
+                {
+                    var lx = cx + ((lot & 1) == 0 ? -1 : 1) * 15.5f;
+                    var lz = cz + ((lot & 2) == 0 ? -1 : 1) * 15.5f;
+                    var w = random.Range(18f, 27f);
+                    var d = random.Range(18f, 27f);
+                    var tall = random.Range(0, 5) == 0;
+                    var height = tall ? random.Range(45f, 95f) : random.Range(9f, 36f);
+                    var shade = random.Range(0.5f, 0.9f);
+                    var tint = random.Range(0, 4) switch
+                    {
+                        0 => new Color(shade, shade * 0.92f, shade * 0.82f),
+                        1 => new Color(shade * 0.85f, shade * 0.9f, shade),
+                        2 => new Color(shade * 0.95f, shade * 0.8f, shade * 0.72f),
+                        _ => new Color(shade, shade, shade),
+                    };
+                    plan.Solids.Add(new Solid(new Vector3(lx, height / 2, lz), new Vector3(w, height, d), tint));
+                }
+            }
+        }
+        // Walls keep the car in the city.
+        var wall = new Color(0.55f, 0.57f, 0.6f);
+        var span = h * 2 + 20;
+        plan.Solids.Add(new Solid(new Vector3(0, 2, -h - 3), new Vector3(span, 4, 2), wall));
+        plan.Solids.Add(new Solid(new Vector3(0, 2, h + 3), new Vector3(span, 4, 2), wall));
+        plan.Solids.Add(new Solid(new Vector3(-h - 3, 2, 0), new Vector3(2, 4, span), wall));
+        plan.Solids.Add(new Solid(new Vector3(h + 3, 2, 0), new Vector3(2, 4, span), wall));
+        return plan;
+    }
+
+    public List<Mesh> BuildMeshes()
+    {
+        var meshes = new List<Mesh>();
+        var h = OpenCityScene.HalfExtent;
+
+        var ground = new MeshChunks("city-ground", meshes);
+        ground.Next.Box(new Vector3(0, -0.1f, 0), new Vector3(h * 2 + 200, 0.2f, h * 2 + 200), new Color(0.22f, 0.23f, 0.25f));
+        var line = new Color(0.95f, 0.92f, 0.7f);
+        for (var i = 0; i <= OpenCityScene.Blocks; i++)
+        {
+            var c = -h + i * OpenCityScene.Pitch;
+            for (var s = -h; s < h; s += 8f)
+            {
+                ground.Next.Box(new Vector3(c, 0.01f, s + 2), new Vector3(0.25f, 0.02f, 3.5f), line);
+                ground.Next.Box(new Vector3(s + 2, 0.01f, c), new Vector3(3.5f, 0.02f, 0.25f), line);
+            }
+        }
+        ground.Finish();
+
+        var blocks = new MeshChunks("city-blocks", meshes);
+        var sidewalk = new Color(0.62f, 0.62f, 0.6f);
+        var grass = new Color(0.35f, 0.56f, 0.3f);
+        for (var bx = 0; bx < OpenCityScene.Blocks; bx++)
+        {
+            for (var bz = 0; bz < OpenCityScene.Blocks; bz++)
+            {
+                var cx = -h + OpenCityScene.StreetWidth / 2 + bx * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                var cz = -h + OpenCityScene.StreetWidth / 2 + bz * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                var isPark = _parks.Contains(new Vector2(cx, cz));
+                blocks.Next.Box(new Vector3(cx, 0.07f, cz), new Vector3(OpenCityScene.BlockSize, 0.14f, OpenCityScene.BlockSize), sidewalk);
+                blocks.Next.Box(new Vector3(cx, 0.15f, cz), new Vector3(OpenCityScene.BlockSize - 5, 0.04f, OpenCityScene.BlockSize - 5), isPark ? grass : new Color(0.5f, 0.5f, 0.5f));
+            }
+        }
+        foreach (var (center, radius, height) in _trees)
+        {
+            blocks.Next.CylinderY(center, 0.3f, height * 0.45f, 6, new Color(0.4f, 0.28f, 0.18f), new Color(0.4f, 0.28f, 0.18f));
+            blocks.Next.Box(center + new Vector3(0, height * 0.65f, 0), new Vector3(radius * 2, height * 0.55f, radius * 2), new Color(0.22f, 0.48f, 0.22f));
+        }
+        blocks.Finish();
+
+        var buildings = new MeshChunks("city-buildings", meshes);
+        var glow = new MeshChunks("city-glow", meshes);
+        var window = new Color(1f, 0.86f, 0.55f);
+        foreach (var s in Solids)
+        {
+            buildings.Next.Box(s.Center, s.Size, s.Color);
+            if (s.Size.Y < 8)
             {
                 continue;
             }
-            var h = random.Range(8f, 60f);
-            var w = random.Range(8f, 18f);
-            var shade = random.Range(0.55f, 0.85f);
-            ground.Box(pos + new Vector3(0, h / 2, 0), new Vector3(w, h, w), new Color(shade, shade * 0.97f, shade * 0.93f));
+            // Rows of windows on the two faces along x, lit a warm yellow.
+            var floors = (int)(s.Size.Y / 4f) - 1;
+            for (var f = 1; f <= floors; f++)
+            {
+                var y = s.Center.Y - s.Size.Y / 2 + f * 4f;
+                glow.Next.Box(new Vector3(s.Center.X, y, s.Center.Z - s.Size.Z / 2 - 0.05f), new Vector3(s.Size.X * 0.8f, 1.2f, 0.06f), window);
+                glow.Next.Box(new Vector3(s.Center.X, y, s.Center.Z + s.Size.Z / 2 + 0.05f), new Vector3(s.Size.X * 0.8f, 1.2f, 0.06f), window);
+            }
         }
-        var groundObj = scene.CreateObject("Ground");
-        var r = groundObj.AddComponent<MeshRenderer>();
-        r.Mesh = ground.Build("city-placeholder");
-        r.Material = new Material("city", Color.White, specular: 0.05f);
+        buildings.Finish();
+        glow.Finish();
+        return meshes;
+    }
 
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.LocalRotation = Euler.FromEuler(-40f, 35f, 0);
-        sun.AddComponent<Light>().Intensity = 1.1f;
+    /// <summary>Static geometry merged into as few meshes as the 16-bit index limit allows.</summary>
+    private sealed class MeshChunks(string name, List<Mesh> into)
+    {
+        private MeshBuilder _builder = new();
+        private int _part;
 
-        var cameraObj = scene.CreateObject("Main Camera");
-        cameraObj.Tag = Camera.MainCameraTag;
-        cameraObj.Transform.LocalPosition = new Vector3(0, 12, 60);
-        cameraObj.Transform.LocalRotation = Euler.FromEuler(-8f, 0, 0);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.FarClip = 900;
+        /// <summary>The builder to add the next part to; a new mesh starts when this one is nearly full.</summary>
+        public MeshBuilder Next
+        {
+            get
+            {
+                if (_builder.VertexCount > 60000)
+                {
+                    Finish();
+                    _builder = new MeshBuilder();
+                }
+                return _builder;
+            }
+        }
 
-        var canvas = Canvas(scene, "Canvas", 0);
-        var card = Panel(scene, "Message", canvas, PanelDark, 24);
-        card.Place(V(0.5f, 0), V(0.5f, 0), V(0, 40), V(620, 150));
-        Label(scene, "Title", card, "WELCOME TO THE CITY", 32, Accent, TextAnchor.UpperCenter, bold: true).SceneObject.RectTransform!.Stretch(20, 24, 20, 0);
-        Label(scene, "Text", card, "The streets are being finished. Head back to the garage.", 21, TextMain).SceneObject.RectTransform!.Stretch(20, 60, 20, 20);
-        var back = Button(scene, "GarageButton", canvas, "GARAGE", Go, GoDark, 28);
-        back.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -40), V(240, 70));
-        var next = canvas.AddComponent<LoadingNext>();
-        back.OnClick.Bind(next, static n => n.LoadScene(GarageScene.SceneName));
+        public void Finish()
+        {
+            if (_builder.VertexCount > 0)
+            {
+                into.Add(_builder.Build(name + "-" + _part++));
+            }
+        }
     }
 }

@@ -42,8 +42,8 @@ public class OnScreenDrivingControls : Component
         var controls = root.AddComponent<OnScreenDrivingControls>();
         var bottomLeft = new Vector2(0, 1);
         var bottomRight = new Vector2(1, 1);
-        controls.SteerLeft = MakeButton(scene, root, "Steer Left", "<", bottomLeft, new Vector2(30, -30), new Vector2(130, 130));
-        controls.SteerRight = MakeButton(scene, root, "Steer Right", ">", bottomLeft, new Vector2(180, -30), new Vector2(130, 130));
+        controls.SteerLeft = MakeButton(scene, root, "Steer Left", "◀", bottomLeft, new Vector2(30, -30), new Vector2(130, 130));
+        controls.SteerRight = MakeButton(scene, root, "Steer Right", "▶", bottomLeft, new Vector2(180, -30), new Vector2(130, 130));
         controls.Gas = MakeButton(scene, root, "Gas", "GAS", bottomRight, new Vector2(-30, -30), new Vector2(120, 160));
         controls.Brake = MakeButton(scene, root, "Brake", "BRAKE", bottomRight, new Vector2(-170, -30), new Vector2(120, 120));
         controls.Handbrake = MakeButton(scene, root, "Handbrake", "HAND", bottomRight, new Vector2(-310, -30), new Vector2(110, 90));

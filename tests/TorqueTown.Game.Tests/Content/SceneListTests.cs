@@ -72,3 +72,34 @@ public class SceneListTests
         Assert.Equal("OpenCity", engine.Scenes.ActiveSceneName);
     }
 }
+
+public class FreeRoamTests
+{
+    [Theory]
+    [InlineData(0, "SceneCar_a_hatchback", false)]
+    [InlineData(7, "SceneCar_h_sports", false)]
+    [InlineData(40, "SceneCar_a_hatchback", true)]
+    public void The_city_spawns_the_selected_car_and_it_drives_along_the_street(int carId, string expected, bool warns)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 5 }) { RethrowComponentErrors = true };
+        engine.Ads.Disabled = true;
+        TorqueTownGame.Install(engine);
+        engine.Preferences.SetInt("selected_car_id", carId);
+        engine.Preferences.SetInt("free_roam", 1);
+        var scene = engine.Scenes.LoadNow("OpenCity");
+        engine.RunFrame(1f / 60f);
+        var car = engine.Vehicles.PlayerVehicle;
+        Assert.NotNull(car);
+        Assert.Equal(expected, car!.SceneObject.Name);
+        Assert.Equal(warns, engine.Log.Contains(LogLevel.Warning, "driving the first car instead"));
+        var start = car.Transform.Position;
+        engine.Input.SetKey(TorqueTown.Platform.Input.Key.Up, true);
+        for (var i = 0; i < 180; i++)
+        {
+            engine.RunFrame(1f / 60f);
+        }
+        Assert.True(car.SpeedKmh > 30, $"speed {car.SpeedKmh}");
+        Assert.True(car.Transform.Position.Z < start.Z - 10, $"the car drives forward, along -z: {start} to {car.Transform.Position}");
+        Assert.NotEqual("0", scene.Find("Canvas/Speedometer/Speed")!.GetComponent<TorqueTown.Platform.Ui.Text>()!.Value);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using TorqueTown.Game.Garage;
+using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Vehicles;
+
+namespace TorqueTown.Game.Content.Cars;
+
+/// <summary>
+/// The drivable cars of the city, "SceneCars/a", "SceneCars/b", ...: each garage car with a car
+/// controller, a body collider on the cars' layer and four physics wheels that its wheel models follow.
+/// </summary>
+public static class SceneCars
+{
+    public const string Folder = "SceneCars";
+
+    public static void Register(AssetStore assets)
+    {
+        foreach (var design in CarCatalogue.Designs)
+        {
+            assets.Register(Folder + "/" + design.Letter, () => Build(design));
+        }
+    }
+
+    public static SceneObject Build(CarDesign design)
+    {
+        var root = CarCatalogue.BuildTemplate(design);
+        root.Name = "SceneCar_" + design.TemplateName;
+
+        var collider = new SceneObject("Collider") { Layer = CarController.CarLayer };
+        collider.Transform.SetParent(root.Transform, false);
+        var box = collider.AddComponent<BoxCollider>();
+        var height = MathF.Max(design.TailHeight, design.HoodHeight) + 0.35f;
+        box.Center = new Vector3(0, height / 2 + 0.05f, 0);
+        box.Size = new Vector3(design.Width, height, design.Length);
+
+        var physics = new SceneObject("Wheels");
+        physics.Transform.SetParent(root.Transform, false);
+        var mounts = root.Find("Wheel Models")!;
+        foreach (var name in new[] { "FL", "FR", "RL", "RR" })
+        {
+            var mount = mounts.Find(name)!;
+            var wheelObj = new SceneObject(name + " Wheel");
+            wheelObj.Transform.SetParent(physics.Transform, false);
+            wheelObj.Transform.LocalPosition = mount.Transform.LocalPosition;
+            var wheel = wheelObj.AddComponent<PhysicsWheel>();
+            wheel.Radius = design.WheelRadius;
+            mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
+        }
+
+        var car = root.AddComponent<CarController>();
+        car.IsPlayer = true;
+        car.MaxSpeed = design.TopSpeed;
+        car.EngineTorque = 250 + design.Whp;
+        return root;
+    }
+}
