@@ -9,10 +9,15 @@ namespace TorqueTown.Bench;
 internal static class BenchSupport
 {
     /// <summary>Reads "--name value" pairs into the given setters; false (after a message) on an unknown option.</summary>
-    public static bool ReadOptions(string[] args, IReadOnlyDictionary<string, Action<string>> options)
+    public static bool ReadOptions(string[] args, IReadOnlyDictionary<string, Action<string>> options, IReadOnlyDictionary<string, Action>? flags = null)
     {
         for (var i = 0; i < args.Length; i++)
         {
+            if (flags != null && flags.TryGetValue(args[i], out var flag))
+            {
+                flag();
+                continue;
+            }
             if (!options.TryGetValue(args[i], out var set))
             {
                 Console.Error.WriteLine($"unknown option {args[i]}");
@@ -52,6 +57,16 @@ internal static class BenchSupport
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>The settings every benchmark of the game shares: no ads (they would pause the drive), the autopilot when asked.</summary>
+    public static void Configure(Engine engine, bool autodrive)
+    {
+        engine.Ads.Disabled = true;
+        if (autodrive)
+        {
+            engine.Flags.Add("autodrive");
         }
     }
 

@@ -6,8 +6,9 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
+           TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -21,6 +22,8 @@ switch (args[0])
 {
     case "frames":
         return FrameCost.Run(args.Skip(1).ToArray());
+    case "render":
+        return RenderRate.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
     case "micro":
@@ -42,17 +45,19 @@ namespace TorqueTown.Bench
             var scene = "Garage";
             var frames = 3000;
             var warmup = 600;
+            var autodrive = false;
             var options = new Dictionary<string, Action<string>>
             {
                 ["--scene"] = v => scene = v,
                 ["--frames"] = v => frames = BenchSupport.Int(v),
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
-            if (!BenchSupport.ReadOptions(args, options))
+            var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
+            if (!BenchSupport.ReadOptions(args, options, flags))
             {
                 return 2;
             }
-            return BenchSupport.WithGame(_ => { }, engine =>
+            return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive), engine =>
             {
                 if (!BenchSupport.HasScene(engine, scene))
                 {

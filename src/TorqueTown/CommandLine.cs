@@ -18,6 +18,7 @@ internal sealed class CommandLine
           --scene NAME        start in this scene instead of the garage
           --script FILE       play the steps of FILE from the first frame
           --no-ads            never show an advertisement
+          --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
           --help              show this help
         """;
 
@@ -38,6 +39,8 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
 
     public bool NoAds { get; private set; }
+
+    public bool Autodrive { get; private set; }
 
     /// <summary>"list", "get" or "set" for the store tool; null to play.</summary>
     public string? PrefsCommand { get; private set; }
@@ -89,6 +92,9 @@ internal sealed class CommandLine
                     break;
                 case "--no-ads":
                     c.NoAds = true;
+                    break;
+                case "--autodrive":
+                    c.Autodrive = true;
                     break;
                 case "--prefs":
                 case "--screenshot":

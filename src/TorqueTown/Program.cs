@@ -53,6 +53,10 @@ using var engine = new Engine(new EngineOptions
     Seed = command.Seed ?? Environment.TickCount,
 });
 engine.Ads.Disabled = command.NoAds;
+if (command.Autodrive)
+{
+    engine.Flags.Add("autodrive");
+}
 TorqueTownGame.Install(engine);
 
 var startScene = command.Scene ?? TorqueTownGame.StartScene;

@@ -46,7 +46,8 @@ public sealed class OpenCityScene : SceneDefinition
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = new Material(mesh.Name, Color.White, specular: 0.08f, emission: mesh.Name.StartsWith("city-glow", StringComparison.Ordinal) ? 1f : 0f);
-            r.CastsShadow = !mesh.Name.StartsWith("city-ground", StringComparison.Ordinal);
+            // Merged city chunks span the whole map; only the cars cast shadows, which keeps the shadow pass cheap.
+            r.CastsShadow = false;
         }
         var obstacles = scene.CreateObject("Obstacles", city);
         foreach (var b in plan.Solids)
@@ -100,6 +101,40 @@ public sealed class OpenCityScene : SceneDefinition
         meter.speed = speed;
         meter.nitro = fill;
         OnScreenDrivingControls.Build(scene, canvas);
+        BuildMinimap(scene, canvas, plan);
+    }
+
+    private static void BuildMinimap(Scene scene, SceneObject canvas, CityPlan plan)
+    {
+        var frame = Panel(scene, "Minimap", canvas, PanelDark, 18);
+        frame.Place(V(1, 0), V(1, 0), V(-20, 20), V(216, 216));
+        var mapObj = scene.CreateUiObject("Map", frame);
+        mapObj.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(200, 200));
+        var picture = mapObj.AddComponent<Image>();
+        picture.Sprite = scene.Engine.Assets.GetOrCreate("city/minimap", () => Minimap.Picture(256, HalfExtent + 10, plan.MapColourAt));
+        picture.CornerRadius = 12;
+        picture.RaycastTarget = false;
+        var marker = scene.CreateUiObject("PlayerMarker", mapObj);
+        marker.Place(V(0, 0), V(0.5f, 0.5f), V(0, 0), V(14, 14));
+        var dot = marker.AddComponent<Image>();
+        dot.Color = Accent;
+        dot.CornerRadius = 7;
+        dot.OutlineColor = Color.White;
+        dot.OutlineWidth = 2;
+        dot.RaycastTarget = false;
+        var template = scene.CreateUiObject("DestinationMarkerLook", frame);
+        template.Place(V(0, 0), V(0.5f, 0.5f), V(0, 0), V(16, 16));
+        var look = template.AddComponent<Image>();
+        look.Color = new Color(0.35f, 0.8f, 1f);
+        look.CornerRadius = 4;
+        look.OutlineColor = Color.White;
+        look.OutlineWidth = 2;
+        template.SetActive(false);
+        var minimap = frame.AddComponent<Minimap>();
+        minimap.halfExtent = HalfExtent + 10;
+        minimap.map = mapObj.RectTransform;
+        minimap.playerMarker = marker.RectTransform;
+        minimap.destinationMarkerTemplate = look;
     }
 }
 
@@ -164,6 +199,26 @@ internal sealed class CityPlan
         return plan;
     }
 
+    /// <summary>The colour of a point of the city on the corner map.</summary>
+    public Color MapColourAt(float x, float z)
+    {
+        var street = new Color(0.16f, 0.18f, 0.22f);
+        var h = OpenCityScene.HalfExtent;
+        if (x < -h || x > h || z < -h || z > h)
+        {
+            return new Color(0.1f, 0.11f, 0.14f);
+        }
+        var px = (x + h - OpenCityScene.StreetWidth / 2) % OpenCityScene.Pitch;
+        var pz = (z + h - OpenCityScene.StreetWidth / 2) % OpenCityScene.Pitch;
+        if (px < 0 || pz < 0 || px > OpenCityScene.BlockSize || pz > OpenCityScene.BlockSize)
+        {
+            return street;
+        }
+        var cx = x - px + OpenCityScene.BlockSize / 2;
+        var cz = z - pz + OpenCityScene.BlockSize / 2;
+        return _parks.Contains(new Vector2(cx, cz)) ? new Color(0.3f, 0.55f, 0.3f) : new Color(0.52f, 0.55f, 0.6f);
+    }
+
     public List<Mesh> BuildMeshes()
     {
         var meshes = new List<Mesh>();
@@ -177,8 +232,8 @@ internal sealed class CityPlan
             var c = -h + i * OpenCityScene.Pitch;
             for (var s = -h; s < h; s += 8f)
             {
-                ground.Next.Box(new Vector3(c, 0.01f, s + 2), new Vector3(0.25f, 0.02f, 3.5f), line);
-                ground.Next.Box(new Vector3(s + 2, 0.01f, c), new Vector3(3.5f, 0.02f, 0.25f), line);
+                FlatUp(ground.Next, c - 0.125f, s + 0.25f, c + 0.125f, s + 3.75f, line);
+                FlatUp(ground.Next, s + 0.25f, c - 0.125f, s + 3.75f, c + 0.125f, line);
             }
         }
         ground.Finish();
@@ -219,14 +274,22 @@ internal sealed class CityPlan
             for (var f = 1; f <= floors; f++)
             {
                 var y = s.Center.Y - s.Size.Y / 2 + f * 4f;
-                glow.Next.Box(new Vector3(s.Center.X, y, s.Center.Z - s.Size.Z / 2 - 0.05f), new Vector3(s.Size.X * 0.8f, 1.2f, 0.06f), window);
-                glow.Next.Box(new Vector3(s.Center.X, y, s.Center.Z + s.Size.Z / 2 + 0.05f), new Vector3(s.Size.X * 0.8f, 1.2f, 0.06f), window);
+                var x0 = s.Center.X - s.Size.X * 0.4f;
+                var x1 = s.Center.X + s.Size.X * 0.4f;
+                var back = s.Center.Z - s.Size.Z / 2 - 0.05f;
+                var front = s.Center.Z + s.Size.Z / 2 + 0.05f;
+                glow.Next.Quad(new Vector3(x1, y - 0.6f, back), new Vector3(x0, y - 0.6f, back), new Vector3(x0, y + 0.6f, back), new Vector3(x1, y + 0.6f, back), window);
+                glow.Next.Quad(new Vector3(x0, y - 0.6f, front), new Vector3(x1, y - 0.6f, front), new Vector3(x1, y + 0.6f, front), new Vector3(x0, y + 0.6f, front), window);
             }
         }
         buildings.Finish();
         glow.Finish();
         return meshes;
     }
+
+    /// <summary>A flat marking facing up, from (x0, z0) to (x1, z1), just above the road.</summary>
+    private static void FlatUp(MeshBuilder b, float x0, float z0, float x1, float z1, Color colour) =>
+        b.Quad(new Vector3(x0, 0.012f, z0), new Vector3(x0, 0.012f, z1), new Vector3(x1, 0.012f, z1), new Vector3(x1, 0.012f, z0), colour);
 
     /// <summary>Static geometry merged into as few meshes as the 16-bit index limit allows.</summary>
     private sealed class MeshChunks(string name, List<Mesh> into)

@@ -101,6 +101,9 @@ public sealed class Engine : IDisposable
 
     internal RoutineRunner Routines { get; }
 
+    /// <summary>Switches given at launch that the game reads ("autodrive").</summary>
+    public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
+
     /// <summary>When true, a component's exception stops the frame instead of being logged (tests).</summary>
     public bool RethrowComponentErrors { get; set; }
 

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text.Json;
+using TorqueTown.Platform.Hosting;
+using TorqueTown.Platform.Raylib;
+
+namespace TorqueTown.Bench;
+
+/// <summary>
+/// Frame rate of the real window (1280x720, frame pacing off) on the display in DISPLAY, e.g. a
+/// virtual one: median frames per second and the 99th-percentile frame time after a warm-up.
+/// </summary>
+internal static class RenderRate
+{
+    public static int Run(string[] args)
+    {
+        var scene = "OpenCity";
+        var quality = "High";
+        var frames = 1200;
+        var autodrive = false;
+        var options = new Dictionary<string, Action<string>>
+        {
+            ["--scene"] = v => scene = v,
+            ["--quality"] = v => quality = v,
+            ["--frames"] = v => frames = BenchSupport.Int(v),
+        };
+        var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
+        if (!BenchSupport.ReadOptions(args, options, flags))
+        {
+            return 2;
+        }
+        if (!WindowHost.CanOpenWindow)
+        {
+            Console.Error.WriteLine("render needs a display: run it under Xvfb (xvfb-run) or set DISPLAY");
+            return 3;
+        }
+        return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive), engine =>
+        {
+            if (!BenchSupport.HasScene(engine, scene))
+            {
+                return 2;
+            }
+            var level = engine.Quality.Levels.ToList().FindIndex(l => string.Equals(l.Name, quality, StringComparison.OrdinalIgnoreCase));
+            if (level < 0)
+            {
+                Console.Error.WriteLine($"there is no quality level \"{quality}\"; the levels are {string.Join(", ", engine.Quality.Levels.Select(l => l.Name))}");
+                return 2;
+            }
+            // The city applies the stored quality when it starts, so store the one asked for.
+            engine.Preferences.SetInt("graphics_quality", level);
+            engine.Quality.SetLevel(level);
+            engine.Scenes.LoadNow(scene);
+            var loop = new GameLoop(engine, maxFrames: frames + 60);
+            var code = WindowHost.Run(engine, loop, new WindowOptions { FramePacing = false, RecordFrameTimes = true, WarmupFrames = 60 });
+            if (code != 0)
+            {
+                return code;
+            }
+            var stats = WindowHost.Statistics;
+            Console.WriteLine($"Rendered frame rate, scene {scene}, quality {engine.Quality.Current.Name}, {stats.Frames} frames after 60 warm-up frames, pacing off");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median fps          | {stats.MedianFps,8:F1} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th pct frame (ms) | {stats.P99 * 1000,8:F2} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)  | {stats.Max * 1000,8:F2} |"));
+            Console.WriteLine(JsonSerializer.Serialize(new
+            {
+                scene,
+                quality = engine.Quality.Current.Name,
+                frames = stats.Frames,
+                fps_median = Math.Round(stats.MedianFps, 1),
+                p99_frame_ms = Math.Round(stats.P99 * 1000, 2),
+            }));
+            return 0;
+        });
+    }
+}
