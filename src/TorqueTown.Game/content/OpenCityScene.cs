@@ -147,6 +147,7 @@ internal sealed class CityPlan
 
     private readonly List<(Vector3 Center, float Radius, float Height)> _trees = new();
     private readonly List<Vector2> _parks = new();
+    private readonly List<Vector3> _lamps = new();
 
     public static CityPlan Make(int seed)
     {
@@ -250,7 +251,19 @@ internal sealed class CityPlan
                 var isPark = _parks.Contains(new Vector2(cx, cz));
                 blocks.Next.Box(new Vector3(cx, 0.07f, cz), new Vector3(OpenCityScene.BlockSize, 0.14f, OpenCityScene.BlockSize), sidewalk);
                 blocks.Next.Box(new Vector3(cx, 0.15f, cz), new Vector3(OpenCityScene.BlockSize - 5, 0.04f, OpenCityScene.BlockSize - 5), isPark ? grass : new Color(0.5f, 0.5f, 0.5f));
+                // Lamp posts at two opposite corners of the block, on the sidewalk.
+                for (var corner = 0; corner < 4; corner += 3)
+                {
+                    var lx = cx + ((corner & 1) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
+                    var lz = cz + ((corner & 2) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
+                    _lamps.Add(new Vector3(lx, 0.14f, lz));
+                }
             }
+        }
+        var pole = new Color(0.28f, 0.3f, 0.33f);
+        foreach (var lamp in _lamps)
+        {
+            blocks.Next.Box(lamp + new Vector3(0, 3f, 0), new Vector3(0.22f, 6f, 0.22f), pole);
         }
         foreach (var (center, radius, height) in _trees)
         {
@@ -281,6 +294,11 @@ internal sealed class CityPlan
                 glow.Next.Quad(new Vector3(x1, y - 0.6f, back), new Vector3(x0, y - 0.6f, back), new Vector3(x0, y + 0.6f, back), new Vector3(x1, y + 0.6f, back), window);
                 glow.Next.Quad(new Vector3(x0, y - 0.6f, front), new Vector3(x1, y - 0.6f, front), new Vector3(x1, y + 0.6f, front), new Vector3(x0, y + 0.6f, front), window);
             }
+        }
+        var lampLight = new Color(1f, 0.95f, 0.8f);
+        foreach (var lamp in _lamps)
+        {
+            glow.Next.Box(lamp + new Vector3(0, 6.1f, 0), new Vector3(0.7f, 0.25f, 0.7f), lampLight);
         }
         buildings.Finish();
         glow.Finish();
