@@ -9,11 +9,14 @@ namespace TorqueTown.Game.Content.Cars;
 
 /// <summary>
 /// The drivable cars of the city, "SceneCars/a", "SceneCars/b", ...: each garage car with a car
-/// controller, a body collider on the cars' layer and four physics wheels that its wheel models follow.
+/// controller, a body collider on the cars' layer, four physics wheels that its wheel mounts
+/// follow, the installed wheel set fitted to the mounts by <see cref="WheelMapController"/>, and a
+/// driver behind a steering wheel.
 /// </summary>
 public static class SceneCars
 {
     public const string Folder = "SceneCars";
+
 
     public static void Register(AssetStore assets)
     {
@@ -41,6 +44,12 @@ public static class SceneCars
         foreach (var name in new[] { "FL", "FR", "RL", "RR" })
         {
             var mount = mounts.Find(name)!;
+            // The wheel set installed in the garage is fitted here when the car is created; the
+            // template's own wheel models would double it.
+            while (mount.Find("Wheel") is { } plain)
+            {
+                plain.Transform.SetParent(null, keepWorldPlacement: false);
+            }
             var wheelObj = new SceneObject(name + " Wheel");
             wheelObj.Transform.SetParent(physics.Transform, false);
             wheelObj.Transform.LocalPosition = mount.Transform.LocalPosition;
@@ -49,7 +58,14 @@ public static class SceneCars
             mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
         }
 
+        var steeringWheel = Driver.AddTo(root, design);
+
+        // Before the car controller, so the wheels and upgrade stages are in place when it starts.
+        // The fitted wheel sets are modelled at the plain wheel's radius; scaled to this car's tyres they touch the road.
+        root.AddComponent<WheelMapController>().m_WheelSize = design.WheelRadius / CarCatalogue.PlainWheelRadius;
+
         var car = root.AddComponent<CarController>();
+        car.SteeringWheel = steeringWheel.Transform;
         car.IsPlayer = true;
         car.MaxSpeed = design.TopSpeed;
         car.EngineTorque = 250 + design.Whp;

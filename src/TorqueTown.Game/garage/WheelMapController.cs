@@ -1,0 +1,167 @@
+using System.Numerics;
+using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Vehicles;
+
+namespace TorqueTown.Game.Garage;
+
+/// <summary>
+/// On a drivable car: when the car is created it fits copies of the wheel set installed on that
+/// car in the garage to the car's four wheel mounts, and applies the car's upgrade stages to the
+/// car controller on the same object.
+/// </summary>
+public sealed class WheelMapController : Component
+{
+    public const string WheelsFolder = "wheels";
+
+    /// <summary>Uniform local scale of each fitted wheel copy; filled in the car template (0 shrinks the wheels to nothing).</summary>
+    public float m_WheelSize;
+
+    /// <summary>The fitted wheel copies.</summary>
+    public SceneObject? FL;
+    public SceneObject? FR;
+    public SceneObject? RL;
+    public SceneObject? RR;
+
+    /// <summary>The wheel mounts "Wheel Models/FL", "FR", "RL" and "RR" under the car's own object.</summary>
+    public SceneObject? current_wheel_FL;
+    public SceneObject? current_wheel_FR;
+    public SceneObject? current_wheel_RL;
+    public SceneObject? current_wheel_RR;
+
+    public Vector3 wheel_sizes;
+
+    /// <summary>The wheel catalogue: every template of the folder "wheels", in the garage's order.</summary>
+    public List<SceneObject> wheels = new();
+
+    /// <summary>The wheel id installed on this car.</summary>
+    public int current_wheels_id;
+
+    public int current_car_id;
+
+    protected override void OnCreated()
+    {
+        wheels = Engine.Assets.LoadAll<SceneObject>(WheelsFolder);
+
+        // The mounts are looked up under the car itself, so the car may sit under a spawn point
+        // and several cars of one kind may share the scene.
+        current_wheel_FL = SceneObject.Find("Wheel Models/FL");
+        current_wheel_FR = SceneObject.Find("Wheel Models/FR");
+        current_wheel_RL = SceneObject.Find("Wheel Models/RL");
+        current_wheel_RR = SceneObject.Find("Wheel Models/RR");
+
+        wheel_sizes = new Vector3(m_WheelSize, m_WheelSize, m_WheelSize);
+
+        var store = Engine.Preferences;
+        current_car_id = store.GetInt(PrefKeys.SelectedCarId);
+        current_wheels_id = store.GetInt(PrefKeys.SelectedWheelsForCar(current_car_id));
+
+        if (IsInCatalogue(current_wheels_id))
+        {
+            ChangeWheels(current_wheels_id);
+        }
+        else if (wheels.Count > 0)
+        {
+            Engine.Log.Warning($"Car {current_car_id} has wheel set {current_wheels_id}, which is not in the wheel catalogue of {wheels.Count}; it wears wheel set 0 instead.");
+            ChangeWheels(0);
+        }
+        else
+        {
+            Engine.Log.Error($"There are no wheel sets in \"{WheelsFolder}\"; car {current_car_id} drives without wheel models.");
+        }
+
+        ApplyUpgradeStages();
+    }
+
+    /// <summary>Fits copies of wheel set <paramref name="current_wheels_id"/> to the four mounts.</summary>
+    public void ChangeWheels(int current_wheels_id)
+    {
+        if (!IsInCatalogue(current_wheels_id))
+        {
+            // Checked before anything is destroyed, so the car keeps the wheels it has.
+            EngineLog()?.Error($"Wheel set {current_wheels_id} is not in the wheel catalogue of {wheels.Count}; the wheels stay as they are.");
+            return;
+        }
+        DestroyCopy(FL);
+        DestroyCopy(FR);
+        DestroyCopy(RL);
+        DestroyCopy(RR);
+        FL = FR = RL = RR = null;
+
+        var template = wheels[current_wheels_id];
+        FL = Fit(template, current_wheel_FL, "FL", turn: false);
+        FR = Fit(template, current_wheel_FR, "FR", turn: true);
+        RL = Fit(template, current_wheel_RL, "RL", turn: false);
+        RR = Fit(template, current_wheel_RR, "RR", turn: true);
+
+        Scale(FL);
+        Scale(FR);
+        Scale(RL);
+        Scale(RR);
+    }
+
+    private void Scale(SceneObject? copy)
+    {
+        if (copy != null)
+        {
+            copy.Transform.LocalScale = wheel_sizes;
+        }
+    }
+
+    private bool IsInCatalogue(int id) => id >= 0 && id < wheels.Count;
+
+    private SceneObject? Fit(SceneObject template, SceneObject? mount, string name, bool turn)
+    {
+        var scene = Scene;
+        if (mount == null || scene == null)
+        {
+            EngineLog()?.Error($"{SceneObject.Name} has no wheel mount \"Wheel Models/{name}\"; that wheel is not fitted.");
+            return null;
+        }
+        // The copy keeps its own local placement relative to the mount.
+        var copy = scene.Instantiate(template, mount, keepWorldPlacement: false);
+        if (turn)
+        {
+            // The right-hand wheels face outwards: half a turn about their own vertical axis.
+            copy.Transform.Rotate(new Vector3(0, 180f, 0));
+        }
+        return copy;
+    }
+
+    private void DestroyCopy(SceneObject? copy)
+    {
+        if (copy != null && !copy.IsDestroyed)
+        {
+            copy.Scene?.Destroy(copy);
+        }
+    }
+
+    private void ApplyUpgradeStages()
+    {
+        var car = GetComponent<CarController>();
+        if (car == null)
+        {
+            Engine.Log.Error($"{SceneObject.Name} has no car controller; its upgrade stages are not applied.");
+            return;
+        }
+        var store = Engine.Preferences;
+        var speed = store.GetInt(PrefKeys.SpeedStage(current_car_id));
+        var acceleration = store.GetInt(PrefKeys.AccelerationStage(current_car_id));
+        var handling = store.GetInt(PrefKeys.HandlingStage(current_car_id));
+        var braking = store.GetInt(PrefKeys.BrakingStage(current_car_id));
+        var nitro = store.GetInt(PrefKeys.NitroStage(current_car_id));
+
+        // The products with 50 and 8 are 32-bit integers, added as floats.
+        car.EngineTorque += 50 * acceleration;
+        car.BrakeTorque += 50 * braking;
+        if (nitro != 0)
+        {
+            car.UseNitro = true;
+            car.NitroAmount = 50 * nitro;
+        }
+        car.SteeringAssistLinearVelocity += 0.2f * handling;
+        car.MaxSpeed += 8 * speed;
+    }
+
+    private Log? EngineLog() => Scene?.Engine.Log;
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using System.Globalization;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Gui;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Game.Presentation;
+
+/// <summary>
+/// Measures the frame rate over fixed intervals of game time and draws it as a label in the top
+/// right corner of the screen. The label text changes at most once an interval.
+/// </summary>
+public sealed class FPS : Component
+{
+    /// <summary>Length of one measuring interval in seconds of game time.</summary>
+    public float frequency = 1f;
+
+    /// <summary>The label text, "FPS: " and the last measured rate; empty until the first interval has passed.</summary>
+    public string fps = string.Empty;
+
+    public float fontSize = 16f;
+
+    public Color color = Color.White;
+
+    private WaitSeconds? _wait;
+
+    protected override void OnStarted()
+    {
+        StartRoutine(FPSs());
+    }
+
+    protected override void OnGui(GuiEvent e)
+    {
+        if (e.Type != GuiEventType.Repaint || fps.Length == 0)
+        {
+            return;
+        }
+        // 150 wide but 100 from the right edge: the last 50 pixels lie beyond the screen.
+        Engine.Gui.Label(new UiRect(Engine.Renderer.ScreenWidth - 100, 10, 150, 20), fps, fontSize, color);
+    }
+
+    /// <summary>The measuring routine; it never ends.</summary>
+    private IEnumerator FPSs()
+    {
+        var clock = Engine.Clock;
+        while (true)
+        {
+            var lastFrameCount = clock.FrameCount;
+            var lastTime = clock.RealTime;
+            _wait ??= new WaitSeconds(frequency);
+            _wait.Seconds = frequency;
+            yield return _wait;
+            var timeSpan = clock.RealTime - lastTime;
+            var frameCount = clock.FrameCount - lastFrameCount;
+            if (timeSpan > 0)
+            {
+                fps = Text(Rate(frameCount, timeSpan));
+            }
+        }
+    }
+
+    /// <summary>Frames per second over an interval, to the nearest integer (halves to the even neighbour).</summary>
+    public static int Rate(int frames, float seconds) => (int)MathF.Round(frames / seconds, MidpointRounding.ToEven);
+
+    /// <summary>The label text for a rate.</summary>
+    public static string Text(int rate) => "FPS: " + rate.ToString(CultureInfo.InvariantCulture);
+}

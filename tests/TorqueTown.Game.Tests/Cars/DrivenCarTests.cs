@@ -1,0 +1,160 @@
+using System.Numerics;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Input;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
+
+namespace TorqueTown.Game.Tests.Cars;
+
+/// <summary>The drivable cars in the city: fitted wheels that follow the physics wheels, and the driver at the steering wheel.</summary>
+public class DrivenCarTests
+{
+    private static readonly string[] Mounts = ["FL", "FR", "RL", "RR"];
+
+    private static (Engine Engine, CarController Car) City(int carId, Action<Engine>? seed = null)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 5 }) { RethrowComponentErrors = true };
+        engine.Ads.Disabled = true;
+        TorqueTownGame.Install(engine);
+        engine.Preferences.SetInt("selected_car_id", carId);
+        engine.Preferences.SetInt("free_roam", 1);
+        seed?.Invoke(engine);
+        engine.Scenes.LoadNow("OpenCity");
+        engine.RunFrame(1f / 60f);
+        return (engine, engine.Vehicles.PlayerVehicle!);
+    }
+
+    public static TheoryData<int> AllCars()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < CarCatalogue.Designs.Count; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void Every_drivable_car_has_one_fitted_wheel_per_mount_a_driver_and_a_steering_wheel(int carId)
+    {
+        var (engine, car) = City(carId);
+        using var _ = engine;
+        var root = car.SceneObject;
+        var map = root.GetComponent<WheelMapController>();
+        Assert.NotNull(map);
+        // Fitted wheels are scaled to the car's own tyre size.
+        Assert.Equal(CarCatalogue.Designs[carId].WheelRadius / CarCatalogue.PlainWheelRadius, map!.m_WheelSize, 5);
+        foreach (var name in Mounts)
+        {
+            var mount = root.Find("Wheel Models/" + name)!;
+            Assert.NotNull(mount.GetComponent<CarWheelByVantor>()?.targetWheel);
+            var copy = Assert.Single(mount.Transform.Children).SceneObject;
+            Assert.Equal(CarCatalogue.PlainWheelSetName, copy.Name);
+            Assert.Equal(new Vector3(map.m_WheelSize), copy.Transform.LocalScale);
+            Assert.NotNull(copy.Find("Wheel")?.GetComponent<MeshRenderer>());
+        }
+
+        var steering = root.Find("Interior/Steering Column/Steering Wheel");
+        Assert.NotNull(steering);
+        Assert.Same(steering!.Transform, car.SteeringWheel);
+        var driver = root.Find(Driver.DriverName)!;
+        var movement = driver.GetComponent<ManSpineMovement>()!;
+        Assert.Same(steering, movement.SteeringWheel);
+        Assert.All(new[] { movement.spine, movement.LeftShoulder, movement.RightShoulder, movement.LeftElbow, movement.RightElbow }, b => Assert.True(b!.Transform.IsChildOf(driver.Transform)));
+
+        // In the left-hand seat, inside the body, under the roof, with the wheel ahead of it.
+        var design = CarCatalogue.Designs[carId];
+        var seat = driver.Transform.LocalPosition;
+        Assert.InRange(seat.X, -design.Width * 0.5f + 0.25f, -0.2f);
+        Assert.InRange(seat.Z, design.CabinFront, design.CabinRear);
+        var head = seat.Y + 0.84f * driver.Transform.LocalScale.Y;
+        Assert.True(head < design.RoofHeight, $"head {head} under roof {design.RoofHeight}");
+        Assert.True(head > design.BeltHeight, $"head {head} above the waist {design.BeltHeight}");
+        var wheelCentre = steering.Parent!.Transform.LocalPosition;
+        Assert.True(wheelCentre.Z < seat.Z);
+        Assert.Equal(seat.X, wheelCentre.X, 4);
+
+        // With the wheel straight, the hands are on the rim.
+        var rimRadius = 0.18f * driver.Transform.LocalScale.Y;
+        foreach (var elbow in new[] { movement.LeftElbow!, movement.RightElbow! })
+        {
+            var hand = elbow.Transform.TransformPoint(new Vector3(0, -0.27f, 0));
+            var fromCentre = hand - steering.Transform.Position;
+            Assert.InRange(fromCentre.Length(), rimRadius * 0.7f, rimRadius * 1.3f);
+        }
+
+        // Turned to either lock, the hands stay near their grips on the rim.
+        foreach (var degrees in new[] { -22.239f, 22.239f })
+        {
+            steering.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+            movement.Pose(steering.Transform.LocalEulerAngles.Y);
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var elbow = sign < 0 ? movement.LeftElbow! : movement.RightElbow!;
+                var grip = steering.Transform.TransformPoint(new Vector3(sign * MathF.Sin(MathF.PI / 3) * 0.18f, 0.02f, -MathF.Cos(MathF.PI / 3) * 0.18f));
+                var hand = elbow.Transform.TransformPoint(new Vector3(0, -0.27f, 0));
+                Assert.True(Vector3.Distance(grip, hand) < 0.12f, $"hand {hand} far from its grip {grip} at {degrees}");
+            }
+        }
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_installed_wheel_set_and_stages_of_the_selected_car_are_fitted_in_the_city()
+    {
+        var (engine, car) = City(2, e =>
+        {
+            var tuned = new SceneObject("wheel_01");
+            new SceneObject("Spokes").Transform.SetParent(tuned.Transform, keepWorldPlacement: false);
+            e.Assets.Register("wheels/wheel_01", tuned);
+            e.Preferences.SetInt("selected_wheels_for_car_2", 1);
+            e.Preferences.SetInt("speed_stage_car_2", 5);
+            e.Preferences.SetInt("nitro_stage_car_2", 2);
+        });
+        using var _ = engine;
+        foreach (var name in Mounts)
+        {
+            Assert.Equal("wheel_01", Assert.Single(car.SceneObject.Find("Wheel Models/" + name)!.Transform.Children).SceneObject.Name);
+        }
+        Assert.Equal(CarCatalogue.Designs[2].TopSpeed + 40, car.MaxSpeed);
+        Assert.True(car.UseNitro);
+        Assert.Equal(100f, car.NitroAmount);
+    }
+
+    [Fact]
+    public void The_wheel_mounts_follow_their_physics_wheels_and_the_driver_follows_the_steering()
+    {
+        var (engine, car) = City(0);
+        using var _ = engine;
+        engine.Input.SetKey(Key.Up, true);
+        engine.Input.SetKey(Key.Right, true);
+        for (var i = 0; i < 90; i++)
+        {
+            engine.RunFrame(1f / 60f);
+        }
+        Assert.True(car.SpeedKmh > 5);
+        Assert.True(car.SteerNormalized > 0.5f, $"steering {car.SteerNormalized}");
+
+        foreach (var name in Mounts)
+        {
+            var follower = car.SceneObject.Find("Wheel Models/" + name)!.GetComponent<CarWheelByVantor>()!;
+            follower.targetWheel!.GetWorldPose(out var position, out var rotation);
+            WheelMapControllerTests.AssertClose(position, follower.Transform.Position, 1e-3f);
+            WheelMapControllerTests.AssertSameRotation(rotation, follower.Transform.Rotation);
+            Assert.Equal(position, follower.wheelPosition);
+        }
+
+        // The wheel turned right reads as a negative angle: the f = 1 side of the pose.
+        var movement = car.SceneObject.Find(Driver.DriverName)!.GetComponent<ManSpineMovement>()!;
+        var a = ManSpineMovement.WrapAngle(movement.SteeringWheel!.Transform.LocalEulerAngles.Y);
+        Assert.True(a < -10f, $"wheel angle {a}");
+        var f = a / -22.239f;
+        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.SpineAngles(a)), movement.spine!.Transform.LocalRotation);
+        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.LeftShoulderAngles(a, f)), movement.LeftShoulder!.Transform.LocalRotation);
+        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.RightElbowAngles(a, f)), movement.RightElbow!.Transform.LocalRotation);
+    }
+}
