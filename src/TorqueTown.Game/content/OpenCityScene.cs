@@ -2,6 +2,7 @@ using System.Numerics;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
@@ -56,7 +57,7 @@ public sealed class OpenCityScene : SceneDefinition
             o.Transform.LocalPosition = b.Center;
             o.AddComponent<BoxCollider>().Size = b.Size;
         }
-        scene.CreateObject("MapCenter", city);
+        var mapCenter = scene.CreateObject("MapCenter", city);
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.LocalRotation = Euler.FromEuler(-48f, 35f, 0);
@@ -74,6 +75,10 @@ public sealed class OpenCityScene : SceneDefinition
         camera.FarClip = 900;
         camera.FieldOfView = 62;
         cameraObj.AddComponent<ChaseCamera>();
+        var range = cameraObj.AddComponent<FieldOfViewCalc>();
+        range.MapCenter = mapCenter;
+        range.camera = camera;
+        scene.CreateObject("FPS").AddComponent<FPS>();
 
         var canvas = Canvas(scene, "Canvas", 0);
         var back = Button(scene, "GarageButton", canvas, "◀  GARAGE", Neutral, NeutralDark, 22, 24);
@@ -100,14 +105,44 @@ public sealed class OpenCityScene : SceneDefinition
         var meter = gauge.AddComponent<Speedometer>();
         meter.speed = speed;
         meter.nitro = fill;
-        OnScreenDrivingControls.Build(scene, canvas);
+        var controls = OnScreenDrivingControls.Build(scene, canvas);
         BuildMinimap(scene, canvas, plan);
+        BuildIntro(scene, cameraObj, controls.SceneObject, spawnPoint.Transform.Position);
+    }
+
+    /// <summary>The intro shot: the camera sweeps down from above the street to behind the car, then hands over to the chase camera.</summary>
+    private static void BuildIntro(Scene scene, SceneObject chaseCamera, SceneObject controls, Vector3 car)
+    {
+        const float length = 3f;
+        var intro = scene.CreateObject("IntroCamera");
+        var camera = intro.AddComponent<Camera>();
+        camera.FarClip = 900;
+        camera.FieldOfView = 55;
+        camera.Depth = 1;
+        var target = car + new Vector3(0, 1, 0);
+        var keys = new[]
+        {
+            Key(0f, car + new Vector3(40, 45, 70), target),
+            Key(length * 0.6f, car + new Vector3(12, 10, 22), target),
+            Key(length, car + new Vector3(0, 4.5f, 11), target),
+        };
+        var clip = new AnimationClip("Intro", length, new[] { new TransformTrack("", keys) }, new[] { new ClipEvent(length, "AnimationStop") });
+        intro.AddComponent<Animator>().Transitions["Intro"] = clip;
+        var shot = intro.AddComponent<CinematicCameraTamsel>();
+        shot.chaseCamera = chaseCamera;
+        shot.drivingCanvas = controls;
+    }
+
+    private static TransformKey Key(float time, Vector3 from, Vector3 to)
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateLookAt(from, to, Vector3.UnitY), out var world);
+        return new TransformKey(time, from, Quaternion.CreateFromRotationMatrix(world));
     }
 
     private static void BuildMinimap(Scene scene, SceneObject canvas, CityPlan plan)
     {
         var frame = Panel(scene, "Minimap", canvas, PanelDark, 18);
-        frame.Place(V(1, 0), V(1, 0), V(-20, 20), V(216, 216));
+        frame.Place(V(1, 0), V(1, 0), V(-20, 40), V(216, 216));
         var mapObj = scene.CreateUiObject("Map", frame);
         mapObj.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(200, 200));
         var picture = mapObj.AddComponent<Image>();
