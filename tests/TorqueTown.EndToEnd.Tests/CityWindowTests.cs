@@ -56,4 +56,80 @@ public class CityWindowTests
         Assert.True(Png.CentreDifference(intro, driving) > 5, "the view did not move");
         work.Delete(recursive: true);
     }
+
+    [Fact]
+    public void The_autopilot_finishes_level_one_and_the_next_level_and_the_end_screens_show_their_stars()
+    {
+        var shots = GameProcess.ScreenshotDirectory("levels");
+        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
+        var prefs = Path.Combine(work.FullName, "prefs.db");
+        var script = Path.Combine(work.FullName, "levels.script");
+        File.WriteAllText(script, $"""
+            wait 20
+            click-label AGREE
+            wait 5
+            click-label LEVELS
+            wait 6
+            screenshot {shots}/1-level-grid.png
+            click-label START
+            wait 90
+            expect-active Canvas/TimerPanel
+            wait 400
+            screenshot {shots}/2-drive.png
+            wait-active Canvas/EndScreen 4000
+            wait 40
+            screenshot {shots}/3-end.png
+            expect-pref level_locked_1 1
+            click-label "NEXT LEVEL ▶"
+            wait-active Canvas/CountScreen 5000
+            wait 20
+            screenshot {shots}/4-count.png
+            wait-active Canvas/EndScreen 400
+            wait 40
+            screenshot {shots}/5-end-finish-zone.png
+            expect-pref current_selected_level 1
+            quit
+            """);
+        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--no-ads", "--autodrive", "--script", script }, _display.Display, TimeSpan.FromMinutes(5));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        using (var store = PreferencesStore.Open(prefs, new Log()))
+        {
+            Assert.InRange(store.GetInt("level_stars_0"), 1, 3);
+            Assert.InRange(store.GetInt("level_stars_1"), 1, 3);
+            Assert.Equal(1, store.GetInt("level_locked_2"));
+            Assert.True(store.GetInt("money") > 10000);
+        }
+        work.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void When_the_clock_runs_out_the_fail_screen_shows()
+    {
+        var shots = GameProcess.ScreenshotDirectory("levels-fail");
+        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
+        var prefs = Path.Combine(work.FullName, "prefs.db");
+        var script = Path.Combine(work.FullName, "fail.script");
+        File.WriteAllText(script, $"""
+            wait 20
+            click-label AGREE
+            wait 5
+            click-label LEVELS
+            wait 6
+            click-label START
+            wait 90
+            time-scale 8
+            wait-active Canvas/FailScreen 2000
+            time-scale 1
+            wait 20
+            expect-text Canvas/TimerPanel/Inner/TimeLeft 00:01
+            screenshot {shots}/1-fail.png
+            click-label GARAGE
+            wait 90
+            expect-active GarageScene/LeftArrow
+            quit
+            """);
+        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--no-ads", "--script", script }, _display.Display, TimeSpan.FromMinutes(3));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        work.Delete(recursive: true);
+    }
 }

@@ -108,6 +108,7 @@ public sealed class OpenCityScene : SceneDefinition
         var controls = OnScreenDrivingControls.Build(scene, canvas);
         BuildMinimap(scene, canvas, plan);
         BuildIntro(scene, cameraObj, controls.SceneObject, spawnPoint.Transform.Position);
+        CityLevels.Install(scene, canvas, spawn);
     }
 
     /// <summary>The intro shot: the camera sweeps down from above the street to behind the car, then hands over to the chase camera.</summary>

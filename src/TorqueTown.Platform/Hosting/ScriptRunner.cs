@@ -27,7 +27,7 @@ public sealed class ScriptRunner
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "wait", "click", "click-label", "tap", "drag", "key", "screenshot", "expect-pref", "wait-pref",
-        "expect-active", "expect-text", "quit",
+        "expect-active", "expect-text", "quit", "wait-active", "time-scale",
     };
 
     private readonly List<ScriptStep> _steps;
@@ -196,6 +196,14 @@ public sealed class ScriptRunner
             case "quit":
                 Need(0, 0, "nothing");
                 break;
+            case "wait-active":
+                Need(2, int.MaxValue, "PATH MAX_FRAMES");
+                Int(args.Length - 1);
+                break;
+            case "time-scale":
+                Need(1, 1, "FACTOR");
+                Num(0);
+                break;
         }
     }
 
@@ -361,6 +369,15 @@ public sealed class ScriptRunner
                 }
                 return text.Value == expected || Fail(step, $"the text reads \"{text.Value}\"");
             }
+            case "wait-active":
+            {
+                var path = string.Join(' ', a.Take(a.Length - 1));
+                _action = WaitActive(engine, step, path, Int(a[^1]));
+                return true;
+            }
+            case "time-scale":
+                engine.Clock.TimeScale = Num(a[0]);
+                return true;
             case "quit":
                 QuitRequested = true;
                 return false;
@@ -397,6 +414,23 @@ public sealed class ScriptRunner
             if (i >= max)
             {
                 Fail(step, $"after {max} frames \"{key}\" holds {Describe(found)}");
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    private IEnumerator<bool> WaitActive(Engine engine, ScriptStep step, string path, int max)
+    {
+        for (var i = 0; ; i++)
+        {
+            if (engine.ActiveScene?.Find(path) != null)
+            {
+                yield break;
+            }
+            if (i >= max)
+            {
+                Fail(step, $"after {max} frames \"{path}\" is not active");
                 yield break;
             }
             yield return true;

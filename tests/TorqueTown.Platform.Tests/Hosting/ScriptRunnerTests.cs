@@ -148,3 +148,33 @@ public class ScriptRunnerTests
         Assert.True(loop.Script!.Finished);
     }
 }
+
+public class ScriptWaitTests
+{
+    [Fact]
+    public void Wait_active_waits_for_an_object_and_time_scale_speeds_the_clock()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
+        SceneObject late = null!;
+        engine.Scenes.Register(SceneDefinition.Of("Test", s =>
+        {
+            late = s.CreateObject("Late");
+            late.SetActive(false);
+        }));
+        engine.Scenes.LoadNow("Test");
+        var errors = new StringWriter();
+        var loop = new GameLoop(engine, ScriptRunner.FromText("time-scale 4\nwait-active Late 100\nquit", errors), 300);
+        for (var i = 0; i < 20; i++)
+        {
+            loop.Step(1f / 60f);
+        }
+        late.SetActive(true);
+        Assert.Equal(0, HeadlessHost.Run(loop));
+        Assert.Equal(4f, engine.Clock.TimeScale);
+        Assert.InRange(engine.Clock.Time, 20 * 4f / 60f, 30 * 4f / 60f);
+
+        var failing = new GameLoop(engine, ScriptRunner.FromText("wait-active Nowhere 5", errors), 300);
+        Assert.Equal(1, HeadlessHost.Run(failing));
+        Assert.Contains("after 5 frames \"Nowhere\" is not active", errors.ToString());
+    }
+}
