@@ -330,8 +330,15 @@ public class AdsPackage
         RunPosted();
         if (Disabled)
         {
-            CloseInterstitial("closed: ads are switched off");
-            HideBanner();
+            // Guarded: closing builds a closure, which must not happen every frame with ads off.
+            if (_showing != null)
+            {
+                CloseInterstitial("closed: ads are switched off");
+            }
+            if (BannerShown)
+            {
+                HideBanner();
+            }
         }
         UpdateInterstitial(engine);
         RunDue();

@@ -51,7 +51,7 @@ public abstract class Collider : Component
     public abstract Bounds WorldBounds { get; }
 
     /// <summary>The vehicle world gathers its obstacles and triggers again when a collider comes or goes.</summary>
-    protected internal override void OnActivated() => Engine.Vehicles.MarkCollidersDirty();
+    protected internal override void OnActivated() => Engine.Vehicles.ColliderChanged(this);
 
-    protected internal override void OnDeactivated() => Engine.Vehicles.MarkCollidersDirty();
+    protected internal override void OnDeactivated() => Engine.Vehicles.ColliderChanged(this);
 }

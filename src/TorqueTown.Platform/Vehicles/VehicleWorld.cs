@@ -21,6 +21,7 @@ public sealed class VehicleWorld
     private readonly Action<Component> _exitCall;
     private Collider? _hookArgument;
     private bool _collidersDirty = true;
+    private bool _triggersDirty = true;
     private double _fixedTime;
     private DrivingBehaviour _behaviour = DrivingBehaviour.SemiArcade;
     private DrivingPreset _preset;
@@ -105,6 +106,19 @@ public sealed class VehicleWorld
     /// <summary>Colliders came or went (or a static one moved): the obstacles and triggers are gathered again before the next step.</summary>
     public void MarkCollidersDirty() => _collidersDirty = true;
 
+    /// <summary>A collider came or went: a trigger only refreshes the trigger list, an obstacle rebuilds the grid.</summary>
+    internal void ColliderChanged(Collider collider)
+    {
+        if (collider.IsTrigger)
+        {
+            _triggersDirty = true;
+        }
+        else
+        {
+            _collidersDirty = true;
+        }
+    }
+
     internal void Add(CarController car)
     {
         if (!_cars.Contains(car))
@@ -161,8 +175,13 @@ public sealed class VehicleWorld
 
     private void GatherColliders()
     {
+        var statics = _collidersDirty;
         _collidersDirty = false;
-        Statics.Clear();
+        _triggersDirty = false;
+        if (statics)
+        {
+            Statics.Clear();
+        }
         _triggers.Clear();
         var all = _engine.Registry.Colliders;
         for (var i = 0; i < all.Count; i++)
@@ -176,7 +195,7 @@ public sealed class VehicleWorld
             {
                 _triggers.Add(c);
             }
-            else
+            else if (statics)
             {
                 Statics.AddCollider(c);
             }
@@ -196,7 +215,7 @@ public sealed class VehicleWorld
         var clock = _engine.Clock;
         var dt = clock.FixedDeltaTime;
         _fixedTime += dt;
-        if (_collidersDirty)
+        if (_collidersDirty || _triggersDirty)
         {
             GatherColliders();
         }
