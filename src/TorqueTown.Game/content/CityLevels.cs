@@ -182,7 +182,7 @@ public static class CityLevels
             name = "FRESH CITY CRUISE",
             description = "Start the city again from the top:\na clean street, the same car, no clock.",
             mapName = OpenCityScene.SceneName,
-        }, new Vector3(Street(12) - 3f, 0, Street(6) + 40f), hud, padMesh, signMesh, destinationMaterial);
+        }, new Vector3(Street(OpenCityScene.Blocks) - 3f, 0, Street(6) + 40f), hud, padMesh, signMesh, destinationMaterial);
 
         var autodriveObj = scene.CreateObject(AutodriveName);
         var autodrive = autodriveObj.AddComponent<LevelAutodrive>();

@@ -21,7 +21,7 @@ public sealed class OpenCityScene : SceneDefinition
     public const string SceneName = "OpenCity";
 
     /// <summary>Blocks along each side, their size and the width of the streets between them, in metres.</summary>
-    public const int Blocks = 12;
+    public const int Blocks = 13;
     public const float BlockSize = 64f;
     public const float StreetWidth = 16f;
     public const float Pitch = BlockSize + StreetWidth;
@@ -65,7 +65,8 @@ public sealed class OpenCityScene : SceneDefinition
 
         var spawn = scene.CreateObject("FreeRoamSpawnpoint");
         var spawnPoint = scene.CreateObject("SpawnPoint", spawn);
-        spawnPoint.Transform.LocalPosition = new Vector3(StreetWidth * -0.25f + Pitch * 0.5f - Pitch * 0.5f, 0, 40);
+        // On the street along z west of the centre, between two crossings.
+        spawnPoint.Transform.LocalPosition = new Vector3(-HalfExtent + Pitch * 6 - StreetWidth * 0.25f, 0, Pitch * 0.5f - HalfExtent + Pitch * 6);
         spawn.AddComponent<SpawnLevel>().SpawnPoint = spawnPoint;
 
         var cameraObj = scene.CreateObject(ChaseCamera.ObjectName);

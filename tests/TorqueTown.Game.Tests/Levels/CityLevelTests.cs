@@ -451,7 +451,7 @@ public class CityCheckpointTests
         }
     }
 
-    private static bool OnStreet(float v) => MathF.Abs(((v + 480f) % 80f + 80f) % 80f) < 0.01f;
+    private static bool OnStreet(float v) => MathF.Abs(((v + OpenCityScene.HalfExtent) % OpenCityScene.Pitch + OpenCityScene.Pitch) % OpenCityScene.Pitch) < 0.01f;
 }
 
 public class CityEndTests
