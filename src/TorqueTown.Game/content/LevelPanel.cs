@@ -28,7 +28,7 @@ public static class LevelPanel
     /// <summary>Registers the level cell template at <see cref="CellPath"/>.</summary>
     public static void RegisterCellTemplate(AssetStore assets)
     {
-        var strip = StarStrip();
+        var strip = StarArt.Strip("level_star_strip", 72, 64, 0.46f, 0.53f);
         assets.Register(CellPath, () => BuildCell(strip));
     }
 
@@ -215,65 +215,6 @@ public static class LevelPanel
         // A locked cell stays readable under its lock: dimmed, not faded.
         button.Colors = ButtonColors with { Disabled = new Color(0.7f, 0.7f, 0.7f, 1f) };
         return cell;
-    }
-
-    /// <summary>Three white five-pointed stars side by side, each centred in its third, with soft edges.</summary>
-    private static Texture StarStrip()
-    {
-        const int slotW = 72;
-        const int h = 64;
-        const int w = slotW * 3;
-        const int samples = 4;
-        var outer = h * 0.46f;
-        var inner = outer * 0.42f;
-        var points = new Vector2[10];
-        for (var k = 0; k < 10; k++)
-        {
-            var angle = -MathF.PI / 2 + k * MathF.PI / 5;
-            var r = k % 2 == 0 ? outer : inner;
-            points[k] = new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
-        }
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var centre = new Vector2((x / slotW) * slotW + slotW * 0.5f, h * 0.53f);
-                var hits = 0;
-                for (var sy = 0; sy < samples; sy++)
-                {
-                    for (var sx = 0; sx < samples; sx++)
-                    {
-                        var p = new Vector2(x + (sx + 0.5f) / samples, y + (sy + 0.5f) / samples) - centre;
-                        if (Inside(points, p))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-                var i = (y * w + x) * 4;
-                rgba[i] = 255;
-                rgba[i + 1] = 255;
-                rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)(255 * hits / (samples * samples));
-            }
-        }
-        return new Texture("level_star_strip", w, h, rgba);
-    }
-
-    private static bool Inside(Vector2[] polygon, Vector2 p)
-    {
-        var inside = false;
-        for (int a = 0, b = polygon.Length - 1; a < polygon.Length; b = a++)
-        {
-            var pa = polygon[a];
-            var pb = polygon[b];
-            if ((pa.Y > p.Y) != (pb.Y > p.Y) && p.X < (pb.X - pa.X) * (p.Y - pa.Y) / (pb.Y - pa.Y) + pa.X)
-            {
-                inside = !inside;
-            }
-        }
-        return inside;
     }
 }
 

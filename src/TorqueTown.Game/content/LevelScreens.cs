@@ -84,7 +84,7 @@ public static class LevelScreens
         var fillObj = scene.CreateUiObject("StarFill", bar);
         fillObj.RectTransform!.Stretch();
         var fill = fillObj.AddComponent<Image>();
-        fill.Sprite = scene.Engine.Assets.GetOrCreate("levels/star-strip", StarStrip);
+        fill.Sprite = scene.Engine.Assets.GetOrCreate("levels/star-strip", () => StarArt.Strip("end_star_strip", 110, 100, 0.42f, 0.54f));
         fill.Color = Gold;
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0;
@@ -230,63 +230,5 @@ public static class LevelScreens
         row.ChildWidth = 190;
         row.ChildHeight = 68;
         return obj;
-    }
-
-    /// <summary>Three white five-pointed stars side by side with soft edges, for the end screen's star fill.</summary>
-    private static Texture StarStrip()
-    {
-        const int slot = 110;
-        const int h = 100;
-        const int w = slot * 3;
-        const int samples = 4;
-        var outer = h * 0.42f;
-        var inner = outer * 0.42f;
-        var points = new Vector2[10];
-        for (var k = 0; k < 10; k++)
-        {
-            var angle = -MathF.PI / 2 + k * MathF.PI / 5;
-            var r = k % 2 == 0 ? outer : inner;
-            points[k] = new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
-        }
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var centre = new Vector2((x / slot) * slot + slot * 0.5f, h * 0.54f);
-                var hits = 0;
-                for (var sy = 0; sy < samples; sy++)
-                {
-                    for (var sx = 0; sx < samples; sx++)
-                    {
-                        if (Inside(points, new Vector2(x + (sx + 0.5f) / samples, y + (sy + 0.5f) / samples) - centre))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-                var i = (y * w + x) * 4;
-                rgba[i] = 255;
-                rgba[i + 1] = 255;
-                rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)(255 * hits / (samples * samples));
-            }
-        }
-        return new Texture("end_star_strip", w, h, rgba);
-    }
-
-    private static bool Inside(Vector2[] polygon, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
-        {
-            var a = polygon[i];
-            var b = polygon[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
-            {
-                inside = true ^ inside;
-            }
-        }
-        return inside;
     }
 }
