@@ -16,16 +16,8 @@ public class CityWindowTests
     [Fact]
     public void Free_roam_starts_from_the_level_panel_and_the_car_drives_the_streets()
     {
-        var shots = GameProcess.ScreenshotDirectory("free-roam");
-        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
-        var prefs = Path.Combine(work.FullName, "prefs.db");
-        var script = Path.Combine(work.FullName, "roam.script");
-        File.WriteAllText(script, $"""
-            wait 20
-            click-label AGREE
-            wait 5
-            click-label LEVELS
-            wait 6
+        using var run = GameProcess.PlayScript("free-roam", _display.Display, shots => GameProcess.OpenLevelPanel + $"""
+
             click-label "FREE ROAM"
             wait 4
             expect-pref free_roam 1
@@ -43,33 +35,22 @@ public class CityWindowTests
             wait 90
             expect-active GarageScene/LeftArrow
             quit
-            """);
-        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--no-ads", "--script", script }, _display.Display, TimeSpan.FromMinutes(2));
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
-        using (var store = PreferencesStore.Open(prefs, new Log()))
+            """, TimeSpan.FromMinutes(2), "--no-ads");
+        using (var store = PreferencesStore.Open(run.Prefs, new Log()))
         {
             Assert.Equal(1, store.GetInt("free_roam"));
         }
-        var intro = Png.Load(Path.Combine(shots, "2-intro.png"));
-        var driving = Png.Load(Path.Combine(shots, "3-driving.png"));
+        var intro = Png.Load(Path.Combine(run.Shots, "2-intro.png"));
+        var driving = Png.Load(Path.Combine(run.Shots, "3-driving.png"));
         Assert.True(Png.DistinctColours(driving) > 200, "the drive looks blank");
         Assert.True(Png.CentreDifference(intro, driving) > 5, "the view did not move");
-        work.Delete(recursive: true);
     }
 
     [Fact]
     public void The_autopilot_finishes_level_one_and_the_next_level_and_the_end_screens_show_their_stars()
     {
-        var shots = GameProcess.ScreenshotDirectory("levels");
-        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
-        var prefs = Path.Combine(work.FullName, "prefs.db");
-        var script = Path.Combine(work.FullName, "levels.script");
-        File.WriteAllText(script, $"""
-            wait 20
-            click-label AGREE
-            wait 5
-            click-label LEVELS
-            wait 6
+        using var run = GameProcess.PlayScript("levels", _display.Display, shots => GameProcess.OpenLevelPanel + $"""
+
             screenshot {shots}/1-level-grid.png
             click-label START
             wait 90
@@ -89,32 +70,19 @@ public class CityWindowTests
             screenshot {shots}/5-end-finish-zone.png
             expect-pref current_selected_level 1
             quit
-            """);
-        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--no-ads", "--autodrive", "--script", script }, _display.Display, TimeSpan.FromMinutes(5));
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
-        using (var store = PreferencesStore.Open(prefs, new Log()))
-        {
-            Assert.InRange(store.GetInt("level_stars_0"), 1, 3);
-            Assert.InRange(store.GetInt("level_stars_1"), 1, 3);
-            Assert.Equal(1, store.GetInt("level_locked_2"));
-            Assert.True(store.GetInt("money") > 10000);
-        }
-        work.Delete(recursive: true);
+            """, TimeSpan.FromMinutes(5), "--no-ads", "--autodrive");
+        using var store = PreferencesStore.Open(run.Prefs, new Log());
+        Assert.InRange(store.GetInt("level_stars_0"), 1, 3);
+        Assert.InRange(store.GetInt("level_stars_1"), 1, 3);
+        Assert.Equal(1, store.GetInt("level_locked_2"));
+        Assert.True(store.GetInt("money") > 10000);
     }
 
     [Fact]
     public void When_the_clock_runs_out_the_fail_screen_shows()
     {
-        var shots = GameProcess.ScreenshotDirectory("levels-fail");
-        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
-        var prefs = Path.Combine(work.FullName, "prefs.db");
-        var script = Path.Combine(work.FullName, "fail.script");
-        File.WriteAllText(script, $"""
-            wait 20
-            click-label AGREE
-            wait 5
-            click-label LEVELS
-            wait 6
+        using var run = GameProcess.PlayScript("levels-fail", _display.Display, shots => GameProcess.OpenLevelPanel + $"""
+
             click-label START
             wait 90
             time-scale 8
@@ -127,9 +95,7 @@ public class CityWindowTests
             wait 90
             expect-active GarageScene/LeftArrow
             quit
-            """);
-        var result = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--no-ads", "--script", script }, _display.Display, TimeSpan.FromMinutes(3));
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
-        work.Delete(recursive: true);
+            """, TimeSpan.FromMinutes(3), "--no-ads");
+        Assert.True(File.Exists(Path.Combine(run.Shots, "1-fail.png")));
     }
 }

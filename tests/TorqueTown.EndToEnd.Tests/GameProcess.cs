@@ -45,6 +45,39 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>A scripted game on a fresh store: where its screenshots go, its store, and how it ended.</summary>
+    public sealed record ScriptedRun(string Shots, string Prefs, Result Result, DirectoryInfo Work) : IDisposable
+    {
+        public void Dispose() => Work.Delete(recursive: true);
+    }
+
+    /// <summary>
+    /// Plays a script (made from the screenshot folder) in the window on a fresh store and checks
+    /// that the game ended with exit code 0.
+    /// </summary>
+    public static ScriptedRun PlayScript(string test, string? display, Func<string, string> script, TimeSpan timeout, params string[] options)
+    {
+        var shots = ScreenshotDirectory(test);
+        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
+        var prefs = Path.Combine(work.FullName, "prefs.db");
+        var file = Path.Combine(work.FullName, test + ".script");
+        File.WriteAllText(file, script(shots));
+        var args = new List<string> { "--prefs", prefs, "--seed", "7", "--script", file };
+        args.AddRange(options);
+        var result = Run(args, display, timeout);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        return new ScriptedRun(shots, prefs, result, work);
+    }
+
+    /// <summary>The first steps of a fresh game: the consent dialog answered and the level panel open.</summary>
+    public const string OpenLevelPanel = """
+        wait 20
+        click-label AGREE
+        wait 5
+        click-label LEVELS
+        wait 6
+        """;
+
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("dotnet")
