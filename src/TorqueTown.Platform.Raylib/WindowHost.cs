@@ -122,7 +122,7 @@ public static class WindowHost
         Recorded.Clear();
         if (!CanOpenWindow)
         {
-            Console.Error.WriteLine("TorqueTown: cannot open a window: DISPLAY is not set (start an X server or run headless).");
+            Console.Error.WriteLine("TorqueTown: cannot open a window: DISPLAY is not set (start an X server, or run with --headless).");
             return NoDisplayExitCode;
         }
 
