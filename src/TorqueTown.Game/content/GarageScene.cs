@@ -85,11 +85,11 @@ public sealed class GarageScene : SceneDefinition
         // Canvas 1: the full-screen view of the car, without the money.
         var view = Canvas(scene, "ViewCanvas", 0);
         var back = Button(scene, "BackButton", view, "◀  BACK", Neutral, NeutralDark, 22, 24);
-        back.SceneObject.Place(V(0, 0), V(0, 0), V(28, 22), V(170, 56));
+        back.SceneObject.Place(V(0, 1), V(0, 1), V(28, -24), V(170, 56));
         back.OnClick.Bind(ui, static u => u.ShowCanvas(0));
         var dragHint = Label(scene, "Hint", view, "Drag to look around the car", 22, TextMain, TextAnchor.MiddleCenter, bold: true);
         dragHint.Shadow = true;
-        dragHint.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -30), V(600, 40));
+        dragHint.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -32), V(600, 40));
         view.SetActive(false);
 
         // The menus canvas: the money, the panels and the notices, over both views.

@@ -81,7 +81,8 @@ public sealed class CarCatalogueTests
 
         var renderers = new List<MeshRenderer>();
         car.GetComponentsInChildren(renderers);
-        Assert.InRange(renderers.Count, 6, 7);
+        // Body, trim, lights, four wheels, and see-through side windows where the cabin has them.
+        Assert.InRange(renderers.Count, 7, 8);
         Assert.InRange(renderers.Sum(r => r.Mesh!.VertexCount), 1000, 10000);
     }
 

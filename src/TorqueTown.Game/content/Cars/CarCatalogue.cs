@@ -141,6 +141,10 @@ public static class CarCatalogue
 
         var details = Child(root, "Details");
         AddRenderer(Child(details, "Trim"), meshes.Trim, new Material("CarTrim", Color.White, specular: 0.6f));
+        if (meshes.Glass.VertexCount > 0)
+        {
+            AddRenderer(Child(details, "Glass"), meshes.Glass, new Material("CarGlass", new Color(0.16f, 0.22f, 0.3f, 0.5f), specular: 0.9f));
+        }
         var lights = AddRenderer(Child(details, "Lights"), meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f));
         lights.CastsShadow = false;
 
@@ -201,6 +205,9 @@ internal sealed class CarMeshSet
     public required Mesh Body { get; init; }
 
     public required Mesh Trim { get; init; }
+
+    /// <summary>See-through side windows (empty for cars whose cabin sides are closed).</summary>
+    public required Mesh Glass { get; init; }
 
     public required Mesh Lights { get; init; }
 

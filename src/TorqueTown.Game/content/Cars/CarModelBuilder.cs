@@ -41,6 +41,7 @@ internal sealed class CarModelBuilder
     private readonly CarDesign _d;
     private readonly MeshBuilder _body = new();
     private readonly MeshBuilder _trim = new();
+    private readonly MeshBuilder _glass = new();
     private readonly MeshBuilder _lights = new();
     private readonly List<Vector2> _topLine = new();
     private readonly List<Section> _sections = new();
@@ -88,6 +89,7 @@ internal sealed class CarModelBuilder
         {
             Body = _body.Build(name + "_body"),
             Trim = _trim.Build(name + "_trim"),
+            Glass = _glass.Build(name + "_glass"),
             Lights = _lights.Build(name + "_lights"),
             Wheel = CarMeshFactory.BuildWheel(name + "_wheel", _d.WheelRadius, _d.WheelWidth),
             WheelCentres = WheelCentres(),
@@ -390,8 +392,15 @@ internal sealed class CarModelBuilder
         _ring1 = CabinRing(y1, zf1, zr1, hw1, 0.12f);
         _ring2 = CabinRing(roof, d.RoofFront + 0.05f, d.RoofRear - 0.05f, hw1 - 0.07f, 0.09f);
         _cabinCentre = new Vector3(0, (belt + roof) * 0.5f, (d.CabinFront + d.CabinRear) * 0.5f);
-        LoftRings(_body, _ring0, _ring1, _cabinCentre, Paint);
+        // Cars with glass along the whole cabin side are open there: the driver shows through
+        // see-through side windows, over a dark interior.
+        var openSides = d.SideGlassSpan >= 1f;
+        LoftRings(_body, _ring0, _ring1, _cabinCentre, Paint, openSides ? SideFaces : null);
         LoftRings(_body, _ring1, _ring2, _cabinCentre, Paint);
+        if (openSides)
+        {
+            BuildInterior(belt, roof, wb);
+        }
         var top = new Vector3(0, roof, (d.RoofFront + d.RoofRear) * 0.5f);
         for (var i = 0; i < 8; i++)
         {
@@ -399,14 +408,33 @@ internal sealed class CarModelBuilder
         }
     }
 
-    private static void LoftRings(MeshBuilder mb, Vector3[] lower, Vector3[] upper, Vector3 centre, Color color)
+    /// <summary>The faces of a cabin ring loft that are the left and right sides of the greenhouse.</summary>
+    private static readonly int[] SideFaces = { 0, 4 };
+
+    private static void LoftRings(MeshBuilder mb, Vector3[] lower, Vector3[] upper, Vector3 centre, Color color, int[]? skip = null)
     {
         for (var i = 0; i < lower.Length; i++)
         {
+            if (skip != null && Array.IndexOf(skip, i) >= 0)
+            {
+                continue;
+            }
             var j = (i + 1) % lower.Length;
             var mid = (lower[i] + lower[j] + upper[i] + upper[j]) * 0.25f;
             Face(mb, lower[i], lower[j], upper[j], upper[i], mid - centre, color);
         }
+    }
+
+    /// <summary>A dark cabin seen through the side windows: a tub up to the belt line.</summary>
+    private void BuildInterior(float belt, float roof, float halfWidth)
+    {
+        var d = _d;
+        var dark = new Color(0.09f, 0.09f, 0.1f);
+        var front = d.CabinFront + 0.1f;
+        var rear = d.CabinRear - 0.1f;
+        var w = halfWidth * 2 - 0.12f;
+        var floor = d.RideHeight + 0.15f;
+        _trim.Box(new Vector3(0, (floor + belt) * 0.5f, (front + rear) * 0.5f), new Vector3(w, belt - floor, rear - front), dark);
     }
 
     // ---- Glass ----
@@ -452,9 +480,13 @@ internal sealed class CarModelBuilder
             cuts[j + 1] = zs + (limit - zs) * sum;
         }
 
-        // A dark surround under the whole glass area, so pillars between the panes read black.
-        var surroundEnd = MathF.Min(limit, EndAt(vt + 0.03f)) + 0.025f;
-        Pane(At(vb - 0.03f, zs - 0.025f), At(vb - 0.03f, limit + 0.025f), At(vt + 0.03f, surroundEnd), At(vt + 0.03f, StartAt(vt + 0.03f) - 0.025f), n, SurroundLift, _trim, Black);
+        var seeThrough = _d.SideGlassSpan >= 1f;
+        if (!seeThrough)
+        {
+            // A dark surround under the whole glass area, so pillars between the panes read black.
+            var surroundEnd = MathF.Min(limit, EndAt(vt + 0.03f)) + 0.025f;
+            Pane(At(vb - 0.03f, zs - 0.025f), At(vb - 0.03f, limit + 0.025f), At(vt + 0.03f, surroundEnd), At(vt + 0.03f, StartAt(vt + 0.03f) - 0.025f), n, SurroundLift, _trim, Black);
+        }
         for (var j = 0; j < weights.Length; j++)
         {
             var lastPane = j == weights.Length - 1;
@@ -468,7 +500,20 @@ internal sealed class CarModelBuilder
             {
                 t1 = t0 + 0.02f;
             }
-            Pane(At(vb, b0), At(vb, b1), At(vt, t1), At(vt, t0), n, GlassLift, _trim, Glass);
+            Pane(At(vb, b0), At(vb, b1), At(vt, t1), At(vt, t0), n, GlassLift, seeThrough ? _glass : _trim, seeThrough ? Color.White : Glass);
+            if (seeThrough && !lastPane)
+            {
+                // The pillar between two panes.
+                var p0 = cuts[j + 1] - PillarGap * 0.5f;
+                var p1 = cuts[j + 1] + PillarGap * 0.5f;
+                Pane(At(vb - 0.03f, p0), At(vb - 0.03f, p1), At(vt + 0.03f, p1), At(vt + 0.03f, p0), n, GlassLift, _trim, Black);
+            }
+        }
+        if (seeThrough)
+        {
+            // The frame around the side windows: sill, header and the front and rear edges.
+            Pane(At(vb - 0.05f, zs - 0.03f), At(vb - 0.05f, limit + 0.03f), At(vb, limit + 0.03f), At(vb, zs - 0.03f), n, GlassLift, _trim, Black);
+            Pane(At(vt, StartAt(vt) - 0.03f), At(vt, MathF.Min(limit, EndAt(vt)) + 0.03f), At(vt + 0.05f, MathF.Min(limit, EndAt(vt + 0.05f)) + 0.03f), At(vt + 0.05f, StartAt(vt + 0.05f) - 0.03f), n, GlassLift, _trim, Black);
         }
         if (!recordDoors)
         {
