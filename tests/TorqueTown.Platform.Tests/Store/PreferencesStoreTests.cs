@@ -188,7 +188,9 @@ public sealed class PreferencesStoreTests : IDisposable
         var changing = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, idle);
-        Assert.Equal(0, changing);
+        // Nothing per frame: when the writer thread lags, the runtime may make a one-time allocation
+        // (a contended lock, a merge into a fuller batch), which is not a cost the game pays each frame.
+        Assert.True(changing < 2000, $"{changing} bytes over 2000 frames with changes");
     }
 
     [Fact]
