@@ -5,11 +5,14 @@ using TorqueTown.Platform.Store;
 // A stand-in for the game process in the preferences store tests.
 //   write <path> <seed>   plays frames until it is killed; prints "open <generation>" once the store is open,
 //                         then "committed <generation>" for every generation it knows is on the disk.
+//   backup <path> <seed>  the same on a larger store that writes a backup at every flush (every few frames),
+//                         so that kills land inside the backup step; also prints "backups <count>".
 //   session <path>        one short session on a file it may not be allowed to write; prints what it saw.
 //   probe                 prints "ok" (can this process run at all?).
 return args.Length > 0 ? args[0] switch
 {
-    "write" when args.Length == 3 => Write(args[1], int.Parse(args[2], CultureInfo.InvariantCulture)),
+    "write" when args.Length == 3 => Write(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), backupEveryFlush: false),
+    "backup" when args.Length == 3 => Write(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), backupEveryFlush: true),
     "session" when args.Length == 2 => Session(args[1]),
     "probe" => Probe(),
     _ => Usage(),
@@ -17,7 +20,7 @@ return args.Length > 0 ? args[0] switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: write <path> <seed> | session <path> | probe");
+    Console.Error.WriteLine("usage: write <path> <seed> | backup <path> <seed> | session <path> | probe");
     return 64;
 }
 
@@ -27,10 +30,12 @@ static int Probe()
     return 0;
 }
 
-static int Write(string path, int seed)
+static int Write(string path, int seed, bool backupEveryFlush)
 {
     var log = new Log(Console.Error) { ConsoleLevel = LogLevel.Warning };
-    var store = PreferencesStore.Open(path, log);
+    var store = backupEveryFlush
+        ? PreferencesStore.Open(path, log, 2, new StoreWriter.Options(TimeSpan.Zero, TimeSpan.Zero))
+        : PreferencesStore.Open(path, log);
     if (!store.IsPersistent)
     {
         Console.Error.WriteLine("the store did not open a file");
@@ -41,6 +46,8 @@ static int Write(string path, int seed)
     var generation = store.GetInt("generation");
     Console.WriteLine("open " + generation.ToString(CultureInfo.InvariantCulture));
     var unconfirmed = new Queue<(long Batch, int Generation)>();
+    var flushEvery = backupEveryFlush ? 8 : 64;
+    var backups = 0L;
     for (var frame = 1L; ; frame++)
     {
         generation++;
@@ -60,9 +67,14 @@ static int Write(string path, int seed)
         }
         store.EndFrame();
         unconfirmed.Enqueue((store.SubmittedBatches, generation));
-        if (frame % 64 == 0)
+        if (frame % flushEvery == 0)
         {
             store.Flush();
+        }
+        if (store.BackupsWritten != backups)
+        {
+            backups = store.BackupsWritten;
+            Console.WriteLine("backups " + backups.ToString(CultureInfo.InvariantCulture));
         }
         var committed = store.CommittedBatches;
         var confirmed = -1;

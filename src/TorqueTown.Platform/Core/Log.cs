@@ -16,12 +16,22 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// once a file is attached, to a log file beside the preferences store. The last entries
 /// are kept in memory so tests and tools can read what was said.
 /// </summary>
+/// <remarks>
+/// A message longer than <see cref="MaxMessageLength"/> is cut (a damaged value quoted in a warning
+/// must not fill the disk), and the file is started again once it passes <see cref="RotateAtBytes"/>,
+/// the previous one kept as <c>NAME.1</c>.
+/// </remarks>
 public sealed class Log : IDisposable
 {
+    /// <summary>The longest message kept; longer ones are cut and say how long they were.</summary>
+    public const int MaxMessageLength = 4000;
+
     private const int KeptEntries = 512;
     private readonly object _gate = new();
     private readonly Queue<LogEntry> _recent = new();
     private TextWriter? _file;
+    private long _fileBytes;
+    private bool _rotate;
 
     /// <summary>Where console lines go; null keeps the log quiet on the console (tests).</summary>
     public TextWriter? Console { get; set; }
@@ -30,6 +40,9 @@ public sealed class Log : IDisposable
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
 
     public string? FilePath { get; private set; }
+
+    /// <summary>The size at which the attached file is moved to <c>NAME.1</c> and started again.</summary>
+    public long RotateAtBytes { get; set; } = 1 << 20;
 
     public Log(TextWriter? console = null)
     {
@@ -71,8 +84,12 @@ public sealed class Log : IDisposable
         return false;
     }
 
-    /// <summary>Appends every later entry to the file at <paramref name="path"/>. Failure to open it is logged, not thrown.</summary>
-    public bool AttachFile(string path)
+    /// <summary>
+    /// Appends every later entry to the file at <paramref name="path"/>, which is moved to <c>NAME.1</c> first
+    /// when it is already larger than <see cref="RotateAtBytes"/>. Only the process that owns the save may
+    /// <paramref name="rotate"/>; another one only appends. Failure to open it is logged, not thrown.
+    /// </summary>
+    public bool AttachFile(string path, bool rotate = true)
     {
         try
         {
@@ -81,12 +98,17 @@ public sealed class Log : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var writer = new StreamWriter(stream) { AutoFlush = true };
+            if (rotate && File.Exists(path) && new FileInfo(path).Length >= RotateAtBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+            var writer = OpenFile(path);
             lock (_gate)
             {
                 _file?.Dispose();
                 _file = writer;
+                _fileBytes = writer.BaseStream.Length;
+                _rotate = rotate;
                 FilePath = path;
             }
             return true;
@@ -98,8 +120,46 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Moves the full file to NAME.1 and starts a new one; when it cannot, goes on appending and stops rotating.</summary>
+    private void Rotate(string path)
+    {
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            _fileBytes = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _rotate = false;
+        }
+        _file = OpenFile(path);
+    }
+
+    private static StreamWriter OpenFile(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>The start of <paramref name="text"/> for quoting in a message: at most <paramref name="max"/> characters, then how long it was.</summary>
+    public static string Excerpt(string text, int max)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Length <= max
+            ? text
+            : string.Create(CultureInfo.InvariantCulture, $"{text.AsSpan(0, Math.Max(0, max))}... ({text.Length} characters)");
+    }
+
     public void Write(LogLevel level, string message)
     {
+        message ??= "";
+        if (message.Length > MaxMessageLength)
+        {
+            message = string.Create(CultureInfo.InvariantCulture,
+                $"{message.AsSpan(0, MaxMessageLength)}... (cut: {message.Length} characters in all)");
+        }
         var entry = new LogEntry(level, message);
         lock (_gate)
         {
@@ -111,16 +171,31 @@ public sealed class Log : IDisposable
             var line = Format(entry);
             if (Console != null && level >= ConsoleLevel)
             {
-                Console.WriteLine(line);
+                try
+                {
+                    Console.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // The terminal went away (a hang-up): the file and the memory still get the line.
+                    Console = null;
+                }
             }
             if (_file != null)
             {
                 try
                 {
-                    _file.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + " " + line);
+                    var stamped = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + " " + line;
+                    _file.WriteLine(stamped);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+                    if (_rotate && _fileBytes >= RotateAtBytes && FilePath != null)
+                    {
+                        Rotate(FilePath);
+                    }
                 }
-                catch (IOException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
+                    _file?.Dispose();
                     _file = null;
                 }
             }

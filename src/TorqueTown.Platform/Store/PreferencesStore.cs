@@ -10,8 +10,10 @@ namespace TorqueTown.Platform.Store;
 /// Reads come from memory only. Writes change the memory at once and are gathered into a pending
 /// batch (the last value of a key wins); <see cref="EndFrame"/> hands that batch to the writer
 /// thread, which commits it in one transaction, so the main thread never waits for the disk.
-/// A file that cannot be read is moved aside and progress is restored from the backup beside it;
-/// a file that cannot be written leaves the store working in memory for the session.
+/// A file that cannot be read, an empty file and a missing one are restored from the newest usable of
+/// the two backups beside it; a file that cannot be written leaves the store working in memory for the
+/// session (starting from the backup when the file itself gives nothing). One store at a time holds a
+/// save: the lock file beside it (<see cref="SaveLock"/>) stays taken until the store is disposed.
 /// Every member except the counters is meant to be called from the main thread only.
 /// </remarks>
 public sealed class PreferencesStore : IPreferences, IDisposable
@@ -21,15 +23,17 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private readonly Log _log;
     private readonly Dictionary<string, PreferenceValue> _values;
     private readonly StoreWriter? _writer;
+    private readonly SaveLock? _saveLock;
     private Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
     private bool _disposed;
     private bool _warnedWriteAfterDispose;
 
-    private PreferencesStore(Log log, Dictionary<string, PreferenceValue> values, StoreWriter? writer, string? filePath)
+    private PreferencesStore(Log log, Dictionary<string, PreferenceValue> values, StoreWriter? writer, string? filePath, SaveLock? saveLock = null)
     {
         _log = log;
         _values = values;
         _writer = writer;
+        _saveLock = saveLock;
         FilePath = filePath;
     }
 
@@ -48,6 +52,9 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// </summary>
     public long CommittedBatches => _writer?.CommittedBatches ?? 0;
 
+    /// <summary>How many backups the writer thread has written beside the file. Readable from any thread.</summary>
+    public long BackupsWritten => _writer?.BackupsWritten ?? 0;
+
     /// <summary>True while the last attempt of the writer thread to commit failed (the changes are kept and retried).</summary>
     public bool SaveFailing => _writer?.SaveFailing ?? false;
 
@@ -57,21 +64,68 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// <summary>
     /// The store saved in the file at <paramref name="path"/>. Never throws for a bad file or an unwritable
     /// place: a corrupt file is moved aside (and the backup restored), an unwritable one gives a store kept in
-    /// memory (<see cref="IsPersistent"/> is false); either way the reason is logged.
+    /// memory (<see cref="IsPersistent"/> is false); either way the reason is logged. Throws
+    /// <see cref="SaveInUseException"/> when another running copy holds the save.
     /// </summary>
     public static PreferencesStore Open(string path, Log log) => Open(path, log, DefaultBusyTimeoutSeconds);
 
-    internal static PreferencesStore Open(string path, Log log, int busyTimeoutSeconds)
+    /// <summary>The same, with the save's lock already taken (<see cref="SaveLock.Acquire"/>); the store owns it from here on.</summary>
+    public static PreferencesStore Open(string path, Log log, SaveLock? saveLock) => Open(path, log, DefaultBusyTimeoutSeconds, saveLock, lockTaken: true);
+
+    internal static PreferencesStore Open(string path, Log log, int busyTimeoutSeconds) =>
+        Open(path, log, busyTimeoutSeconds, saveLock: null, lockTaken: false);
+
+    internal static PreferencesStore Open(string path, Log log, int busyTimeoutSeconds, StoreWriter.Options? writerOptions) =>
+        Open(path, log, busyTimeoutSeconds, saveLock: null, lockTaken: false, writerOptions);
+
+    private static PreferencesStore Open(string path, Log log, int busyTimeoutSeconds, SaveLock? saveLock, bool lockTaken, StoreWriter.Options? writerOptions = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var opened = StoreFile.Open(path, log, busyTimeoutSeconds);
-        if (opened.Connection == null)
+        if (!lockTaken)
         {
-            return new PreferencesStore(log, opened.Values, writer: null, filePath: null);
+            string? full = null;
+            try
+            {
+                full = Path.GetFullPath(path);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                // Not a path at all: the store explains that and keeps the session in memory.
+            }
+            saveLock = full == null ? null : SaveLock.Acquire(full, log);
         }
-        var writer = new StoreWriter(opened.Connection, opened.Path, log);
-        return new PreferencesStore(log, opened.Values, writer, opened.Path);
+        else if (saveLock != null && saveLock.SavePath != Path.GetFullPath(path))
+        {
+            throw new ArgumentException($"The lock is for {saveLock.SavePath}, not for {path}.", nameof(saveLock));
+        }
+        try
+        {
+            var opened = StoreFile.Open(path, log, busyTimeoutSeconds, saveLock);
+            if (opened.Connection == null)
+            {
+                return new PreferencesStore(log, opened.Values, writer: null, filePath: null, saveLock);
+            }
+            var writer = new StoreWriter(opened.Connection, opened.Path, log, writerOptions);
+            return new PreferencesStore(log, opened.Values, writer, opened.Path, saveLock);
+        }
+        catch
+        {
+            saveLock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The preferences saved at <paramref name="path"/>, read without creating, repairing or locking anything
+    /// (tools reading a save, also while the game runs): a store in memory holding them. When the file is
+    /// missing, empty or unreadable, it holds those of the newest usable backup, and the log says so.
+    /// </summary>
+    public static PreferencesStore ReadOnly(string path, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        return new PreferencesStore(log, StoreFile.Read(path, log), writer: null, filePath: null);
     }
 
     /// <summary>A store without any file: nothing is saved.</summary>
@@ -171,7 +225,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         _writer.Flush();
     }
 
-    /// <summary>Flushes, stops the writer thread (which writes a last backup) and closes the file.</summary>
+    /// <summary>Flushes, stops the writer thread (which writes a last backup), closes the file and lets go of the save.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -181,5 +235,14 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         Flush();
         _disposed = true;
         _writer?.Dispose();
+        if (_saveLock != null)
+        {
+            // A -wal still there (its checkpoint failed) holds changes: the next start must apply it.
+            if (!File.Exists(_saveLock.SavePath + "-wal"))
+            {
+                _saveLock.MarkClosed();
+            }
+            _saveLock.Dispose();
+        }
     }
 }

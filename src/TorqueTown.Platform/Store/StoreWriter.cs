@@ -7,18 +7,27 @@ namespace TorqueTown.Platform.Store;
 /// <summary>
 /// The thread that owns the preferences connection once the file is open: it commits each handed-over
 /// batch in one transaction (the automatic WAL checkpoints run here, inside those commits), keeps a
-/// failed batch to retry it, and writes the backup beside the file.
+/// failed batch to retry it, and writes the backups beside the file.
 /// </summary>
+/// <remarks>
+/// Two backup generations are kept: a new backup becomes <c>.bak</c> and the one it replaces <c>.bak2</c>.
+/// A store holding fewer preferences than a backup never replaces it (the game never deletes a key, so a
+/// smaller store is one that lost progress, or a fresh one).
+/// </remarks>
 internal sealed class StoreWriter : IDisposable
 {
     /// <summary>How long a failed batch waits for a retry when nothing new arrives.</summary>
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
 
-    /// <summary>A flush writes a backup at most this often.</summary>
-    private static readonly TimeSpan FlushBackupInterval = TimeSpan.FromSeconds(30);
+    /// <summary>How often backups are written.</summary>
+    /// <param name="FlushBackupInterval">A flush writes a backup at most this often.</param>
+    /// <param name="PeriodicBackupInterval">Without any flush, a backup is still written this often while the game saves changes.</param>
+    internal sealed record Options(TimeSpan FlushBackupInterval, TimeSpan PeriodicBackupInterval)
+    {
+        public static Options Default { get; } = new(TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(5));
+    }
 
-    /// <summary>Without any flush, a backup is still written this often while the game saves changes.</summary>
-    private static readonly TimeSpan PeriodicBackupInterval = TimeSpan.FromMinutes(5);
+    private readonly Options _options;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -29,6 +38,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteParameter _textParameter;
     private readonly string _path;
     private readonly string _backupPath;
+    private readonly string _olderBackupPath;
     private readonly Log _log;
     private readonly Thread _thread;
 
@@ -48,13 +58,18 @@ internal sealed class StoreWriter : IDisposable
     private bool _backupFailing;
     private long _lastBackupTimestamp;
     private bool _hasBackedUp;
+    private long? _keysInBackups;
+    private bool _warnedSmaller;
+    private long _backupsWritten;
 
-    public StoreWriter(SqliteConnection connection, string path, Log log)
+    public StoreWriter(SqliteConnection connection, string path, Log log, Options? options = null)
     {
         _connection = connection;
         _path = path;
         _backupPath = StoreFile.BackupPathOf(path);
+        _olderBackupPath = StoreFile.OlderBackupPathOf(path);
         _log = log;
+        _options = options ?? Options.Default;
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
             $"INSERT INTO {StoreFile.Table} (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
@@ -68,6 +83,12 @@ internal sealed class StoreWriter : IDisposable
         _thread = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
         _thread.Start();
     }
+
+    /// <summary>The file the writer saves to.</summary>
+    public string Path => _path;
+
+    /// <summary>How many backups have been written (readable from any thread).</summary>
+    public long BackupsWritten => Interlocked.Read(ref _backupsWritten);
 
     public long SubmittedBatches => Interlocked.Read(ref _submittedBatches);
 
@@ -215,8 +236,8 @@ internal sealed class StoreWriter : IDisposable
     {
         var since = Stopwatch.GetElapsedTime(_lastBackupTimestamp);
         return flush
-            ? !_hasBackedUp || since >= FlushBackupInterval
-            : since >= PeriodicBackupInterval;
+            ? !_hasBackedUp || since >= _options.FlushBackupInterval
+            : since >= _options.PeriodicBackupInterval;
     }
 
     private bool Commit()
@@ -269,12 +290,30 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
-    /// <summary>Writes a consistent copy of the file beside it: to a temporary name first, then renamed over the old backup.</summary>
+    /// <summary>
+    /// Writes a consistent copy of the file beside it: to a temporary name first, flushed to the disk; then
+    /// the newest backup becomes the older generation and the copy takes its name. A kill at any moment
+    /// leaves at least one whole backup (the restore looks at both generations).
+    /// </summary>
     private void Backup()
     {
         var temporary = _backupPath + ".tmp";
         try
         {
+            var keys = StoreFile.CountKeys(_connection);
+            _keysInBackups ??= Math.Max(StoreFile.CountKeys(_backupPath), StoreFile.CountKeys(_olderBackupPath));
+            if (keys < _keysInBackups)
+            {
+                // Not replaced; tried again at the next occasion (the store may grow back).
+                _lastBackupTimestamp = Stopwatch.GetTimestamp();
+                _hasBackedUp = true;
+                if (!_warnedSmaller)
+                {
+                    _warnedSmaller = true;
+                    _log.Warning($"The preferences backups beside {_path} hold {_keysInBackups} preferences and the file only {keys}; they are kept as they are, not replaced by a smaller copy.");
+                }
+                return;
+            }
             File.Delete(temporary);
             using (var vacuum = _connection.CreateCommand())
             {
@@ -286,7 +325,13 @@ internal sealed class StoreWriter : IDisposable
             {
                 copy.Flush(flushToDisk: true);
             }
+            if (File.Exists(_backupPath))
+            {
+                File.Move(_backupPath, _olderBackupPath, overwrite: true);
+            }
             File.Move(temporary, _backupPath, overwrite: true);
+            _keysInBackups = keys;
+            Interlocked.Increment(ref _backupsWritten);
             _changedSinceBackup = false;
             _hasBackedUp = true;
             _lastBackupTimestamp = Stopwatch.GetTimestamp();
@@ -301,6 +346,7 @@ internal sealed class StoreWriter : IDisposable
             // Retried at the next occasion, not at once.
             _lastBackupTimestamp = Stopwatch.GetTimestamp();
             _hasBackedUp = true;
+            _keysInBackups = null;
             if (!_backupFailing)
             {
                 _backupFailing = true;

@@ -29,12 +29,56 @@ public sealed class KillTests : IDisposable
     [Fact]
     public async Task A_store_killed_at_random_moments_reopens_intact_with_every_reported_commit()
     {
+        var figures = await KillRepeatedly("write", Kills, fillerKeys: 0);
+        _output.WriteLine(figures.ToString());
+    }
+
+    /// <summary>
+    /// The same on a larger store that writes a backup at every flush, so that many kills land while a backup is
+    /// being written or renamed: every backup generation left behind is whole and consistent, and an emptied
+    /// file comes back from them.
+    /// </summary>
+    [Fact]
+    public async Task A_store_killed_while_it_writes_its_backups_keeps_whole_backups_that_restore_the_progress()
+    {
+        var figures = await KillRepeatedly("backup", BackupKills, fillerKeys: 3000);
+        _output.WriteLine(figures.ToString());
+        Assert.True(figures.KillsInsideBackup >= BackupKills / 6,
+            $"only {figures.KillsInsideBackup} of {BackupKills} kills landed inside a backup step: the test kills too little there.");
+
+        // The file is lost: the newest whole backup brings the progress back, still consistent.
+        var newest = File.Exists(_directory.File("prefs.db.bak")) ? _directory.File("prefs.db.bak") : _directory.File("prefs.db.bak2");
+        var backedUp = StoreFileReader.ReadAll(newest)["generation"].Integer;
+        File.WriteAllBytes(_directory.File("prefs.db"), []);
+        var log = new Log();
+        using var store = PreferencesStore.Open(_directory.File("prefs.db"), log);
+        Assert.True(log.Contains(LogLevel.Warning, "Progress was restored from the backup " + newest), string.Join("\n", log.Entries));
+        Assert.Equal(backedUp, store.GetInt("generation"));
+        Assert.Equal(StartingMoney, store.GetInt("money") + 10 * store.GetInt("purchases"));
+        Assert.Equal(backedUp / 3, store.GetInt("purchases"));
+    }
+
+    private const int BackupKills = 30;
+
+    private sealed record Figures(string Mode, int Kills, int Frames, int RunsWithoutReport, int BackupsChecked, int KillsInsideBackup, int MaxFramesAfterReport, int FramesAfterReport)
+    {
+        public override string ToString() =>
+            $"{Mode}: {Kills} kills, {Frames} frames saved in all, {RunsWithoutReport} runs killed before their first reported commit, " +
+            $"{BackupsChecked} backups checked, {KillsInsideBackup} kills inside a backup step; frames saved after the last report: max {MaxFramesAfterReport}, total {FramesAfterReport}.";
+    }
+
+    private async Task<Figures> KillRepeatedly(string mode, int kills, int fillerKeys)
+    {
         var path = _directory.File("prefs.db");
         using (var store = PreferencesStore.Open(path, new Log()))
         {
             store.SetInt("money", StartingMoney);
             store.SetInt("purchases", 0);
             store.SetInt("generation", 0);
+            for (var i = 0; i < fillerKeys; i++)
+            {
+                store.SetString("filler" + i, new string((char)('a' + i % 26), 100));
+            }
         }
 
         var random = new Random(Seed);
@@ -42,10 +86,11 @@ public sealed class KillTests : IDisposable
         var framesAfterLastReport = new List<int>();
         var runsWithoutReport = 0;
         var backupsChecked = 0;
-        for (var kill = 0; kill < Kills; kill++)
+        var killsInsideBackup = 0;
+        for (var kill = 0; kill < kills; kill++)
         {
             var delay = random.Next(5, 401);
-            using var child = Process.Start(ChildProgram.StartInfo("write", path, kill.ToString(CultureInfo.InvariantCulture)))!;
+            using var child = Process.Start(ChildProgram.StartInfo(mode, path, kill.ToString(CultureInfo.InvariantCulture)))!;
             var errors = child.StandardError.ReadToEndAsync();
             var first = await child.StandardOutput.ReadLineAsync();
             if (first != "open " + generation)
@@ -73,11 +118,20 @@ public sealed class KillTests : IDisposable
                 runsWithoutReport++;
             }
 
-            Assert.DoesNotContain(_directory.Names(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
+            Assert.DoesNotContain(_directory.Names(), n => n.Contains(".corrupt-", StringComparison.Ordinal) || n.Contains(".stale-", StringComparison.Ordinal));
             Assert.Equal("ok", StoreFileReader.IntegrityCheck(path));
-            if (File.Exists(path + ".bak"))
+            var names = _directory.Names();
+            if (names.Contains("prefs.db.bak.tmp") || (!names.Contains("prefs.db.bak") && names.Contains("prefs.db.bak2")))
             {
-                Assert.Equal("ok", StoreFileReader.IntegrityCheck(path + ".bak"));
+                killsInsideBackup++;
+            }
+            var backedUp = new List<int>();
+            foreach (var backup in new[] { path + ".bak", path + ".bak2" }.Where(File.Exists))
+            {
+                Assert.Equal("ok", StoreFileReader.IntegrityCheck(backup));
+                var saved = StoreFileReader.ReadAll(backup);
+                Assert.Equal(StartingMoney, saved["money"].Integer + 10 * saved["purchases"].Integer);
+                backedUp.Add(saved["generation"].Integer);
                 backupsChecked++;
             }
 
@@ -92,14 +146,14 @@ public sealed class KillTests : IDisposable
                 Assert.Equal(StartingMoney, store.GetInt("money") + 10 * purchases);
                 // The child buys on every third generation, in the same frame as the generation changes.
                 Assert.Equal(reopened / 3, purchases);
+                Assert.Equal(fillerKeys + 3 + (reopened > 0 ? 3 : 0) + (reopened >= 97 ? 1 : 0), store.Snapshot().Count);
+                Assert.All(backedUp, b => Assert.True(b <= reopened, $"run {kill}: a backup of generation {b} is ahead of the file's {reopened}"));
                 framesAfterLastReport.Add(reopened - reported);
                 generation = reopened;
             }
         }
         Assert.DoesNotContain(_directory.Names(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
-
-        _output.WriteLine($"{Kills} kills, {generation} frames saved in all, {runsWithoutReport} runs killed before their first reported commit, " +
-            $"{backupsChecked} backups checked; frames saved after the last report: max {framesAfterLastReport.Max()}, total {framesAfterLastReport.Sum()}.");
-        Assert.True(runsWithoutReport < Kills / 2, $"{runsWithoutReport} of {Kills} runs reported no commit: the kills test too little.");
+        Assert.True(runsWithoutReport < kills / 2, $"{runsWithoutReport} of {kills} runs reported no commit: the kills test too little.");
+        return new Figures(mode, kills, generation, runsWithoutReport, backupsChecked, killsInsideBackup, framesAfterLastReport.Max(), framesAfterLastReport.Sum());
     }
 }

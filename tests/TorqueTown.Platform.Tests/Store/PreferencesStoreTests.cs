@@ -194,7 +194,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_backup_is_written_beside_the_file_on_flush_and_on_dispose()
+    public void A_backup_is_written_beside_the_file_on_flush_and_on_dispose_and_the_one_before_is_kept()
     {
         var path = _directory.File("prefs.db");
         var backup = path + ".bak";
@@ -212,10 +212,60 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetInt("money", 250);
         store.Dispose();
 
-        Assert.Equal(["prefs.db", "prefs.db.bak"], _directory.Names());
+        Assert.Equal(["prefs.db", "prefs.db.bak", "prefs.db.bak2", "prefs.db.lock"], _directory.Names());
         Assert.Equal("ok", StoreFileReader.IntegrityCheck(backup));
         Assert.Equal(StoreFileReader.ReadAll(path), StoreFileReader.ReadAll(backup));
         Assert.Equal(PreferenceValue.Of(250), StoreFileReader.ReadAll(backup)["money"]);
+        Assert.Equal(PreferenceValue.Of(300), StoreFileReader.ReadAll(path + ".bak2")["money"]);
+    }
+
+    /// <summary>Rows a hand (or another program) may have put in the file: kind, int_value and text_value as SQL, and the text they read as.</summary>
+    public static TheoryData<string, string, string, string> UnreadableRows => new()
+    {
+        { "0", "2147483648", "''", "2147483648" },
+        { "0", "-9223372036854775808", "''", "-9223372036854775808" },
+        { "0", "99999999999999999999", "''", "1E+20" },
+        { "0", "'lots'", "''", "lots" },
+        { "1", "0", "x'00ff'", "00FF" },
+        { "7", "5", "''", "5" },
+        { "7", "0", "'other'", "other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRows))]
+    public void A_value_the_game_cannot_read_is_kept_as_it_is_and_named_in_the_log(string kind, string integer, string text, string readsAs)
+    {
+        var path = _directory.File("prefs.db");
+        using (var store = PreferencesStore.Open(path, new Log()))
+        {
+            store.SetInt("coins", 3);
+        }
+        string Raw()
+        {
+            using var connection = StoreFileReader.OpenConnection(path, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly);
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT kind, typeof(int_value), int_value, typeof(text_value), quote(text_value) FROM preferences WHERE key = 'money'";
+            using var reader = command.ExecuteReader();
+            Assert.True(reader.Read());
+            return string.Join(" ", Enumerable.Range(0, 5).Select(i => Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        using (var connection = StoreFileReader.OpenConnection(path))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"INSERT INTO preferences (key, kind, int_value, text_value) VALUES ('money', {kind}, {integer}, {text})";
+            command.ExecuteNonQuery();
+        }
+        var before = Raw();
+
+        using (var store = PreferencesStore.Open(path, _log))
+        {
+            Assert.Equal(readsAs, store.GetString("money"));
+            Assert.Equal(0, store.GetInt("money"));
+            Assert.Equal(3, store.GetInt("coins"));
+            store.SetInt("coins", 4);
+        }
+        Assert.True(_log.Contains(LogLevel.Warning, $"1 preferences in {path} hold values the game cannot read as they are (\"money\" = {readsAs})"), string.Join("\n", _log.Entries));
+        Assert.Equal(before, Raw());
     }
 
     public static TheoryData<string?, string> DefaultPaths => new()

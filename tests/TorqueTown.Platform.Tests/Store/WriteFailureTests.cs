@@ -161,7 +161,8 @@ public sealed class WriteFailureTests : IDisposable
         if (existing != null)
         {
             Assert.Equal(existing, File.ReadAllBytes(path));
-            Assert.Equal(["prefs.db"], Directory.GetFileSystemEntries(owned).Select(Path.GetFileName));
+            // The lock file is the one the first session (which could write there) left.
+            Assert.Equal(["prefs.db", "prefs.db.lock"], Directory.GetFileSystemEntries(owned).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
         else
         {
