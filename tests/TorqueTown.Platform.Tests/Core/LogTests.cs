@@ -1,0 +1,63 @@
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Tests.Store;
+
+namespace TorqueTown.Platform.Tests.Core;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly TempDirectory _directory = new();
+
+    public void Dispose() => _directory.Dispose();
+
+    [Fact]
+    public void A_long_message_is_cut_everywhere_it_goes_and_says_how_long_it_was()
+    {
+        var console = new StringWriter();
+        var path = _directory.File("TorqueTown.log");
+        var message = "The last daily reward time \"" + new string('9', 1_000_000) + "\" cannot be read.";
+        var cut = $"... (cut: {message.Length} characters in all)";
+        using (var log = new Log(console))
+        {
+            log.AttachFile(path);
+            log.Warning(message);
+            var entry = Assert.Single(log.Entries);
+            Assert.Equal(message[..Log.MaxMessageLength] + cut, entry.Message);
+        }
+
+        foreach (var written in new[] { console.ToString(), File.ReadAllText(path) })
+        {
+            Assert.EndsWith(cut, written.TrimEnd());
+            Assert.True(written.Length < Log.MaxMessageLength + 100, $"{written.Length} characters written");
+        }
+    }
+
+    [Fact]
+    public void The_file_starts_again_past_its_size_keeping_the_previous_one_and_a_full_file_rotates_at_attach()
+    {
+        var path = _directory.File("TorqueTown.log");
+        File.WriteAllText(path, new string('o', 5000) + "\n");
+        using (var log = new Log { RotateAtBytes = 4096 })
+        {
+            log.AttachFile(path);
+            Assert.Equal(5001, new FileInfo(path + ".1").Length);
+            for (var i = 0; i < 100; i++)
+            {
+                log.Info("line " + i + " " + new string('x', 100));
+            }
+        }
+        Assert.True(new FileInfo(path).Length <= 4096);
+        Assert.True(new FileInfo(path + ".1").Length <= 4096 + 200);
+        Assert.Contains("line 99 ", File.ReadAllText(path));
+        Assert.Equal(["TorqueTown.log", "TorqueTown.log.1"], _directory.Names());
+
+        // A process that does not own the save only appends.
+        var size = new FileInfo(path).Length;
+        using (var other = new Log { RotateAtBytes = 1 })
+        {
+            other.AttachFile(path, rotate: false);
+            other.Error("the game is already running with this save");
+        }
+        Assert.True(new FileInfo(path).Length > size);
+        Assert.Contains("line 99 ", File.ReadAllText(path));
+    }
+}
