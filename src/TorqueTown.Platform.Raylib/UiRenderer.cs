@@ -17,6 +17,11 @@ internal sealed class TextCache
     public int Version = -1;
     public float Size = -1;
     public FontFace? Face;
+
+    /// <summary>For a text that shrinks to fit: the size asked for, the width it was fitted into, and the em size drawn.</summary>
+    public float NominalSize = -1;
+    public float FitWidth = -1;
+    public float FittedEm;
     public byte[] Bytes = new byte[32];
     public int[] LineStart = new int[2];
     public float[] LineWidth = new float[2];
@@ -254,14 +259,38 @@ internal sealed unsafe class UiRenderer : IDisposable
             cache = new TextCache();
             text.BackendCache = cache;
         }
-        if (cache.Version != text.Version || cache.Size != size || !ReferenceEquals(cache.Face, face))
+        var r = text.LayoutRect;
+        if (text.ShrinkToFit)
+        {
+            var available = r.Width * s;
+            if (cache.Version != text.Version || cache.NominalSize != size || cache.FitWidth != available || !ReferenceEquals(cache.Face, face))
+            {
+                Encode(cache, value, face, size);
+                cache.FittedEm = em;
+                var widest = Widest(cache);
+                // Text widths grow with the size, the letter spacing a little faster: two passes land inside.
+                for (var pass = 0; pass < 2 && widest > available && available > 0; pass++)
+                {
+                    cache.FittedEm *= available / widest * 0.99f;
+                    Encode(cache, value, face, face.RaylibSize(cache.FittedEm));
+                    widest = Widest(cache);
+                }
+                cache.Version = text.Version;
+                cache.NominalSize = size;
+                cache.FitWidth = available;
+                cache.Size = face.RaylibSize(cache.FittedEm);
+                cache.Face = face;
+            }
+            em = cache.FittedEm;
+            size = cache.Size;
+        }
+        else if (cache.Version != text.Version || cache.Size != size || !ReferenceEquals(cache.Face, face))
         {
             Encode(cache, value, face, size);
             cache.Version = text.Version;
             cache.Size = size;
             cache.Face = face;
         }
-        var r = text.LayoutRect;
         DrawLines(cache.Bytes, cache.LineStart, cache.LineWidth, cache.LineCount, face, size, em,
             r.X * s, r.Y * s, r.Width * s, r.Height * s, text.Alignment, color, text.Shadow);
     }
@@ -304,6 +333,16 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
         }
+    }
+
+    private static float Widest(TextCache cache)
+    {
+        var widest = 0f;
+        for (var i = 0; i < cache.LineCount; i++)
+        {
+            widest = MathF.Max(widest, cache.LineWidth[i]);
+        }
+        return widest;
     }
 
     private static float Spacing(FontFace face, float size) => face.IsSdf ? 0f : MathF.Max(1f, size / 10f);

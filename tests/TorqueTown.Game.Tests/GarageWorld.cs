@@ -16,9 +16,9 @@ internal sealed class GarageWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GarageWorld(int[] prices, Action<PreferencesStore>? seedStore = null, bool withGarage = true)
+    public GarageWorld(int[] prices, Action<PreferencesStore>? seedStore = null, bool withGarage = true, string culture = "en-US")
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Log = new Log();
         Store = PreferencesStore.InMemory(Log);
         seedStore?.Invoke(Store);

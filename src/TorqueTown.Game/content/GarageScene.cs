@@ -105,6 +105,8 @@ public sealed class GarageScene : SceneDefinition
         Label(scene, "CoinMark", coin, "$", 22, new Color(0.55f, 0.36f, 0f), TextAnchor.MiddleCenter, bold: true);
         var moneyText = Label(scene, "Money", moneyHolder, "0", 30, TextMain, TextAnchor.MiddleRight, bold: true);
         moneyText.SceneObject.RectTransform!.Stretch(56, 0, 20, 0);
+        // Any sum the save can hold fits beside the coin: a long one is drawn smaller.
+        moneyText.ShrinkToFit = true;
         var moneySystem = moneyText.SceneObject.AddComponent<MoneySystemGarage>();
         var moneyButton = Button(scene, "MoneyButton", menus, "+", Go, GoDark, 30, 26);
         moneyButton.SceneObject.Place(V(1, 0), V(1, 0), V(-286, 22), V(52, 52));

@@ -75,7 +75,7 @@ public sealed class GarageController : Component
         }
         store.SetInt(PrefKeys.CarSet0, 1);
         store.SetInt(PrefKeys.CurrentDayReward, -1);
-        store.SetString(PrefKeys.LastRewarded, Engine.DateTime.Now.AddDays(-1).ToString(CultureInfo.CurrentCulture));
+        store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
         store.SetInt(PrefKeys.LevelLocked(0), 1);
     }
 
@@ -92,16 +92,20 @@ public sealed class GarageController : Component
     public void CheckDaily()
     {
         var text = Engine.Preferences.GetString(PrefKeys.LastRewarded);
-        if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var last))
+        var now = Engine.DateTime.Now;
+        if (!LastRewarded.TryRead(text, CultureInfo.CurrentCulture, now, out var last, out var readWith))
         {
-            // Written under another culture, or damaged: the reward counts as due, so the
-            // player can claim it and the claim writes a readable date again.
-            Engine.Log.Warning($"The last daily reward time \"{text}\" cannot be read; the daily reward counts as due.");
+            // Damaged, or no date at all: the reward counts as due, so the player can claim it and the
+            // claim writes a readable date again.
+            Engine.Log.Warning($"The last daily reward time \"{Log.Excerpt(text, 80)}\" cannot be read; the daily reward counts as due.");
             ui?.ShowDaily();
             return;
         }
-        var left = last.AddDays(1) - Engine.DateTime.Now;
-        if (left.TotalSeconds <= 0)
+        if (readWith.Name != CultureInfo.CurrentCulture.Name)
+        {
+            Engine.Log.Info($"The last daily reward time \"{text}\" was written under another culture; it reads as {last.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+        }
+        if (LastRewarded.IsDue(last, now))
         {
             ui?.ShowDaily();
         }

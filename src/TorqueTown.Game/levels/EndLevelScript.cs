@@ -130,7 +130,7 @@ public sealed class EndLevelScript : Component
         {
             moneyReceived.Value = reward.ToString(CultureInfo.InvariantCulture);
         }
-        store.SetInt(PrefKeys.Money, store.GetInt(PrefKeys.Money) + reward);
+        store.SetInt(PrefKeys.Money, MoneyMath.Add(store.GetInt(PrefKeys.Money), reward));
         if (nextLevelControl != null && LevelTimer != null)
         {
             nextLevelControl.SetActive(index + 1 < LevelTimer.levels.Length && LevelTimer.levels[index + 1] != null);

@@ -33,10 +33,10 @@ public sealed class MoneySystemGarage : Component
         label.Value = money.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Pays a reward: adds to the component's copy and stores it.</summary>
+    /// <summary>Pays a reward: adds to the component's copy and stores it (at most the largest sum the store keeps).</summary>
     public void AddMoney(int sum)
     {
-        money = unchecked(money + sum);
+        money = MoneyMath.Add(money, sum);
         UpdateStoredMoney();
     }
 
@@ -49,7 +49,7 @@ public sealed class MoneySystemGarage : Component
             uc?.ShowNoMoney();
             return false;
         }
-        money -= sum;
+        money = MoneyMath.Add(money, -(long)sum);
         UpdateStoredMoney();
         return true;
     }

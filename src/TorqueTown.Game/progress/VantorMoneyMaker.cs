@@ -37,12 +37,12 @@ public sealed class VantorMoneyMaker : Component
 
     public void UpdateMoney()
     {
-        money += 50;
+        money = MoneyMath.Add(money, 50);
         if (moneyText != null)
         {
             moneyText.Value = money.ToString(CultureInfo.InvariantCulture);
         }
         var store = Engine.Preferences;
-        store.SetInt(PrefKeys.Money, store.GetInt(PrefKeys.Money) + money);
+        store.SetInt(PrefKeys.Money, MoneyMath.Add(store.GetInt(PrefKeys.Money), money));
     }
 }

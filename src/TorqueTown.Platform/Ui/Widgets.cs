@@ -136,6 +136,9 @@ public sealed class Text : Graphic
     /// <summary>A soft dark copy under the text, for legibility over the 3D view.</summary>
     public bool Shadow;
 
+    /// <summary>Draws the text smaller when its longest line would not fit the width of its rectangle (never larger).</summary>
+    public bool ShrinkToFit;
+
     public Text()
     {
         RaycastTarget = false;

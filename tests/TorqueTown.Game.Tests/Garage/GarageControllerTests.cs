@@ -76,18 +76,70 @@ public class GarageControllerTests
         Assert.Equal(300, w.Store.GetInt("money"));
     }
 
+    public static TheoryData<string, bool> LastRewardedTexts => new()
+    {
+        { "12/22/2026 10:00:01 AM", false },
+        { "12/22/2026 10:00:00 AM", true },
+        { "12/23/2026 2:00:00 PM", false },
+        { "12/31/9999 11:59:59 PM", false },
+        { "12/30/9999 11:59:59 PM", false },
+        { "1/1/0001 12:00:00 AM", true },
+        { "not a date", true },
+        { "", true },
+        { "   ", true },
+        { new string('9', 1_000_000), true },
+        { "12/22/2026 10:00:00 AM" + new string(' ', 100), true },
+    };
+
+    /// <summary>Whatever the text, the garage starts whole: the car on the stand, the buy panel as the car's lock says, the money shown.</summary>
     [Theory]
-    [InlineData("12/22/2026 10:00:01 AM", false)]
-    [InlineData("12/22/2026 10:00:00 AM", true)]
-    [InlineData("not a date", true)]
-    public void The_daily_check_opens_the_panel_only_when_the_reward_is_due(string lastRewarded, bool opens)
+    [MemberData(nameof(LastRewardedTexts))]
+    public void The_daily_check_opens_the_panel_only_when_the_reward_is_due_and_no_text_breaks_the_start(string lastRewarded, bool opens)
     {
         using var w = new GarageWorld(Prices, s =>
         {
             s.SetInt("first_time_init", 1);
+            s.SetInt("money", 4321);
             s.SetString("last_rewarded", lastRewarded);
         });
         Assert.Equal(opens, w.Ui.dailyBonus!.ActiveSelf);
+        Assert.Equal("car0", w.CarOnStand);
+        Assert.False(w.BuyPanel.ActiveSelf);
+        Assert.Equal("4321", w.MoneyLabel);
+        Assert.All(w.Log.Entries, e => Assert.True(e.Message.Length < 400, $"a log line of {e.Message.Length} characters"));
+    }
+
+    /// <summary>
+    /// A claim time written under one culture and read under another (the device's language changed):
+    /// read sensibly, not as a date centuries away (a Buddhist-era year) and not as unreadable text.
+    /// The clock reads 2026-12-23 10:00.
+    /// </summary>
+    [Theory]
+    [InlineData("th-TH", 30, "en-GB", true)]
+    [InlineData("th-TH", 30, "de-DE", true)]
+    [InlineData("th-TH", 5, "en-GB", false)]
+    [InlineData("th-TH", 30, "th-TH", true)]
+    [InlineData("en-GB", 30, "th-TH", true)]
+    [InlineData("en-GB", 5, "th-TH", false)]
+    [InlineData("de-DE", 5, "en-US", false)]
+    [InlineData("de-DE", 30, "en-US", true)]
+    [InlineData("en-US", 5, "de-DE", false)]
+    [InlineData("ja-JP", 5, "en-US", false)]
+    [InlineData("fa-IR", 5, "en-GB", false)]
+    [InlineData("ar-SA", 5, "en-US", false)]
+    [InlineData("en-US", 30, "ar-SA", true)]
+    public void A_claim_time_written_under_another_culture_is_read_sensibly(string writtenUnder, int hoursAgo, string readUnder, bool opens)
+    {
+        var claimed = new DateTime(2026, 12, 23, 10, 0, 0).AddHours(-hoursAgo);
+        using var w = new GarageWorld(Prices, s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetString("last_rewarded", LastRewarded.Format(claimed, CultureInfo.GetCultureInfo(writtenUnder)));
+        }, culture: readUnder);
+        Assert.Equal(opens, w.Ui.dailyBonus!.ActiveSelf);
+        Assert.False(w.Log.Contains(LogLevel.Warning, "cannot be read"), string.Join("\n", w.Log.Entries));
+        Assert.True(LastRewarded.TryRead(w.Store.GetString("last_rewarded"), CultureInfo.CurrentCulture, w.Clock.Now, out var read, out _));
+        Assert.Equal(claimed, read);
     }
 
     [Fact]

@@ -494,6 +494,20 @@ public class CityEndTests
         Assert.False(w.Start.isCounting);
     }
 
+    [Theory]
+    [InlineData(2147480000, 2147483647)]
+    [InlineData(2147483647, 2147483647)]
+    [InlineData(2147477647, 2147483647)]
+    [InlineData(2147477646, 2147483646)]
+    public void The_level_reward_stops_at_the_largest_sum_the_save_keeps(int money, int expected)
+    {
+        using var w = Level(0, money: money);
+        w.End.LevelsTimes[0] = 60;
+        w.Start.currCountdownValue = 150;
+        w.End.EndLevel();
+        Assert.Equal(expected, w.Store.GetInt(PrefKeys.Money));
+    }
+
     [Fact]
     public void A_slower_finish_replaces_a_better_stored_rating_and_still_pays()
     {

@@ -41,6 +41,34 @@ public class MoneyTests
         Assert.Equal("2600", w.MoneyLabel);
     }
 
+    [Theory]
+    [InlineData(2147480000, 6000, 2147483647)]
+    [InlineData(2147483647, 1, 2147483647)]
+    [InlineData(2147483646, 1, 2147483647)]
+    [InlineData(-2147483648, 2000, -2147481648)]
+    [InlineData(-2147483648, -1, -2147483648)]
+    [InlineData(0, int.MaxValue, 2147483647)]
+    public void A_reward_stops_at_the_largest_sum_the_save_keeps_and_the_label_shows_it(int money, int reward, int expected)
+    {
+        using var w = World(money);
+        w.Money.AddMoney(reward);
+        Assert.Equal(expected, w.Store.GetInt("money"));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), w.MoneyLabel);
+    }
+
+    /// <summary>A negative price (a refund) cannot push the money past the largest sum either.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, int.MinValue, true, int.MaxValue)]
+    [InlineData(5, int.MinValue + 1, true, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, true, 0)]
+    [InlineData(int.MinValue, 1, false, int.MinValue)]
+    public void A_payment_never_wraps_around(int money, int price, bool taken, int left)
+    {
+        using var w = World(money);
+        Assert.Equal(taken, w.Money.RemoveMoney(price));
+        Assert.Equal(left, w.Store.GetInt("money"));
+    }
+
     [Fact]
     public void Outside_the_garage_the_money_is_stored_but_the_label_left_alone()
     {
