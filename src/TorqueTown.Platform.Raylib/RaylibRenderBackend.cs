@@ -64,6 +64,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>True when the last drawn frame also saved a screenshot (a slow frame).</summary>
     public bool ScreenshotInLastFrame { get; private set; }
 
+    /// <summary>How many screenshots could not be saved (each is logged as an error).</summary>
+    public int ScreenshotsFailed { get; private set; }
+
     public float MeasureText(string text, float fontSize, bool bold) => _ui.Measure(text, fontSize, bold);
 
     public bool RequestScreenshot(string path)
@@ -165,6 +168,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"Cannot save the screenshot {path}: {e.Message}");
+            ScreenshotsFailed++;
             return;
         }
         var image = LoadImageFromScreen();
@@ -177,6 +181,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             engine.Log.Error($"Cannot save the screenshot {path}.");
+            ScreenshotsFailed++;
         }
     }
 

@@ -22,8 +22,11 @@ public sealed class WindowOptions
     /// <summary>Saves the last frame before the window closes as a PNG at this path.</summary>
     public string? ScreenshotOnExit { get; init; }
 
-    /// <summary>Opens the window hidden (drawing still works).</summary>
+    /// <summary>Opens the window hidden (drawing still works, at full speed: benchmarks use it).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Shrinks the window (keeping its shape) when the screen is smaller than <see cref="Width"/> x <see cref="Height"/>.</summary>
+    public bool FitToScreen { get; init; }
 
     /// <summary>Records the duration of every frame after the warm-up in <see cref="WindowHost.FrameTimes"/> (frames that save a screenshot are left out).</summary>
     public bool RecordFrameTimes { get; init; }
@@ -64,6 +67,12 @@ public static class WindowHost
 {
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
+
+    /// <summary>Exit code when the game ended well but a screenshot could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>While the player has minimised or hidden the window, each frame waits this long first (about 10 frames a second).</summary>
+    private const int BackgroundFrameMilliseconds = 100;
 
     private static readonly (Key Key, KeyboardKey RaylibKey)[] KeyMap =
     {
@@ -141,6 +150,10 @@ public static class WindowHost
             Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
             return NoDisplayExitCode;
         }
+        if (options.FitToScreen)
+        {
+            FitToMonitor(options.Width, options.Height);
+        }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         SetTargetFPS(options.FramePacing ? 60 : 0);
@@ -165,7 +178,98 @@ public static class WindowHost
             }
             CloseWindow();
         }
+        if (loop.ExitCode == 0 && backend is { ScreenshotsFailed: > 0 })
+        {
+            Console.Error.WriteLine($"TorqueTown: {backend.ScreenshotsFailed} screenshot(s) could not be saved (see the log).");
+            return ScreenshotFailedExitCode;
+        }
         return loop.ExitCode;
+    }
+
+    /// <summary>A window larger than the screen it opened on is made smaller, keeping its shape, and centred.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = GetCurrentMonitor();
+        var screenWidth = GetMonitorWidth(monitor);
+        var screenHeight = GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+        {
+            return;
+        }
+        var scale = Math.Min(screenWidth / (float)width, screenHeight / (float)height);
+        var fitted = (Width: Math.Max(1, (int)(width * scale)), Height: Math.Max(1, (int)(height * scale)));
+        SetWindowSize(fitted.Width, fitted.Height);
+        SetWindowPosition((screenWidth - fitted.Width) / 2, (screenHeight - fitted.Height) / 2);
+    }
+
+    /// <summary>
+    /// A small window with a message for a player who started the game from a menu and would not see the
+    /// console: it closes on a key, a click, its close button, after <paramref name="maxFrames"/> frames or
+    /// after 20 seconds. Saves its last frame when <see cref="WindowOptions.ScreenshotOnExit"/> is set.
+    /// </summary>
+    public static void ShowNotice(string title, IReadOnlyList<string> lines, WindowOptions options, int? maxFrames = null)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CanOpenWindow)
+        {
+            return;
+        }
+        const int margin = 28;
+        const int titleSize = 30;
+        const int lineSize = 20;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(options.Hidden ? ConfigFlags.HiddenWindow : 0);
+        InitWindow(640, 200, title);
+        if (!IsWindowReady())
+        {
+            return;
+        }
+        try
+        {
+            var hint = "Press a key or click to close this window.";
+            var width = Math.Max(MeasureText(title, titleSize), MeasureText(hint, 16));
+            foreach (var line in lines)
+            {
+                width = Math.Max(width, MeasureText(line, lineSize));
+            }
+            var monitor = GetCurrentMonitor();
+            var windowWidth = Math.Clamp(width + 2 * margin, 320, Math.Max(320, GetMonitorWidth(monitor)));
+            var windowHeight = margin * 2 + titleSize + 16 + lines.Count * (lineSize + 8) + 30;
+            SetWindowSize(windowWidth, windowHeight);
+            SetTargetFPS(30);
+            var frames = maxFrames ?? 20 * 30;
+            var screenshot = options.ScreenshotOnExit != null ? Path.GetFullPath(options.ScreenshotOnExit) : null;
+            for (var frame = 1; frame <= frames && !WindowShouldClose(); frame++)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(18, 23, 36, 255));
+                DrawRectangle(0, 0, windowWidth, 6, new Raylib_cs.Color(255, 158, 26, 255));
+                DrawText(title, margin, margin, titleSize, Raylib_cs.Color.White);
+                for (var i = 0; i < lines.Count; i++)
+                {
+                    DrawText(lines[i], margin, margin + titleSize + 16 + i * (lineSize + 8), lineSize, new Raylib_cs.Color(214, 222, 235, 255));
+                }
+                DrawText(hint, margin, windowHeight - margin - 12, 16, new Raylib_cs.Color(140, 150, 170, 255));
+                if (frame == frames && screenshot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = LoadImageFromScreen();
+                    ExportImage(image, screenshot);
+                    UnloadImage(image);
+                }
+                EndDrawing();
+                if (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left))
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
     }
 
     private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend)
@@ -183,6 +287,11 @@ public static class WindowHost
         var frame = 0;
         while (!WindowShouldClose())
         {
+            if (!options.Hidden && (IsWindowMinimized() || IsWindowHidden()))
+            {
+                // Nobody sees the frames: keep the game going, slowly, rather than drawing at full speed.
+                Thread.Sleep(BackgroundFrameMilliseconds);
+            }
             PollInput(engine.Input);
             if (screenshot != null && loop.IsLastFrame)
             {

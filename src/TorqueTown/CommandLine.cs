@@ -14,13 +14,20 @@ internal sealed class CommandLine
           --headless          run without a window (no graphics; every frame lasts 1/60 s)
           --frames N          run N frames, then exit
           --screenshot PATH   save the last frame as a PNG before exiting (window only)
+          --window-size WxH   open the window at this size (default 1280x720, less on a smaller screen)
           --seed N            seed of the game's random numbers
           --scene NAME        start in this scene instead of the garage
           --script FILE       play the steps of FILE from the first frame
           --no-ads            never show an advertisement
           --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
           --help              show this help
+
+        Exit codes: 0 done, 1 a failed script, screenshot or save, 2 a mistake on the command line or in a
+        script, 3 no display, 4 the game is already running with this save.
         """;
+
+    /// <summary>The exit code when another running copy of the game holds the save.</summary>
+    public const int SaveInUseExitCode = 4;
 
     public string? PrefsPath { get; private set; }
 
@@ -29,6 +36,9 @@ internal sealed class CommandLine
     public int? Frames { get; private set; }
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>The window's size in pixels, when given.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -46,6 +56,47 @@ internal sealed class CommandLine
     public string? PrefsCommand { get; private set; }
 
     public List<string> PrefsArguments { get; } = new();
+
+    private const int MinWindowSide = 100;
+    private const int MaxWindowSide = 16384;
+
+    /// <summary>What is wrong with a path given to <paramref name="option"/>, in one line; null when it can be used.</summary>
+    private static string? PathProblem(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"{option} needs a path, not an empty text";
+        }
+        if (value.Contains('\0', StringComparison.Ordinal))
+        {
+            return $"{option} needs a path without a NUL character";
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} cannot use \"{value}\": {ex.Message}";
+        }
+        if (Path.EndsInDirectorySeparator(value) || string.IsNullOrEmpty(Path.GetFileName(full)))
+        {
+            return $"{option} needs the path of a file, and \"{value}\" names a folder";
+        }
+        if (option == "--screenshot")
+        {
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                return $"--screenshot saves a PNG: its path must end in .png, not \"{value}\"";
+            }
+            if (Directory.Exists(full))
+            {
+                return $"--screenshot needs the path of a file, and \"{value}\" is a folder";
+            }
+        }
+        return null;
+    }
 
     /// <summary>Reads the arguments; on a mistake, <paramref name="error"/> says what in one line.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -102,11 +153,17 @@ internal sealed class CommandLine
                 case "--script":
                 case "--frames":
                 case "--seed":
+                case "--window-size":
                 {
                     var v = Value(a);
                     if (v == null)
                     {
                         error = $"{a} needs a value";
+                        return null;
+                    }
+                    if (a is "--prefs" or "--screenshot" or "--script" && PathProblem(a, v) is { } problem)
+                    {
+                        error = problem;
                         return null;
                     }
                     switch (a)
@@ -122,6 +179,18 @@ internal sealed class CommandLine
                             break;
                         case "--script":
                             c.Script = v;
+                            break;
+                        case "--window-size":
+                            var size = v.Split('x');
+                            if (size.Length != 2
+                                || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                                || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                                || width is < MinWindowSide or > MaxWindowSide || height is < MinWindowSide or > MaxWindowSide)
+                            {
+                                error = $"--window-size needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide}, not \"{v}\"";
+                                return null;
+                            }
+                            c.WindowSize = (width, height);
                             break;
                         case "--frames":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)

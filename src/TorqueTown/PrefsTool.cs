@@ -5,21 +5,29 @@ using TorqueTown.Platform.Store;
 namespace TorqueTown;
 
 /// <summary>Reads and changes the progress store from the command line.</summary>
+/// <remarks>
+/// Reading (<c>list</c>, <c>get</c>) creates, repairs and locks nothing, so it also works while the game runs
+/// (it shows what the game has saved so far). Changing (<c>set</c>) takes the save's lock and is refused while
+/// the game holds it: the game would not see the change and would write over it.
+/// </remarks>
 internal static class PrefsTool
 {
     public static int Run(CommandLine command, string path, Log log)
     {
-        using var store = PreferencesStore.Open(path, log);
         switch (command.PrefsCommand)
         {
             case "list":
+            {
+                using var store = PreferencesStore.ReadOnly(path, log);
                 foreach (var (key, value) in store.Snapshot())
                 {
                     Console.WriteLine($"{key}\t{value}");
                 }
                 return 0;
+            }
             case "get":
             {
+                using var store = PreferencesStore.ReadOnly(path, log);
                 var key = command.PrefsArguments[0];
                 if (!store.TryGet(key, out var value))
                 {
@@ -30,20 +38,74 @@ internal static class PrefsTool
                 return 0;
             }
             default:
+                return Set(command.PrefsArguments[0], command.PrefsArguments[1], path, log);
+        }
+    }
+
+    private static int Set(string key, string text, string path, Log log)
+    {
+        var value = PreferenceValue.Of(text);
+        if (LooksLikeInteger(text))
+        {
+            // The game reads whole numbers as 32-bit integers: a larger one would be stored as a text it reads as 0.
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
             {
-                var key = command.PrefsArguments[0];
-                var text = command.PrefsArguments[1];
-                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
-                {
-                    store.SetInt(key, number);
-                }
-                else
-                {
-                    store.SetString(key, text);
-                }
-                store.Flush();
-                return 0;
+                Console.Error.WriteLine($"TorqueTown: prefs set {key} {text}: a whole number the game reads lies between {int.MinValue} and {int.MaxValue}; nothing was changed");
+                return 2;
+            }
+            value = PreferenceValue.Of(number);
+        }
+
+        PreferencesStore store;
+        try
+        {
+            store = PreferencesStore.Open(path, log);
+        }
+        catch (SaveInUseException)
+        {
+            Console.Error.WriteLine($"TorqueTown: the game is running with the save {path}; close it before changing the save (nothing was changed)");
+            return CommandLine.SaveInUseExitCode;
+        }
+        using (store)
+        {
+            if (!store.IsPersistent)
+            {
+                Console.Error.WriteLine($"TorqueTown: the save {path} cannot be written (see above); nothing was changed");
+                return 1;
+            }
+            if (value.Kind == PreferenceKind.Integer)
+            {
+                store.SetInt(key, value.Integer);
+            }
+            else
+            {
+                store.SetString(key, value.Text);
+            }
+            store.Flush();
+            if (store.SaveFailing)
+            {
+                Console.Error.WriteLine($"TorqueTown: the change could not be saved to {path} (see above)");
+                return 1;
             }
         }
+        return 0;
+    }
+
+    /// <summary>An optional sign and ASCII digits only: what the game means by a whole number.</summary>
+    private static bool LooksLikeInteger(string text)
+    {
+        var digits = text.AsSpan(text.Length > 0 && text[0] is '+' or '-' ? 1 : 0);
+        if (digits.IsEmpty)
+        {
+            return false;
+        }
+        foreach (var ch in digits)
+        {
+            if (ch is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
 using TorqueTown.Platform.Core;
@@ -28,9 +29,6 @@ if (command.PrefsCommand != null)
     return PrefsTool.Run(command, storePath, log);
 }
 
-log.AttachFile(Path.Combine(Path.GetDirectoryName(storePath) ?? ".", "TorqueTown.log"));
-log.Info($"TorqueTown starting; progress is saved in {storePath}");
-
 ScriptRunner? script = null;
 if (command.Script != null)
 {
@@ -38,14 +36,37 @@ if (command.Script != null)
     {
         script = ScriptRunner.FromFile(command.Script);
     }
-    catch (Exception ex) when (ex is ScriptParseException or IOException or UnauthorizedAccessException)
+    catch (Exception ex) when (ex is ScriptParseException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
     {
-        Console.Error.WriteLine("TorqueTown: " + ex.Message);
+        Console.Error.WriteLine($"TorqueTown: {command.Script}: {ex.Message}");
         return 2;
     }
 }
 
-var store = PreferencesStore.Open(storePath, log);
+var logPath = Path.Combine(Path.GetDirectoryName(storePath) ?? ".", "TorqueTown.log");
+SaveLock? saveLock;
+try
+{
+    // One running game per save: taken before anything of the save (or its log) is touched.
+    saveLock = SaveLock.Acquire(storePath, log);
+}
+catch (SaveInUseException)
+{
+    // The log file belongs to the copy that runs: this one only says so on the console and in a window.
+    Console.Error.WriteLine($"TorqueTown: the game is already running with the save {storePath}; close the other copy first.");
+    if (!command.Headless)
+    {
+        WindowHost.ShowNotice("TorqueTown is already running",
+            ["Another copy of the game is playing with this save:", storePath, "Close that copy first, or carry on playing in it."],
+            new WindowOptions { ScreenshotOnExit = command.Screenshot }, command.Frames);
+    }
+    return CommandLine.SaveInUseExitCode;
+}
+
+log.AttachFile(logPath);
+log.Info($"TorqueTown starting; progress is saved in {storePath}");
+
+var store = PreferencesStore.Open(storePath, log, saveLock);
 using var engine = new Engine(new EngineOptions
 {
     Preferences = store,
@@ -66,16 +87,44 @@ if (engine.Scenes.IndexOf(startScene) < 0)
     return 2;
 }
 
-Console.CancelKeyPress += (_, e) =>
+// Ctrl+C, a terminate request and a closed terminal all end the game the normal way: the last frame
+// finishes, the progress is flushed and backed up, and the log gets its closing line. A second signal
+// while that runs is not held back.
+var signals = new List<PosixSignalRegistration>();
+foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
 {
-    e.Cancel = true;
-    engine.Quit();
-};
+    try
+    {
+        signals.Add(PosixSignalRegistration.Create(signal, context =>
+        {
+            if (engine.QuitRequested)
+            {
+                return;
+            }
+            context.Cancel = true;
+            log.Info($"TorqueTown was asked to stop ({context.Signal}).");
+            engine.Quit();
+        }));
+    }
+    catch (PlatformNotSupportedException)
+    {
+        // Not a signal of this system.
+    }
+}
 
 engine.Scenes.LoadNow(startScene);
 var loop = new GameLoop(engine, script, command.Frames);
-var exitCode = command.Headless
-    ? HeadlessHost.Run(loop)
-    : WindowHost.Run(engine, loop, new WindowOptions { ScreenshotOnExit = command.Screenshot });
+var window = new WindowOptions
+{
+    ScreenshotOnExit = command.Screenshot,
+    Width = command.WindowSize?.Width ?? 1280,
+    Height = command.WindowSize?.Height ?? 720,
+    FitToScreen = command.WindowSize == null,
+};
+var exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window);
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
+foreach (var registration in signals)
+{
+    registration.Dispose();
+}
 return exitCode;

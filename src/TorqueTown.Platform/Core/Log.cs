@@ -86,10 +86,10 @@ public sealed class Log : IDisposable
 
     /// <summary>
     /// Appends every later entry to the file at <paramref name="path"/>, which is moved to <c>NAME.1</c> first
-    /// when it is already larger than <see cref="RotateAtBytes"/>. Only the process that owns the save may
-    /// <paramref name="rotate"/>; another one only appends. Failure to open it is logged, not thrown.
+    /// when it is already larger than <see cref="RotateAtBytes"/>. Only the process that owns the save writes
+    /// its log. Failure to open it is logged, not thrown.
     /// </summary>
-    public bool AttachFile(string path, bool rotate = true)
+    public bool AttachFile(string path)
     {
         try
         {
@@ -98,7 +98,7 @@ public sealed class Log : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            if (rotate && File.Exists(path) && new FileInfo(path).Length >= RotateAtBytes)
+            if (File.Exists(path) && new FileInfo(path).Length >= RotateAtBytes)
             {
                 File.Move(path, path + ".1", overwrite: true);
             }
@@ -108,7 +108,7 @@ public sealed class Log : IDisposable
                 _file?.Dispose();
                 _file = writer;
                 _fileBytes = writer.BaseStream.Length;
-                _rotate = rotate;
+                _rotate = true;
                 FilePath = path;
             }
             return true;

@@ -44,7 +44,62 @@ public sealed class ScriptRunner
         _error = error ?? Console.Error;
     }
 
-    public static ScriptRunner FromFile(string path, TextWriter? error = null) => new(Parse(File.ReadAllLines(path)), error);
+    /// <summary>The largest script read, in characters.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
+    /// <summary>The longest line of a script, in characters.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>
+    /// Reads and checks the script in the file at <paramref name="path"/>. A file larger than
+    /// <see cref="MaxScriptBytes"/> or a line longer than <see cref="MaxLineLength"/> (an endless device such as
+    /// /dev/zero included) is refused with a <see cref="ScriptParseException"/> before more of it is read.
+    /// </summary>
+    public static ScriptRunner FromFile(string path, TextWriter? error = null) => new(Parse(ReadLines(path)), error);
+
+    private static List<string> ReadLines(string path)
+    {
+        var lines = new List<string>();
+        // Counted as it is read: a pipe or a device has no length to ask for first.
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true,
+            new FileStreamOptions { Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 4096 });
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[4096];
+        var total = 0L;
+        while (true)
+        {
+            var read = reader.Read(buffer, 0, buffer.Length);
+            total += read;
+            if (total > MaxScriptBytes)
+            {
+                throw new ScriptParseException(lines.Count + 1, $"the script is larger than {MaxScriptBytes / 1024} KiB");
+            }
+            if (read == 0)
+            {
+                break;
+            }
+            for (var i = 0; i < read; i++)
+            {
+                var ch = buffer[i];
+                if (ch == '\n')
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                    continue;
+                }
+                if (line.Length >= MaxLineLength)
+                {
+                    throw new ScriptParseException(lines.Count + 1, $"the line is longer than {MaxLineLength} characters");
+                }
+                line.Append(ch);
+            }
+        }
+        if (line.Length > 0)
+        {
+            lines.Add(line.ToString());
+        }
+        return lines;
+    }
 
     public static ScriptRunner FromText(string text, TextWriter? error = null) => new(Parse(text.Split('\n')), error);
 
@@ -184,6 +239,10 @@ public sealed class ScriptRunner
                 break;
             case "screenshot":
                 Need(1, int.MaxValue, "PATH");
+                if (string.IsNullOrWhiteSpace(string.Join(' ', args)) || args.Any(a => a.Contains('\0', StringComparison.Ordinal)))
+                {
+                    throw new ScriptParseException(line, "screenshot needs the path of a file");
+                }
                 break;
             case "expect-pref":
             case "expect-text":

@@ -49,15 +49,5 @@ public sealed class LogTests : IDisposable
         Assert.True(new FileInfo(path + ".1").Length <= 4096 + 200);
         Assert.Contains("line 99 ", File.ReadAllText(path));
         Assert.Equal(["TorqueTown.log", "TorqueTown.log.1"], _directory.Names());
-
-        // A process that does not own the save only appends.
-        var size = new FileInfo(path).Length;
-        using (var other = new Log { RotateAtBytes = 1 })
-        {
-            other.AttachFile(path, rotate: false);
-            other.Error("the game is already running with this save");
-        }
-        Assert.True(new FileInfo(path).Length > size);
-        Assert.Contains("line 99 ", File.ReadAllText(path));
     }
 }
