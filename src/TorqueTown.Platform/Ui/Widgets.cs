@@ -37,15 +37,18 @@ public sealed class Canvas : Component
 
     public UiRect RootRect { get; internal set; } = new(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
 
+    /// <summary>
+    /// Screen pixels per canvas unit for a screen of this size: the whole 1280x720 reference rectangle fits
+    /// the window, so a canvas is at least that large in both directions and anything laid out for the
+    /// reference (centred panels, controls anchored to edges and corners) stays inside a tall or wide window.
+    /// </summary>
     public static float ScaleFor(float screenWidth, float screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0)
         {
             return 1f;
         }
-        var lw = MathF.Log2(screenWidth / ReferenceResolution.X);
-        var lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        return MathF.Pow(2, (lw + lh) * 0.5f);
+        return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
     }
 }
 

@@ -13,10 +13,16 @@ namespace TorqueTown.Game.Tests.Garage;
 /// <summary>The real garage scene, headless, with scripted ads.</summary>
 internal sealed class RealGarage : IDisposable
 {
-    public RealGarage(bool interstitial = false)
+    public RealGarage(bool interstitial = false, int screenWidth = 1280, int screenHeight = 720)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Engine = new Engine(new EngineOptions { Seed = 2, UrlOpener = Urls, DateTime = new FixedDateTimeSource(new DateTime(2026, 12, 23, 12, 0, 0)) })
+        Engine = new Engine(new EngineOptions
+        {
+            Seed = 2,
+            UrlOpener = Urls,
+            DateTime = new FixedDateTimeSource(new DateTime(2026, 12, 23, 12, 0, 0)),
+            Renderer = new TorqueTown.Platform.Rendering.NullRenderBackend(screenWidth, screenHeight),
+        })
         {
             RethrowComponentErrors = true,
         };
