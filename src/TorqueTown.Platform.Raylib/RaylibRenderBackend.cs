@@ -75,9 +75,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>While true, frames are not drawn (nobody sees the window), except one that saves a screenshot.</summary>
+    public bool SkipDrawing { get; set; }
+
     public void DrawFrame(Engine engine)
     {
-        if (_disposed)
+        if (_disposed || (SkipDrawing && _screenshotPath == null))
         {
             return;
         }

@@ -71,7 +71,7 @@ public static class WindowHost
     /// <summary>Exit code when the game ended well but a screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
-    /// <summary>While the player has minimised or hidden the window, each frame waits this long first (about 10 frames a second).</summary>
+    /// <summary>While the player has minimised or hidden the window, each frame waits this long first (about 10 frames a second) and draws nothing.</summary>
     private const int BackgroundFrameMilliseconds = 100;
 
     private static readonly (Key Key, KeyboardKey RaylibKey)[] KeyMap =
@@ -138,7 +138,9 @@ public static class WindowHost
         // The font's glyphs are rasterized on worker threads while the window opens.
         var fonts = FontPreparation.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: a minimised window would otherwise stop the whole game until it is shown again (no
+        // saving, no quitting on a stop signal); the loop slows itself down instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -287,9 +289,10 @@ public static class WindowHost
         var frame = 0;
         while (!WindowShouldClose())
         {
-            if (!options.Hidden && (IsWindowMinimized() || IsWindowHidden()))
+            // Nobody sees the frames of a minimised or hidden window: the game goes on, slowly and without drawing.
+            backend.SkipDrawing = !options.Hidden && (IsWindowMinimized() || IsWindowHidden());
+            if (backend.SkipDrawing)
             {
-                // Nobody sees the frames: keep the game going, slowly, rather than drawing at full speed.
                 Thread.Sleep(BackgroundFrameMilliseconds);
             }
             PollInput(engine.Input);

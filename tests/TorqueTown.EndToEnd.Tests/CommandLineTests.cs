@@ -18,6 +18,18 @@ public class CommandLineTests : IDisposable
     [InlineData("prefs", "get")]
     [InlineData("prefs", "set", "money")]
     [InlineData("prefs", "drop", "money")]
+    [InlineData("--headless", "--prefs", "")]
+    [InlineData("--headless", "--prefs", "   ")]
+    [InlineData("--headless", "--prefs", "/tmp/")]
+    [InlineData("prefs", "list", "--prefs", "")]
+    [InlineData("prefs", "get", "money", "--prefs", "")]
+    [InlineData("prefs", "set", "money", "5", "--prefs", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "/tmp/shot.jpg")]
+    [InlineData("--screenshot", "/tmp/")]
+    [InlineData("--headless", "--script", "")]
+    [InlineData("--window-size", "0x0")]
+    [InlineData("--window-size", "wide")]
     public void A_mistake_prints_one_line_and_the_usage_and_exits_2(params string[] args)
     {
         var r = Run(args);
@@ -67,6 +79,115 @@ public class CommandLineTests : IDisposable
         var r = Run("--headless", "--prefs", Prefs, "--script", script);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("script line 2: unknown step \"fly\"", r.Error);
+    }
+
+    [Fact]
+    public void A_script_too_large_or_with_an_endless_line_is_refused_before_anything_is_created()
+    {
+        var big = Path.Combine(_work.FullName, "big.script");
+        File.WriteAllText(big, string.Concat(Enumerable.Repeat("wait 1\n", 200_000)));
+        var prefs = Path.Combine(_work.FullName, "save", "prefs.db");
+        foreach (var (script, says) in new[] { (big, "larger than 1024 KiB"), ("/dev/zero", "longer than 4096 characters") })
+        {
+            var r = Run("--headless", "--prefs", prefs, "--script", script);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(says, r.Error);
+            Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        Assert.False(Directory.Exists(Path.GetDirectoryName(prefs)));
+    }
+
+    [Theory]
+    [InlineData("2147483648", 2, null)]
+    [InlineData("-2147483649", 2, null)]
+    [InlineData("99999999999999999999", 2, null)]
+    [InlineData("2147483647", 0, "2147483647")]
+    [InlineData("+12", 0, "12")]
+    [InlineData("12 000", 0, "12 000")]
+    public void Prefs_set_stores_a_whole_number_the_game_reads_or_refuses_it(string value, int exitCode, string? stored)
+    {
+        Assert.Equal(0, Run("prefs", "set", "money", "100", "--prefs", Prefs).ExitCode);
+        var r = Run("prefs", "set", "money", value, "--prefs", Prefs);
+        Assert.Equal(exitCode, r.ExitCode);
+        Assert.Equal(stored ?? "100", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
+        if (exitCode != 0)
+        {
+            Assert.Contains("nothing was changed", r.Error);
+        }
+    }
+
+    [Fact]
+    public void Reading_a_store_that_does_not_exist_creates_nothing()
+    {
+        var prefs = Path.Combine(_work.FullName, "nobody", "prefs.db");
+        Assert.Equal(1, Run("prefs", "get", "money", "--prefs", prefs).ExitCode);
+        var list = Run("prefs", "list", "--prefs", prefs);
+        Assert.Equal(0, list.ExitCode);
+        Assert.Equal("", list.Output.Trim());
+        Assert.False(Directory.Exists(Path.GetDirectoryName(prefs)));
+    }
+
+    [Fact]
+    public void An_emptied_save_comes_back_from_its_backup()
+    {
+        Assert.Equal(0, Run("--headless", "--prefs", Prefs, "--frames", "5").ExitCode);
+        Assert.Equal(0, Run("prefs", "set", "money", "77777", "--prefs", Prefs).ExitCode);
+        File.WriteAllBytes(Prefs, []);
+        var r = Run("--headless", "--prefs", Prefs, "--frames", "60");
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Contains("Progress was restored from the backup " + Prefs + ".bak", r.Error);
+        Assert.Equal("77777", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
+        Assert.Equal("77777", Run("prefs", "get", "money", "--prefs", Prefs + ".bak").Output.Trim());
+    }
+
+    /// <summary>One game at a time on a save: a second copy and prefs set are refused while it runs, reading is not.</summary>
+    [Fact]
+    public void A_second_copy_is_refused_while_the_game_runs_and_starts_once_it_was_killed()
+    {
+        using var first = GameProcess.Start(["--headless", "--prefs", Prefs]);
+        WaitFor(() => Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim() == "10000");
+
+        var second = Run("--headless", "--prefs", Prefs, "--frames", "5");
+        Assert.Equal(4, second.ExitCode);
+        Assert.Equal($"TorqueTown: the game is already running with the save {Prefs}; close the other copy first.", second.Error.Trim());
+        var set = Run("prefs", "set", "money", "5", "--prefs", Prefs);
+        Assert.Equal(4, set.ExitCode);
+        Assert.Contains("the game is running with the save", set.Error);
+        Assert.Equal("10000", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
+
+        first.Stop(signal: 9, TimeSpan.FromSeconds(30));
+        Assert.True(File.Exists(Prefs + ".lock"));
+        Assert.Equal(0, Run("--headless", "--prefs", Prefs, "--frames", "5").ExitCode);
+        Assert.Equal(0, Run("prefs", "set", "money", "5", "--prefs", Prefs).ExitCode);
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_stop_signal_ends_the_game_the_normal_way(int signal)
+    {
+        using var game = GameProcess.Start(["--headless", "--prefs", Prefs]);
+        WaitFor(() => Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim() == "10000");
+        var r = game.Stop(signal, TimeSpan.FromSeconds(30));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        var log = File.ReadAllLines(Path.Combine(_work.FullName, "TorqueTown.log"));
+        Assert.Contains("was asked to stop (SIG", log[^2]);
+        Assert.Contains("TorqueTown ended after ", log[^1]);
+        // Closed cleanly: no -wal is left, the backup is written and the lock file says so.
+        Assert.False(File.Exists(Prefs + "-wal"));
+        Assert.Equal("10000", Run("prefs", "get", "money", "--prefs", Prefs + ".bak").Output.Trim());
+        Assert.Contains("state closed", File.ReadAllText(Prefs + ".lock"));
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the game did not get going in time");
+            Thread.Sleep(100);
+        }
     }
 
     public void Dispose() => _work.Delete(recursive: true);

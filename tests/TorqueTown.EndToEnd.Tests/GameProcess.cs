@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace TorqueTown.EndToEnd.Tests;
@@ -78,7 +79,85 @@ internal static class GameProcess
         wait 6
         """;
 
+    /// <summary>A game started in the background, its output collected; stopped with a signal or killed.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output;
+        private readonly StringBuilder _error;
+
+        internal Running(Process process, StringBuilder output, StringBuilder error)
+        {
+            _process = process;
+            _output = output;
+            _error = error;
+        }
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        /// <summary>Sends a signal (SIGTERM is 15, SIGHUP 1, SIGINT 2, SIGKILL 9) and waits for the game to end.</summary>
+        public Result Stop(int signal, TimeSpan timeout)
+        {
+            if (!_process.HasExited && Kill(_process.Id, signal) != 0)
+            {
+                throw new InvalidOperationException($"Cannot send signal {signal} to the game ({Marshal.GetLastPInvokeError()}).");
+            }
+            if (!_process.WaitForExit(timeout))
+            {
+                _process.Kill();
+                _process.WaitForExit();
+                throw new TimeoutException($"The game did not end {timeout} after signal {signal}.");
+            }
+            _process.WaitForExit();
+            lock (_output)
+            {
+                lock (_error)
+                {
+                    return new Result(_process.ExitCode, _output.ToString(), _error.ToString());
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
+
+        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Kill(int pid, int signal);
+    }
+
+    /// <summary>Starts the game and returns at once.</summary>
+    public static Running Start(IEnumerable<string> args, string? display = null)
+    {
+        var (process, output, error) = Launch(args, display);
+        return new Running(process, output, error);
+    }
+
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    {
+        var (process, output, error) = Launch(args, display);
+        using (process)
+        {
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"The game did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
+            }
+            process.WaitForExit();
+            return new Result(process.ExitCode, output.ToString(), error.ToString());
+        }
+    }
+
+    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -95,7 +174,7 @@ internal static class GameProcess
         {
             start.Environment["DISPLAY"] = display;
         }
-        using var process = new Process { StartInfo = start };
+        var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var error = new StringBuilder();
         process.OutputDataReceived += (_, e) =>
@@ -121,13 +200,6 @@ internal static class GameProcess
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The game did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.ToString(), error.ToString());
+        return (process, output, error);
     }
 }
