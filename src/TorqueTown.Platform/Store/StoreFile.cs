@@ -68,10 +68,23 @@ internal static class StoreFile
         if (MissingLinkTarget(full) is { } target)
         {
             // A save on a drive that is not there: nothing may be created in its place.
-            return InMemoryFromBackup(full, $"it is a link to {target}, which does not exist", log);
+            return InMemoryFromBackup(full, $"it is a link to {target}, which does not exist", log, FindBackup(full, log));
         }
         SetAsideForeignWal(full, saveLock?.Previous ?? SaveLock.Ending.Unknown, log);
         saveLock?.MarkOpen();
+
+        // The backups do not change while the file is opened: they are looked at once, when first needed.
+        var lookedForBackup = false;
+        Backup? usableBackup = null;
+        Backup? UsableBackup()
+        {
+            if (!lookedForBackup)
+            {
+                lookedForBackup = true;
+                usableBackup = FindBackup(full, log);
+            }
+            return usableBackup;
+        }
 
         string? restoredFrom = null;
         var fresh = false;
@@ -81,9 +94,9 @@ internal static class StoreFile
         {
             // A -wal without its own file is never applied to another one.
             SetAsideSidecars(full, log);
-            backup = FindBackup(full, log);
+            backup = UsableBackup();
         }
-        else if (state == FileState.Empty && FindBackup(full, log) is { } found)
+        else if (state == FileState.Empty && UsableBackup() is { } found)
         {
             SetAsideSidecars(full, log);
             backup = found;
@@ -105,7 +118,7 @@ internal static class StoreFile
             switch (attempt.Outcome)
             {
                 case Outcome.Opened:
-                    if (attempt.Values.Count == 0 && restoredFrom == null && !fresh && FindBackup(full, log) is { } kept)
+                    if (attempt.Values.Count == 0 && restoredFrom == null && !fresh && UsableBackup() is { } kept)
                     {
                         // A file with no preferences in it cannot hold more progress than a backup that has some.
                         Abandon(attempt.Connection);
@@ -135,7 +148,7 @@ internal static class StoreFile
                     var values = attempt.Values.Count > 0 ? attempt.Values : ReadWithoutWriting(full) ?? NewValues();
                     if (values.Count == 0)
                     {
-                        return InMemoryFromBackup(full, attempt.Reason, log);
+                        return InMemoryFromBackup(full, attempt.Reason, log, UsableBackup());
                     }
                     return InMemory(full, attempt.Reason, values, log);
             }
@@ -149,14 +162,14 @@ internal static class StoreFile
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Error($"The preferences file {full} cannot be read ({attempt.Reason}) and cannot be moved aside: {ex.Message}");
-                return InMemoryFromBackup(full, "the damaged file is in the way", log);
+                return InMemoryFromBackup(full, "the damaged file is in the way", log, UsableBackup());
             }
             log.Error($"The preferences file {full} cannot be read ({attempt.Reason}); it was moved aside to {aside}.");
             if (fresh)
             {
                 return InMemory(full, "a new file cannot be started", NewValues(), log);
             }
-            if (restoredFrom == null && FindBackup(full, log) is { } usable)
+            if (restoredFrom == null && UsableBackup() is { } usable)
             {
                 if (!PutInPlace(full, usable, log))
                 {
@@ -209,9 +222,8 @@ internal static class StoreFile
     }
 
     /// <summary>A session kept in memory that starts from the newest usable backup (or empty without one).</summary>
-    private static Opened InMemoryFromBackup(string path, string reason, Log log, Backup? backup = null)
+    private static Opened InMemoryFromBackup(string path, string reason, Log log, Backup? backup)
     {
-        backup ??= FindBackup(path, log);
         var opened = InMemory(path, reason, backup?.Values ?? NewValues(), log);
         if (backup is { } found)
         {
