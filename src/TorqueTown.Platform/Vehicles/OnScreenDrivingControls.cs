@@ -79,11 +79,8 @@ public sealed class HoldButton : Selectable
 {
     private bool _pointerHeld;
 
-    /// <summary>Held by code (scripts, tests), in addition to the pointer.</summary>
-    public bool ForcedHeld;
-
-    /// <summary>True while the pointer (or <see cref="ForcedHeld"/>) holds the button and it is interactable and active.</summary>
-    public bool IsHeld => Interactable && IsActiveAndEnabled && (_pointerHeld || ForcedHeld);
+    /// <summary>True while the pointer holds the button and it is interactable and active.</summary>
+    public bool IsHeld => Interactable && IsActiveAndEnabled && _pointerHeld;
 
     public override void OnPointerDown(PointerEventData e) => _pointerHeld = true;
 
