@@ -1,5 +1,6 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;

@@ -85,6 +85,7 @@ public sealed class TestWorld : IDisposable
             Engine.Ads.Initialize();
         }
         Engine.Loading.MinimumDisplaySeconds = 0;
+        Engine.Scenes.SceneActivated += scene => ScenesShown.Add(scene.Name);
         install?.Invoke(Engine);
     }
 
@@ -107,6 +108,9 @@ public sealed class TestWorld : IDisposable
 
     /// <summary>Every key written since the store was filled, in order.</summary>
     public List<string> Writes { get; } = new();
+
+    /// <summary>The names of the scenes that became active, in order.</summary>
+    public List<string> ScenesShown { get; } = new();
 
     public Scene Scene => Engine.ActiveScene ?? throw new TestWorldException("no scene is loaded");
 

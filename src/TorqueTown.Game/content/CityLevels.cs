@@ -61,6 +61,9 @@ public static class CityLevels
         new(1, 9, Heading.East, new[] { (3, 9), (3, 6), (6, 6), (6, 3), (9, 3), (9, 6), (11, 6), (11, 10) }, true, 113),
     };
 
+    /// <summary>The number of levels: every one is built in the city and offered in the garage's level panel.</summary>
+    public static int Count => Plans.Length;
+
     /// <summary>The three-star times of every level, in index order.</summary>
     public static int[] LevelTimes()
     {

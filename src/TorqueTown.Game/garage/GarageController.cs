@@ -13,6 +13,11 @@ namespace TorqueTown.Game.Garage;
 public sealed class GarageController : Component
 {
     public const int StoredCarSlots = 50;
+
+    /// <summary>The name of the controller's scene object, by which the garage's components find it.</summary>
+    public const string ObjectName = "GarageController";
+
+    /// <summary>The tag of the car on the stand, by which the menus and the wheel shop find it.</summary>
     public const string CarInstanceTag = "CarInstance";
 
     public SceneObject? m_CarsCollectionHolder;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
@@ -7,56 +8,38 @@ using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Garage;
 
 /// <summary>The real garage scene, headless, with scripted ads.</summary>
 internal sealed class RealGarage : IDisposable
 {
-    public RealGarage(bool interstitial = false)
+    public RealGarage(bool interstitial = false, Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Engine = new Engine(new EngineOptions { Seed = 2, UrlOpener = Urls, DateTime = new FixedDateTimeSource(new DateTime(2026, 12, 23, 12, 0, 0)) })
-        {
-            RethrowComponentErrors = true,
-        };
-        Ads = new ScriptedAdsProvider { InterstitialLoaded = interstitial, BannerLoaded = true };
-        Engine.Ads = new AdsPackage(Engine, Ads);
-        TorqueTownGame.Install(Engine);
-        Engine.Loading.MinimumDisplaySeconds = 0;
-        Engine.Scenes.LoadNow("Garage");
-        Step(2);
+        World = new TestWorld(TorqueTownGame.Install, store, seed: 2, interstitial: interstitial, now: new DateTime(2026, 12, 23, 12, 0, 0));
+        World.Load(GarageScene.SceneName, 2);
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
 
-    public ScriptedAdsProvider Ads { get; }
+    public Engine Engine => World.Engine;
 
-    public RecordingUrlOpener Urls { get; } = new();
+    public ScriptedAdsProvider Ads => World.Ads;
 
-    public Scene Scene => Engine.ActiveScene!;
+    public RecordingUrlOpener Urls => World.Urls;
+
+    public Scene Scene => World.Scene;
 
     public UIController Ui => Scene.FindFirst<UIController>()!;
 
     public GarageController Garage => Scene.FindFirst<GarageController>()!;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(1f / 60f);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
-    public void StepUntilScene(string name, int max = 200)
-    {
-        for (var i = 0; i < max && Engine.Scenes.ActiveSceneName != name; i++)
-        {
-            Step();
-        }
-    }
+    public void StepUntilScene(string name, int max = 200) => World.RunUntilScene(name, max);
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 public class MenuTests
@@ -134,7 +117,7 @@ public class MenuTests
     public void The_wheel_panel_hides_the_arrows_and_closing_it_restores_them_and_the_installed_wheels()
     {
         using var g = new RealGarage();
-        var car = g.Scene.FindWithTag("CarInstance")!;
+        var car = g.Scene.FindWithTag(GarageController.CarInstanceTag)!;
         var wheels = car.AddComponent<WheelsGarageController>();
         wheels.car_id = 0;
         g.Engine.Preferences.SetInt("selected_wheels_for_car_0", 3);
@@ -320,8 +303,7 @@ public class SettingsTests
     [Fact]
     public void Quality_with_no_stored_key_applies_level_0_and_shows_option_0()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Quality");
             var dropdown = obj.AddComponent<Dropdown>();
@@ -329,15 +311,14 @@ public class SettingsTests
             dropdown.Value = 3;
             var quality = obj.AddComponent<QualityGraphics>();
             dropdown.OnValueChanged.Bind(quality, static (q, i) => q.ChangeQuality(i));
-        }));
-        engine.Scenes.LoadNow("S");
-        engine.RunFrame(1f / 60f);
-        Assert.Equal(0, engine.Quality.CurrentIndex);
-        Assert.Equal(0, engine.ActiveScene!.FindFirst<Dropdown>()!.Value);
+        });
+        var scene = world.Load("S");
+        Assert.Equal(0, world.Engine.Quality.CurrentIndex);
+        Assert.Equal(0, scene.FindFirst<Dropdown>()!.Value);
 
-        engine.ActiveScene.FindFirst<Dropdown>()!.Value = 3;
-        Assert.Equal(3, engine.Quality.CurrentIndex);
-        Assert.Equal(3, engine.Preferences.GetInt("graphics_quality"));
+        scene.FindFirst<Dropdown>()!.Value = 3;
+        Assert.Equal(3, world.Engine.Quality.CurrentIndex);
+        Assert.Equal(3, world.Store.GetInt("graphics_quality"));
     }
 
     [Theory]
@@ -347,11 +328,9 @@ public class SettingsTests
     [InlineData("de-DE", 12345.678f, 1, "m", "12.345,7 m")]
     public void The_slider_value_is_shown_with_its_decimals_and_unit(string culture, float value, byte decimals, string unit, string expected)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
         UISliderWithValue shown = null!;
         Slider slider = null!;
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Slider");
             slider = obj.AddComponent<Slider>();
@@ -361,8 +340,9 @@ public class SettingsTests
             shown.text = s.CreateUiObject("Value", obj).AddComponent<Text>();
             shown.unit = unit;
             shown.decimals = decimals;
-        }));
-        engine.Scenes.LoadNow("S");
+        });
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        world.Engine.Scenes.LoadNow("S");
         slider.Value = value;
         Assert.Equal(expected, shown.text!.Value);
         Assert.Equal(value, slider.Value);
@@ -372,9 +352,8 @@ public class SettingsTests
     [Fact]
     public void Deactivating_the_slider_text_detaches_every_run_time_listener_but_keeps_bound_ones()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
         var boundCalls = 0;
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Slider");
             var slider = obj.AddComponent<Slider>();
@@ -383,8 +362,8 @@ public class SettingsTests
             shown.text = s.CreateUiObject("Value").AddComponent<Text>();
             var counter = s.CreateObject("Counter").AddComponent<Counter>();
             slider.OnValueChanged.Bind(counter, (c, _) => boundCalls++);
-        }));
-        var scene = engine.Scenes.LoadNow("S");
+        });
+        var scene = world.Engine.Scenes.LoadNow("S");
         var slider = scene.FindFirst<Slider>()!;
         var other = 0;
         slider.OnValueChanged.AddListener(_ => other++);

@@ -39,9 +39,10 @@ public class CityStartTests
         Assert.DoesNotContain(w.Writes, x => x.Key.StartsWith("level_", StringComparison.Ordinal) || x.Key == PrefKeys.Money);
 
         // Restarting replays the same level.
-        CityWorld.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/RestartButton"));
-        w.Step();
-        Assert.Equal("LoadScreen", w.Engine.Scenes.ActiveSceneName);
+        w.World.ScenesShown.Clear();
+        w.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/RestartButton"));
+        Assert.True(w.StepUntil(() => w.World.ScenesShown.Contains("OpenCity"), 60));
+        Assert.Equal(["LoadScreen", "OpenCity"], w.World.ScenesShown);
         Assert.Equal("OpenCity", w.Engine.Loading.LastTarget);
         Assert.Equal(0, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
     }
@@ -148,20 +149,20 @@ public class CityStartTests
     {
         using var w = new CityWorld(LevelMode(0));
         var canvas = w.Scene.Find("Canvas")!;
-        CityWorld.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
+        w.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
         Assert.Equal(0f, w.Engine.Clock.TimeScale);
         var menu = canvas.Find(LevelScreens.PauseMenuName)!;
         Assert.True(menu.ActiveSelf);
         w.Step(300);
         Assert.Equal("03:00", w.TimeText);
-        CityWorld.Press(w.ButtonAt(menu, "Window/Actions/ResumeButton"));
+        w.Press(w.ButtonAt(menu, "Window/Actions/ResumeButton"));
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.False(menu.ActiveSelf);
         w.Seconds(1.01f);
         Assert.Equal("02:59", w.TimeText);
 
-        CityWorld.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
-        CityWorld.Press(w.ButtonAt(menu, "Window/Styles/Style3"));
+        w.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
+        w.Press(w.ButtonAt(menu, "Window/Styles/Style3"));
         w.Step();
         Assert.Equal(DrivingBehaviour.Drift, w.Engine.Vehicles.Behaviour);
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
@@ -400,14 +401,14 @@ public class CityCheckpointTests
 
         // Cancel hides the dialog.
         w.Teleport(destination.Transform.Position);
-        CityWorld.Press(destination.cancel);
+        w.Press(destination.cancel);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(0, destination.race.OnClick.RuntimeCount);
 
         w.Teleport(home);
         w.Teleport(destination.Transform.Position);
         Assert.True(w.Engine.Ads.BannerShown);
-        CityWorld.Press(destination.race);
+        w.Press(destination.race);
         Assert.False(w.Engine.Ads.BannerShown);
         if (interstitial)
         {
@@ -504,7 +505,7 @@ public class CityEndTests
         Assert.Equal(2500, w.Store.GetInt(PrefKeys.Money));
         Assert.Equal(1, w.Store.GetInt(PrefKeys.LevelLocked(5)));
         Assert.Equal(4, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
-        CityWorld.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/NextLevelButton"));
+        w.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/NextLevelButton"));
         Assert.Equal(5, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
     }
 
@@ -591,7 +592,8 @@ public class CityEndTests
         w.Ads.InterstitialLoaded = true;
         var attempts = w.Ads.ShowAttempts;
         w.Writes.Clear();
-        CityWorld.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/" + control));
+        w.World.ScenesShown.Clear();
+        w.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/" + control));
         Assert.Equal(attempts, w.Ads.ShowAttempts);
         Assert.Equal(target, w.Engine.Loading.LastTarget);
         Assert.Equal(levelAfter, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
@@ -600,9 +602,8 @@ public class CityEndTests
             // The incremented level is stored before the load is asked for.
             Assert.Equal((PrefKeys.CurrentSelectedLevel, (string?)null), w.Writes.Single(x => x.Key == PrefKeys.CurrentSelectedLevel));
         }
-        w.Step();
-        Assert.Equal("LoadScreen", w.Engine.Scenes.ActiveSceneName);
         Assert.True(w.StepUntil(() => w.Engine.Scenes.ActiveSceneName == target, 60));
+        Assert.Equal(["LoadScreen", target], w.World.ScenesShown);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
     }
 
@@ -625,7 +626,7 @@ public class CityEndTests
         w.Start.currCountdownValue = 1;
         w.Seconds(2.5f);
         var attempts = w.Ads.ShowAttempts;
-        CityWorld.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/GarageButton"));
+        w.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/GarageButton"));
         Assert.Equal("Garage", w.Engine.Loading.LastTarget);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
     }
