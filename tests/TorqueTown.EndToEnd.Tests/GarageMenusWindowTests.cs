@@ -1,3 +1,4 @@
+using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
@@ -111,9 +112,9 @@ public class GarageMenusWindowTests
             "wait 3",
             $"screenshot {shots}/{n++:00}-loading.png",
             "wait 60",
-            "expect-active Canvas/GarageButton",
+            $"expect-active {OpenCityScene.GarageButtonPath}",
             $"screenshot {shots}/{n++:00}-city.png",
-            "click Canvas/GarageButton",
+            $"click {OpenCityScene.GarageButtonPath}",
             "wait 60",
             $"expect-active {BrowseCanvas.LeftArrowPath}",
             "quit",

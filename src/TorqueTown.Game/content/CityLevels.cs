@@ -14,7 +14,7 @@ namespace TorqueTown.Game.Content;
 /// </summary>
 public static class CityLevels
 {
-    public const string PointingArrowName = "PointingArrow";
+    public const string PointingArrowName = SpawnLevel.PointingArrowName;
     public const string LevelsRootName = "Levels";
     public const string StartLevelName = "StartLevel";
     public const string EndLevelName = "EndLevel";

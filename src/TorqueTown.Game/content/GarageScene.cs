@@ -1,6 +1,7 @@
 using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Core;
+using TorqueTown.Game.Progress;
 
 namespace TorqueTown.Game.Content;
 
@@ -12,7 +13,7 @@ namespace TorqueTown.Game.Content;
 /// </summary>
 public sealed class GarageScene : SceneDefinition
 {
-    public const string SceneName = "Garage";
+    public const string SceneName = SceneNames.Garage;
 
     /// <summary>The canvas over both views that holds the money bar, the panels and the notices.</summary>
     public const string MenusCanvasName = "Canvas";

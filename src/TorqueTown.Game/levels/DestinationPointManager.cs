@@ -3,6 +3,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Game.Progress;
 
 namespace TorqueTown.Game.Levels;
 
@@ -110,6 +111,6 @@ public sealed class DestinationPointManager : Component
             Engine.Log.Warning($"The destination {Name} names no scene to start.");
             return;
         }
-        Engine.Loading.LoadScene(map, "LoadScreen", false);
+        Engine.Loading.LoadScene(map, SceneNames.LoadScreen, false);
     }
 }

@@ -57,7 +57,7 @@ public sealed class MoneySystemGarage : Component
     public void UpdateStoredMoney()
     {
         Engine.Preferences.SetInt(PrefKeys.Money, money);
-        if (Engine.Scenes.ActiveSceneName == "Garage")
+        if (Engine.Scenes.ActiveSceneName == SceneNames.Garage)
         {
             ShowGarageCurrentSum();
         }

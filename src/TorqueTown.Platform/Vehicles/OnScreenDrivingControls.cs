@@ -11,6 +11,9 @@ namespace TorqueTown.Platform.Vehicles;
 /// </summary>
 public class OnScreenDrivingControls : Component
 {
+    /// <summary>The name of the controls' object under the canvas.</summary>
+    public const string ObjectName = "Driving Controls";
+
     public HoldButton? SteerLeft;
     public HoldButton? SteerRight;
     public HoldButton? Gas;
@@ -37,7 +40,7 @@ public class OnScreenDrivingControls : Component
     /// </summary>
     public static OnScreenDrivingControls Build(Scene scene, SceneObject canvas)
     {
-        var root = scene.CreateUiObject("Driving Controls", canvas);
+        var root = scene.CreateUiObject(ObjectName, canvas);
         root.RectTransform!.Stretch();
         var controls = root.AddComponent<OnScreenDrivingControls>();
         var bottomLeft = new Vector2(0, 1);

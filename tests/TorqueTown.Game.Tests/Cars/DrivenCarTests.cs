@@ -90,7 +90,7 @@ public class DrivenCarTests
         }
 
         // Turned to either lock, the hands stay near their grips on the rim.
-        foreach (var degrees in new[] { -22.239f, 22.239f })
+        foreach (var degrees in new[] { -CarController.SteeringWheelFullTurn, CarController.SteeringWheelFullTurn })
         {
             steering.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
             movement.Pose(steering.Transform.LocalEulerAngles.Y);
@@ -151,7 +151,7 @@ public class DrivenCarTests
         var movement = car.SceneObject.Find(Driver.DriverName)!.GetComponent<ManSpineMovement>()!;
         var a = ManSpineMovement.WrapAngle(movement.SteeringWheel!.Transform.LocalEulerAngles.Y);
         Assert.True(a < -10f, $"wheel angle {a}");
-        var f = a / -22.239f;
+        var f = a / -CarController.SteeringWheelFullTurn;
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.SpineAngles(a)), movement.spine!.Transform.LocalRotation);
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.LeftShoulderAngles(a, f)), movement.LeftShoulder!.Transform.LocalRotation);
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.RightElbowAngles(a, f)), movement.RightElbow!.Transform.LocalRotation);

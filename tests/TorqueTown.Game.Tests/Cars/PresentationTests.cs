@@ -4,6 +4,7 @@ using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
 using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Cars;
@@ -160,7 +161,7 @@ public class ManSpineMovementTests
     public void The_pose_formulas_give_the_listed_angles(float wheelAngle, float[][] expected)
     {
         var a = ManSpineMovement.WrapAngle(wheelAngle);
-        var f = a / -22.239f;
+        var f = a / -CarController.SteeringWheelFullTurn;
         var actual = new[]
         {
             ManSpineMovement.SpineAngles(a),

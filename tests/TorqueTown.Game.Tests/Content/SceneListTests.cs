@@ -1,3 +1,4 @@
+using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Core;
@@ -46,7 +47,7 @@ public class SceneListTests
         Assert.NotNull(scene.FindFirst<UIController>()!.left_arrow);
         var car = scene.FindWithTag(GarageController.CarInstanceTag);
         Assert.NotNull(car);
-        Assert.NotNull(car!.Find("Wheel Models/FL"));
+        Assert.NotNull(car!.Find(WheelMounts.PathOf(WheelMounts.FL)));
         Assert.NotNull(scene.FindWithTag("ColorBody"));
         Assert.Equal("10000", scene.Find(MoneyBar.MoneyPath)!.GetComponent<Text>()!.Value);
         Assert.True(scene.Find(GarageNotices.TermsPath) != null, "a fresh store asks for the ads consent");
@@ -88,6 +89,6 @@ public class FreeRoamTests
         world.HoldKey(TorqueTown.Platform.Input.Key.Up, 180);
         Assert.True(car.SpeedKmh > 30, $"speed {car.SpeedKmh}");
         Assert.True(car.Transform.Position.Z < start.Z - 10, $"the car drives forward, along -z: {start} to {car.Transform.Position}");
-        Assert.NotEqual("0", scene.Find("Canvas/Speedometer/Speed")!.GetComponent<TorqueTown.Platform.Ui.Text>()!.Value);
+        Assert.NotEqual("0", scene.Find(OpenCityScene.SpeedPath)!.GetComponent<TorqueTown.Platform.Ui.Text>()!.Value);
     }
 }

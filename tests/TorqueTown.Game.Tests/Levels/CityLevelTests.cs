@@ -40,7 +40,7 @@ public class CityStartTests
 
         // Restarting replays the same level.
         w.World.ScenesShown.Clear();
-        w.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/RestartButton"));
+        w.World.Press(LevelScreens.FailRestartPath);
         Assert.True(w.StepUntil(() => w.World.ScenesShown.Contains("OpenCity"), 60));
         Assert.Equal(["LoadScreen", "OpenCity"], w.World.ScenesShown);
         Assert.Equal("OpenCity", w.Engine.Loading.LastTarget);
@@ -96,7 +96,7 @@ public class CityStartTests
         w.Seconds(3f);
         Assert.Equal(StartLevel.TimeLimit, w.Start.GetTime());
         Assert.False(w.End.failScreen!.ActiveSelf);
-        Assert.True(w.Scene.Find("Canvas/ModeBadge") != null, "the free-roam badge stays");
+        Assert.True(w.Scene.Find(OpenCityScene.ModeBadgePath) != null, "the free-roam badge stays");
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public class CityStartTests
     public void In_a_level_the_free_roam_badge_gives_way_to_the_timer()
     {
         using var w = new CityWorld(LevelMode(0));
-        Assert.Null(w.Scene.Find("Canvas/ModeBadge"));
+        Assert.Null(w.Scene.Find(OpenCityScene.ModeBadgePath));
         Assert.True(w.TimerPanel.ActiveInHierarchy);
     }
 
@@ -148,21 +148,20 @@ public class CityStartTests
     public void The_pause_stops_the_clock_and_its_menu_leaves_without_a_frozen_clock()
     {
         using var w = new CityWorld(LevelMode(0));
-        var canvas = w.Scene.Find("Canvas")!;
-        w.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
+        w.World.Press(LevelScreens.PauseButtonPath);
         Assert.Equal(0f, w.Engine.Clock.TimeScale);
-        var menu = canvas.Find(LevelScreens.PauseMenuName)!;
+        var menu = w.World.FindAny(LevelScreens.PauseMenuPath)!;
         Assert.True(menu.ActiveSelf);
         w.Step(300);
         Assert.Equal("03:00", w.TimeText);
-        w.Press(w.ButtonAt(menu, "Window/Actions/ResumeButton"));
+        w.World.Press(LevelScreens.PauseResumePath);
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.False(menu.ActiveSelf);
         w.Seconds(1.01f);
         Assert.Equal("02:59", w.TimeText);
 
-        w.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
-        w.Press(w.ButtonAt(menu, "Window/Styles/Style3"));
+        w.World.Press(LevelScreens.PauseButtonPath);
+        w.World.Press(LevelScreens.PauseStylePath(3));
         w.Step();
         Assert.Equal(DrivingBehaviour.Drift, w.Engine.Vehicles.Behaviour);
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
@@ -505,7 +504,7 @@ public class CityEndTests
         Assert.Equal(2500, w.Store.GetInt(PrefKeys.Money));
         Assert.Equal(1, w.Store.GetInt(PrefKeys.LevelLocked(5)));
         Assert.Equal(4, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
-        w.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/NextLevelButton"));
+        w.World.Press(LevelScreens.EndNextLevelPath);
         Assert.Equal(5, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
     }
 
@@ -581,9 +580,9 @@ public class CityEndTests
     }
 
     [Theory]
-    [InlineData("RestartButton", "OpenCity", 2)]
-    [InlineData("NextLevelButton", "OpenCity", 3)]
-    [InlineData("GarageButton", "Garage", 2)]
+    [InlineData(LevelScreens.EndRestartPath, "OpenCity", 2)]
+    [InlineData(LevelScreens.EndNextLevelPath, "OpenCity", 3)]
+    [InlineData(LevelScreens.EndGaragePath, "Garage", 2)]
     public void The_end_screen_leaves_through_the_loading_scene_without_an_interstitial(string control, string target, int levelAfter)
     {
         using var w = Level(2, interstitial: true);
@@ -593,7 +592,7 @@ public class CityEndTests
         var attempts = w.Ads.ShowAttempts;
         w.Writes.Clear();
         w.World.ScenesShown.Clear();
-        w.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/" + control));
+        w.World.Press(control);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
         Assert.Equal(target, w.Engine.Loading.LastTarget);
         Assert.Equal(levelAfter, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
@@ -626,7 +625,7 @@ public class CityEndTests
         w.Start.currCountdownValue = 1;
         w.Seconds(2.5f);
         var attempts = w.Ads.ShowAttempts;
-        w.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/GarageButton"));
+        w.World.Press(LevelScreens.FailGaragePath);
         Assert.Equal("Garage", w.Engine.Loading.LastTarget);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
     }

@@ -71,7 +71,6 @@ internal sealed class CityWorld : IDisposable
     /// <summary>A press on the control through the pointer, as a player's finger.</summary>
     public void Press(Button button) => World.Press(button);
 
-    public Button ButtonAt(SceneObject root, string path) => root.Find(path)!.RequireComponent<Button>();
 
     public void Step(int frames = 1) => World.RunFrames(frames);
 

@@ -21,7 +21,7 @@ public class LevelSelectionTests
     public void The_cell_template_starts_empty_locked_and_unselected()
     {
         using var w = new LevelWorld(20);
-        var template = w.Engine.Assets.Load<SceneObject>(LevelPanel.CellPath)!;
+        var template = w.Engine.Assets.Load<SceneObject>(LevelSelection.CellPath)!;
         var cell = template.RequireComponent<LevelCell>();
         Assert.NotNull(template.GetComponent<Button>());
         Assert.Equal(ImageType.Filled, cell.stars!.Type);

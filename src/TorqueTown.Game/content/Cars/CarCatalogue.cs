@@ -16,14 +16,14 @@ public static class CarCatalogue
     /// <summary>Tag of the painted body; its renderer's colour is the car's paint.</summary>
     public const string BodyTag = "ColorBody";
 
-    public const string CarsFolder = "cars";
+    public const string CarsFolder = GarageController.CarsFolder;
 
-    public const string WheelsFolder = "wheels";
+    public const string WheelsFolder = GarageController.WheelsFolder;
 
     public const string PlainWheelSetName = "wheel_00";
 
     /// <summary>Names of the wheel mounts under "Wheel Models", front left first.</summary>
-    public static readonly IReadOnlyList<string> WheelMountNames = ["FL", "FR", "RL", "RR"];
+    public static IReadOnlyList<string> WheelMountNames => WheelMounts.Names;
 
     /// <summary>Size of the plain wheel set of the wheel catalogue.</summary>
     public const float PlainWheelRadius = 0.34f;
@@ -148,7 +148,7 @@ public static class CarCatalogue
         var lights = AddRenderer(Child(details, "Lights"), meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f));
         lights.CastsShadow = false;
 
-        var wheelModels = Child(root, "Wheel Models");
+        var wheelModels = Child(root, WheelMounts.ParentName);
         var wheelMaterial = new Material("CarWheel", Color.White, specular: 0.3f);
         for (var i = 0; i < WheelMountNames.Count; i++)
         {

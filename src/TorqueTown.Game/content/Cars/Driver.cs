@@ -3,6 +3,7 @@ using System.Numerics;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -144,7 +145,8 @@ public static class Driver
         // straight-wheel direction stays the one to aim at.
         var foreDirection = Vector3.Normalize(HandOf(elbow) - elbow.Transform.Position);
         var upperAxis = Vector3.Normalize(Vector3.Transform(Vector3.Transform(-Vector3.UnitY, shoulder.Transform.LocalRotation), shoulderBase));
-        ReadOnlySpan<float> angles = [-22.239f, -11f, 11f, 22.239f];
+        const float full = CarController.SteeringWheelFullTurn;
+        ReadOnlySpan<float> angles = [-full, -11f, 11f, full];
         var best = float.MaxValue;
         var bestShoulder = shoulderBase;
         var bestElbow = elbowBase;

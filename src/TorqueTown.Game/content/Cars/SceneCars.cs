@@ -4,6 +4,7 @@ using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Game.Levels;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -15,7 +16,7 @@ namespace TorqueTown.Game.Content.Cars;
 /// </summary>
 public static class SceneCars
 {
-    public const string Folder = "SceneCars";
+    public const string Folder = SpawnLevel.SceneCarsFolder;
 
 
     public static void Register(AssetStore assets)
@@ -40,8 +41,8 @@ public static class SceneCars
 
         var physics = new SceneObject("Wheels");
         physics.Transform.SetParent(root.Transform, false);
-        var mounts = root.Find("Wheel Models")!;
-        foreach (var name in new[] { "FL", "FR", "RL", "RR" })
+        var mounts = root.Find(WheelMounts.ParentName)!;
+        foreach (var name in WheelMounts.Names)
         {
             var mount = mounts.Find(name)!;
             // The wheel set installed in the garage is fitted here when the car is created; the

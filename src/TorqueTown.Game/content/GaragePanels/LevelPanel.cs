@@ -28,7 +28,6 @@ public sealed class LevelPanel
     public const string LevelsModePath = ContentPath + "/ModeSwitch/LevelsMode";
     public const string FreeRoamModePath = ContentPath + "/ModeSwitch/FreeRoamMode";
 
-    public const string CellPath = LevelSelection.CellPath;
 
     private LevelPanel(SceneObject root, SceneObject body, LevelSelection selection)
     {
@@ -60,11 +59,11 @@ public sealed class LevelPanel
     private static readonly Color CellBottom = new(0.12f, 0.15f, 0.22f, 1f);
     private static readonly Color StarDim = new(1f, 1f, 1f, 0.16f);
 
-    /// <summary>Registers the level cell template at <see cref="CellPath"/>.</summary>
+    /// <summary>Registers the level cell template at <see cref="LevelSelection.CellPath"/>.</summary>
     public static void RegisterCellTemplate(AssetStore assets)
     {
         var strip = StarArt.Strip("level_star_strip", 72, 64, 0.46f, 0.53f);
-        assets.Register(CellPath, () => BuildCell(strip));
+        assets.Register(LevelSelection.CellPath, () => BuildCell(strip));
     }
 
     /// <summary>
