@@ -101,7 +101,7 @@ public class CityStartTests
 
     [Theory]
     [InlineData(99)]
-    [InlineData(17)]
+    [InlineData(27)]
     [InlineData(-1)]
     public void A_stored_level_without_a_level_object_starts_free_roam_with_a_warning(int level)
     {
@@ -608,12 +608,12 @@ public class CityEndTests
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(15, true)]
-    [InlineData(16, false)]
+    [InlineData(25, true)]
+    [InlineData(26, false)]
     public void The_next_level_control_is_hidden_on_the_last_level(int level, bool shown)
     {
         using var w = Level(level);
-        Assert.Equal(17, w.Start.levels.Length);
+        Assert.Equal(27, w.Start.levels.Length);
         w.End.EndLevel();
         Assert.Equal(shown, w.End.nextLevelControl!.ActiveSelf);
     }
