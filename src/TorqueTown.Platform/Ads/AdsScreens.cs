@@ -140,7 +140,7 @@ internal sealed class InterstitialOverlay
         var consent = AdsUi.Label(c, "Consent Mark", "non-personalised", 15, AdsUi.FaintText, TextAnchor.MiddleLeft);
         AdsUi.Rect(consent.SceneObject).Pin(UiAnchor.BottomLeft, new Vector2(240, 24), new Vector2(84, 26));
         overlay.ConsentMark = consent.SceneObject;
-        var brand = AdsUi.Label(c, "Brand", "TorqueTown", 16, ad.Accent, TextAnchor.MiddleRight, bold: true);
+        var brand = AdsUi.Label(c, "Brand", ad.Brand, 16, ad.Accent, TextAnchor.MiddleRight, bold: true);
         AdsUi.Rect(brand.SceneObject).Pin(UiAnchor.BottomRight, new Vector2(300, 24), new Vector2(32, 26));
 
         overlay.BuildClose(c);

@@ -450,7 +450,7 @@ public class AdsPackageTests
         using var w = new AdsWorld(houseAds: true);
         w.Ads.Initialize();
         var titles = new List<string>();
-        foreach (var _ in HouseAdsProvider.Catalogue)
+        foreach (var _ in AdsWorld.HouseAds)
         {
             Assert.True(w.Ads.IsInterstitialAvailable());
             w.Ads.ShowInterstitial();
@@ -458,15 +458,16 @@ public class AdsPackageTests
             w.Engine.Ui.Layout(force: true);
             var texts = w.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(AdsPackage.InterstitialObjectName, StringComparison.Ordinal)).ToList();
             titles.Add(texts.Single(t => t.Name == "Title").Value);
+            Assert.Equal("Test Studio", texts.Single(t => t.Name == "Brand").Value);
             AssertTextsFit(w, texts);
             w.Tap(w.CloseButton.SceneObject);
             w.StepSeconds(AdsPackage.FrequencyCapSeconds + 1);
         }
-        Assert.Equal(HouseAdsProvider.Catalogue.Select(a => a.Title), titles);
+        Assert.Equal(AdsWorld.HouseAds.Select(a => a.Title), titles);
 
         w.Ads.ShowBanner();
         var lines = new HashSet<string>();
-        foreach (var _ in HouseAdsProvider.Catalogue)
+        foreach (var _ in AdsWorld.HouseAds)
         {
             w.Step();
             w.Engine.Ui.Layout(force: true);
@@ -475,7 +476,22 @@ public class AdsPackageTests
             AssertTextsFit(w, texts);
             w.StepSeconds(AdsPackage.BannerRotationSeconds);
         }
-        Assert.Equal(HouseAdsProvider.Catalogue.Count, lines.Count);
+        Assert.Equal(AdsWorld.HouseAds.Count, lines.Count);
+    }
+
+    [Fact]
+    public void Without_house_ads_the_offline_provider_has_nothing_to_show()
+    {
+        using var w = new AdsWorld(houseAds: true);
+        var empty = new HouseAdsProvider();
+        w.Engine.Ads = new AdsPackage(w.Engine, empty);
+        w.Ads.Initialize();
+        w.StepSeconds(HouseAdsProvider.RewardedLoadSeconds + 1);
+        Assert.False(w.Ads.IsInterstitialAvailable());
+        Assert.False(w.Ads.IsBannerAvailable());
+        Assert.False(w.Ads.IsRewardedVideoAvailable());
+        Assert.Null(empty.NextInterstitial());
+        Assert.Null(empty.NextBanner());
     }
 
     private static void AssertTextsFit(AdsWorld w, List<Text> texts)
