@@ -50,6 +50,12 @@ public sealed class DestinationPointManager : Component
             var cam = chaseCamera.Transform;
             t.Rotation = ArrowPointingScript.LookRotation(cam.Position - t.Position, cam.Up, t.Rotation);
         }
+        if (playerIcon == null || playerIcon.SceneObject.IsDestroyed)
+        {
+            // The minimap gives the player's car its marker once the car exists, after this
+            // destination has started: the marker is looked up until it is there.
+            playerIcon = Scene!.Find(PlayerIconName)?.Transform;
+        }
         ActualizeIconRotation();
     }
 

@@ -422,6 +422,25 @@ public class CityCheckpointTests
     }
 
     [Fact]
+    public void The_destinations_minimap_icons_turn_with_the_players_marker()
+    {
+        using var w = Level(0);
+        w.Step(2);
+        var destinations = w.Scene.AllObjects().Select(o => o.GetComponent<DestinationPointManager>()).OfType<DestinationPointManager>().ToList();
+        Assert.NotEmpty(destinations);
+        foreach (var yaw in new[] { 90f, -35f })
+        {
+            w.Teleport(w.Car!.Position, yaw);
+            foreach (var destination in destinations)
+            {
+                Assert.NotNull(destination.playerIcon);
+                Assert.Same(w.Car.SceneObject, destination.playerIcon!.SceneObject.Parent);
+                Assert.True(MathF.Abs(Quaternion.Dot(w.Car.Transform.Rotation, destination.mapIcon!.Rotation)) > 0.9999f, $"{destination.Name}'s icon did not turn to {yaw}");
+            }
+        }
+    }
+
+    [Fact]
     public void There_are_at_least_fifteen_levels_with_gates_or_finish_zones_on_the_streets()
     {
         using var w = Level(0);
