@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
@@ -73,6 +74,28 @@ public class MenuTests
         g.StepUntilScene("OpenCity");
         Assert.Equal("OpenCity", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal(1, g.Ads.ShowCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Drive_leaves_for_a_free_drive_in_the_city_through_the_garages_way_out(bool interstitial)
+    {
+        using var g = new RealGarage(interstitial);
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.World.ScenesShown.Clear();
+        g.World.Press(BrowseCanvas.DriveButtonPath);
+        Assert.Equal(1, g.Engine.Preferences.GetInt(PrefKeys.FreeRoam));
+        Assert.Equal(1, g.Engine.Preferences.GetInt(PrefKeys.NumberOfJoin));
+        if (interstitial)
+        {
+            Assert.True(g.Engine.Ads.IsInterstitialShowing);
+            Assert.Equal("OpenCity", g.Garage.scene_name);
+            g.Ads.CloseShowing();
+        }
+        Assert.True(g.World.RunUntilScene("OpenCity"));
+        Assert.Equal(["LoadScreen", "OpenCity"], g.World.ScenesShown);
+        Assert.False(g.World.Scene.FindFirst<TorqueTown.Game.Levels.StartLevel>()!.IsLevel);
     }
 
     [Fact]
