@@ -324,6 +324,28 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Opening_the_settings_shows_the_stored_quality_and_stores_nothing()
+    {
+        using var g = new RealGarage(store: s =>
+        {
+            s.SetInt(PrefKeys.FirstTimeInit, 1);
+            s.SetInt(PrefKeys.GraphicsQuality, 1);
+        });
+        g.World.Press(GarageNotices.TermsAgreePath);
+        // No daily reward time is stored: the daily panel opened over the tiles.
+        g.Ui.ShowTiles();
+        g.World.Writes.Clear();
+        g.World.Press(MenuTilesPath("SettingsTile"));
+        var dropdown = g.World.Find(SettingsPanel.QualityDropdownPath).RequireComponent<Dropdown>();
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal(g.Engine.Quality.Levels[1].Name, dropdown.SelectedText);
+        Assert.Equal(1, g.Engine.Quality.CurrentIndex);
+        Assert.DoesNotContain(PrefKeys.GraphicsQuality, g.World.Writes);
+    }
+
+    private static string MenuTilesPath(string tile) => BrowseCanvas.TilesPath + "/" + tile;
+
+    [Fact]
     public void Quality_with_no_stored_key_applies_level_0_and_shows_option_0()
     {
         using var world = new TestWorld().WithScene("S", s =>
