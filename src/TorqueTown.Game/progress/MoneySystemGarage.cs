@@ -44,12 +44,14 @@ public sealed class MoneySystemGarage : Component
     public bool RemoveMoney(int sum)
     {
         money = Engine.Preferences.GetInt(PrefKeys.Money);
-        if ((long)money - sum < 0)
+        var rest = (long)money - sum;
+        if (rest < 0)
         {
             uc?.ShowNoMoney();
             return false;
         }
-        money -= sum;
+        // A negative sum pays money back; the money stops at the most it can hold instead of wrapping round.
+        money = (int)Math.Min(rest, int.MaxValue);
         UpdateStoredMoney();
         return true;
     }
