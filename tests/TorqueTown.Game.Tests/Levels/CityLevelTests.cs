@@ -1,11 +1,13 @@
 using System.Numerics;
 using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Levels;
 
@@ -635,6 +637,23 @@ public class CityEndTests
         Assert.Equal(27, w.Start.levels.Length);
         w.End.EndLevel();
         Assert.Equal(shown, w.End.nextLevelControl!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Next_level_never_leads_past_the_levels_the_garage_offers()
+    {
+        using var world = new TestWorld(TorqueTownGame.Install, seed: 5);
+        world.Engine.Ads.Disabled = true;
+        var garage = world.Load(SceneNames.Garage);
+        var offered = TestWorld.FindAny(garage, LevelPanel.ContentPath)!.RequireComponent<LevelSelection>().totalLevels;
+        foreach (var (level, shown) in new[] { (offered - 2, true), (offered - 1, false) })
+        {
+            world.Store.SetInt(PrefKeys.CurrentSelectedLevel, level);
+            var city = world.Load(SceneNames.OpenCity, 2);
+            var end = city.FindFirst<EndLevelScript>()!;
+            end.EndLevel();
+            Assert.True(shown == end.nextLevelControl!.ActiveSelf, $"after level {level + 1} of {offered} NEXT LEVEL is {(shown ? "hidden" : "shown")}");
+        }
     }
 
     [Fact]
