@@ -6,6 +6,7 @@ using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Store;
+using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Testing;
 
@@ -270,6 +271,32 @@ public sealed class TestWorld : IDisposable
         Engine.Input.SetScriptKey(key, true);
         RunFrames(frames);
         Engine.Input.SetScriptKey(key, false);
+    }
+
+    /// <summary>The texts drawn under the top object named <paramref name="rootName"/>, from a fresh layout.</summary>
+    public List<Text> TextsUnder(string rootName)
+    {
+        Engine.Ui.Layout(force: true);
+        return Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(rootName, StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>What does not fit its box among <paramref name="texts"/>, measured as the renderer measures it; empty when all fit.</summary>
+    public List<string> TextsNotFitting(IEnumerable<Text> texts)
+    {
+        var problems = new List<string>();
+        foreach (var t in texts)
+        {
+            var width = Engine.Renderer.MeasureText(t.Value, t.FontSize, t.Bold);
+            if (width > t.LayoutRect.Width)
+            {
+                problems.Add($"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}");
+            }
+            if (t.FontSize > t.LayoutRect.Height + 1)
+            {
+                problems.Add($"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}");
+            }
+        }
+        return problems;
     }
 
     /// <summary>Plays a finger's steps, one frame each, as the script runner does.</summary>

@@ -1,6 +1,5 @@
 using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Platform.Ads;
-using TorqueTown.Platform.Ui;
 using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Content;
@@ -26,10 +25,11 @@ public class HouseAdsTests
             Assert.True(ads.IsInterstitialAvailable());
             ads.ShowInterstitial();
             world.RunSeconds((float)AdsPackage.CloseDelaySeconds + 0.5f);
-            var texts = TextsUnder(world, AdsPackage.InterstitialObjectName);
+            var texts = world.TextsUnder(AdsPackage.InterstitialObjectName);
             titles.Add(texts.Single(t => t.Name == "Title").Value);
             Assert.Equal(HouseAds.Brand, texts.Single(t => t.Name == "Brand").Value);
-            AssertTextsFit(world, texts);
+            Assert.NotEmpty(texts);
+            Assert.Empty(world.TextsNotFitting(texts));
             world.Press(AdsPackage.InterstitialObjectName + "/Scrim/Panel/Card/Close Button");
             world.RunSeconds((float)AdsPackage.FrequencyCapSeconds + 1);
         }
@@ -40,28 +40,12 @@ public class HouseAdsTests
         foreach (var _ in HouseAds.All)
         {
             world.RunFrames();
-            var texts = TextsUnder(world, AdsPackage.BannerObjectName);
+            var texts = world.TextsUnder(AdsPackage.BannerObjectName);
             lines.Add(texts.Single(t => t.Name == "Line").Value);
-            AssertTextsFit(world, texts);
+            Assert.NotEmpty(texts);
+            Assert.Empty(world.TextsNotFitting(texts));
             world.RunSeconds((float)AdsPackage.BannerRotationSeconds);
         }
         Assert.Equal(HouseAds.All.Count, lines.Count);
-    }
-
-    private static List<Text> TextsUnder(TestWorld world, string root)
-    {
-        world.Engine.Ui.Layout(force: true);
-        return world.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(root, StringComparison.Ordinal)).ToList();
-    }
-
-    private static void AssertTextsFit(TestWorld world, List<Text> texts)
-    {
-        Assert.NotEmpty(texts);
-        foreach (var t in texts)
-        {
-            var width = world.Engine.Renderer.MeasureText(t.Value, t.FontSize, t.Bold);
-            Assert.True(width <= t.LayoutRect.Width, $"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}.");
-            Assert.True(t.FontSize <= t.LayoutRect.Height + 1, $"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}.");
-        }
     }
 }

@@ -455,11 +455,11 @@ public class AdsPackageTests
             Assert.True(w.Ads.IsInterstitialAvailable());
             w.Ads.ShowInterstitial();
             w.StepSeconds(AdsPackage.CloseDelaySeconds + 0.5);
-            w.Engine.Ui.Layout(force: true);
-            var texts = w.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(AdsPackage.InterstitialObjectName, StringComparison.Ordinal)).ToList();
+            var texts = w.World.TextsUnder(AdsPackage.InterstitialObjectName);
             titles.Add(texts.Single(t => t.Name == "Title").Value);
             Assert.Equal("Test Studio", texts.Single(t => t.Name == "Brand").Value);
-            AssertTextsFit(w, texts);
+            Assert.NotEmpty(texts);
+            Assert.Empty(w.World.TextsNotFitting(texts));
             w.Tap(w.CloseButton.SceneObject);
             w.StepSeconds(AdsPackage.FrequencyCapSeconds + 1);
         }
@@ -470,10 +470,10 @@ public class AdsPackageTests
         foreach (var _ in AdsWorld.HouseAds)
         {
             w.Step();
-            w.Engine.Ui.Layout(force: true);
-            var texts = w.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(AdsPackage.BannerObjectName, StringComparison.Ordinal)).ToList();
+            var texts = w.World.TextsUnder(AdsPackage.BannerObjectName);
             lines.Add(texts.Single(t => t.Name == "Line").Value);
-            AssertTextsFit(w, texts);
+            Assert.NotEmpty(texts);
+            Assert.Empty(w.World.TextsNotFitting(texts));
             w.StepSeconds(AdsPackage.BannerRotationSeconds);
         }
         Assert.Equal(AdsWorld.HouseAds.Count, lines.Count);
@@ -492,16 +492,5 @@ public class AdsPackageTests
         Assert.False(w.Ads.IsRewardedVideoAvailable());
         Assert.Null(empty.NextInterstitial());
         Assert.Null(empty.NextBanner());
-    }
-
-    private static void AssertTextsFit(AdsWorld w, List<Text> texts)
-    {
-        Assert.NotEmpty(texts);
-        foreach (var t in texts)
-        {
-            var width = w.Engine.Renderer.MeasureText(t.Value, t.FontSize, t.Bold);
-            Assert.True(width <= t.LayoutRect.Width, $"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}.");
-            Assert.True(t.FontSize <= t.LayoutRect.Height + 1, $"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}.");
-        }
     }
 }
