@@ -78,6 +78,22 @@ public class TestWorldTests
     }
 
     [Fact]
+    public void A_store_on_disk_keeps_what_was_written_and_its_folder_goes_with_the_world()
+    {
+        string file;
+        using (var world = new TestWorld(onDisk: true))
+        {
+            world.Store.SetInt("money", 1234);
+            world.RunFrames();
+            world.Store.Flush();
+            Assert.True(world.Store.IsPersistent);
+            file = world.Store.FilePath!;
+            Assert.True(File.Exists(file));
+        }
+        Assert.False(Directory.Exists(Path.GetDirectoryName(file)));
+    }
+
+    [Fact]
     public void Run_until_stops_at_the_condition_or_after_the_frames()
     {
         using var world = World(covered: false);
