@@ -188,6 +188,33 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_docked_panels_leave_the_car_and_the_controls_beside_them_in_view()
+    {
+        using var g = new RealGarage();
+        var screen = new UiRect(0, 0, 1280, 720);
+        UiRect Rect(string path) => g.World.FindAny(path)!.RectTransform!.CanvasRect;
+        bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        bool Inside(UiRect a) => a.X >= screen.X && a.Right <= screen.Right && a.Y >= screen.Y && a.Bottom <= screen.Bottom;
+        g.Engine.Ui.Layout(force: true);
+        var tray = Rect(CarRowPanel.Path);
+        var paint = Rect(PaintPanel.Path);
+        var wheels = Rect(WheelShopPanel.Path);
+        Assert.All(new[] { tray, paint, wheels }, r => Assert.True(Inside(r), $"{r} leaves the screen"));
+        // The car row keeps the buy panel above it and holds a row of pictures 80 high.
+        Assert.False(Overlap(tray, Rect(BrowseCanvas.BuyPanelPath)));
+        Assert.True(Rect(CarRowPanel.Path + "/" + GarageWindow.BodyPath).Height >= 80);
+        // The paint column stays below the money bar; the wheel shop between the money bar's offer and the tiles.
+        Assert.False(Overlap(paint, Rect(MoneyBar.HolderPath)));
+        foreach (var beside in new[] { MoneyBar.HolderPath, MoneyBar.RewardedButtonPath, BrowseCanvas.TilesPath })
+        {
+            Assert.False(Overlap(wheels, Rect(beside)), $"the wheel shop covers {beside}");
+        }
+        // The middle of the screen, where the car stands, is free beside each of them.
+        var stand = new UiRect(440, 240, 400, 240);
+        Assert.All(new[] { tray, paint, wheels }, r => Assert.False(Overlap(r, stand), $"{r} covers the car"));
+    }
+
+    [Fact]
     public void Escape_toggles_the_exit_notice_and_its_quit_control_ends_the_game()
     {
         using var g = new RealGarage();

@@ -16,10 +16,10 @@ public sealed class CarRowPanel
     public const string ClosePath = Path + "/" + GarageWindow.ClosePath;
 
     /// <summary>The tray's height: its slim title bar over a row 80 units high.</summary>
-    public const float Height = 140;
+    public const float Height = 136;
 
     /// <summary>Close to the screen's bottom, so the tray ends below the buy panel.</summary>
-    public const float BottomMargin = 8;
+    public const float BottomMargin = 4;
 
     private CarRowPanel(SceneObject root, SceneObject body)
     {

@@ -70,7 +70,7 @@ public static class GarageWindow
         window.Stretch();
         var tray = edge is UiEdge.Top or UiEdge.Bottom;
         body = tray
-            ? Fill(scene, window, title, closeToTiles ? ui : null, TrayBar, new Vector4(24, TrayBar.Height + 6, 24, 8))
+            ? Fill(scene, window, title, closeToTiles ? ui : null, TrayBar, new Vector4(24, TrayBar.Height + 2, 24, 4))
             : Fill(scene, window, title, closeToTiles ? ui : null, Bar, new Vector4(28, Bar.Height + 18, 28, 22));
         root.SetActive(false);
         return root;
