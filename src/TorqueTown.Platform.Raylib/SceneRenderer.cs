@@ -20,8 +20,9 @@ namespace TorqueTown.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly GameMaterial DefaultMaterial = new("Default", GameColor.White);
-    private static readonly SceneEnvironment DefaultEnvironment = new();
+    // Used when a renderer has no material or a camera's scene no environment; kept per backend, so engines share nothing.
+    private readonly GameMaterial _defaultMaterial = new("Default", GameColor.White);
+    private readonly SceneEnvironment _defaultEnvironment = new();
 
     // Values of rlgl's cull-face modes.
     private const int CullFront = 0;
@@ -259,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Engine engine, Camera camera, QualityLevel quality, int width, int height)
     {
-        var env = camera.Scene?.Environment ?? engine.ActiveScene?.Environment ?? DefaultEnvironment;
+        var env = camera.Scene?.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
         var aspect = width / (float)Math.Max(1, height);
         var near = MathF.Max(camera.NearClip, 0.001f);
         var far = MathF.Max(camera.FarClip, near + 0.01f);
@@ -311,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var material = r.Material ?? DefaultMaterial;
+            var material = r.Material ?? _defaultMaterial;
             var alpha = material.Color.A * r.Color.A;
             if (alpha <= 0.001f)
             {
@@ -334,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i];
-                DrawRenderer(r, r.Mesh!, r.Material ?? DefaultMaterial, r.Transform.WorldMatrix);
+                DrawRenderer(r, r.Mesh!, r.Material ?? _defaultMaterial, r.Transform.WorldMatrix);
                 _transparent[i] = null!;
             }
             Rlgl.EnableDepthMask();
