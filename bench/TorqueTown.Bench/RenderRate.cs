@@ -39,15 +39,10 @@ internal static class RenderRate
             {
                 return 2;
             }
-            var level = engine.Quality.Levels.ToList().FindIndex(l => string.Equals(l.Name, quality, StringComparison.OrdinalIgnoreCase));
-            if (level < 0)
+            if (!BenchSupport.SetQuality(engine, quality))
             {
-                Console.Error.WriteLine($"there is no quality level \"{quality}\"; the levels are {string.Join(", ", engine.Quality.Levels.Select(l => l.Name))}");
                 return 2;
             }
-            // The city applies the stored quality when it starts, so store the one asked for.
-            engine.Preferences.SetInt("graphics_quality", level);
-            engine.Quality.SetLevel(level);
             engine.Scenes.LoadNow(scene);
             var loop = new GameLoop(engine, maxFrames: frames + 60);
             var run = WindowHost.Run(engine, loop, new WindowOptions { FramePacing = false, RecordFrameTimes = true, WarmupFrames = 60 });
