@@ -205,6 +205,13 @@ public sealed class CameraCaptures
                 continue;
             }
             next.MarkRendering();
+            // A scene change since the picture was asked for took its camera or its objects with it.
+            var gone = next.Camera.IsDestroyed ? "its camera was destroyed" : next.View.DrawOnly is { IsDestroyed: true } ? "the object to draw was destroyed" : null;
+            if (gone != null)
+            {
+                next.Fail(gone);
+                continue;
+            }
             _takenThisFrame++;
             request = next;
             return true;

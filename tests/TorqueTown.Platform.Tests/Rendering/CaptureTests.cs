@@ -220,6 +220,31 @@ public sealed class CaptureTests
     }
 
     [Fact]
+    public void A_picture_whose_camera_or_objects_went_with_a_scene_change_answers_with_none()
+    {
+        var renderer = new LateRenderer();
+        Camera inScene = null!;
+        SceneObject subject = null!;
+        var engine = World(renderer, s =>
+        {
+            inScene = s.CreateObject("Stand Camera").AddComponent<Camera>();
+            inScene.Target = new RenderTarget("stand", 16, 16);
+            subject = s.CreateObject("Car");
+        });
+        engine.Scenes.Register(SceneDefinition.Of("Other", _ => { }));
+        var free = PictureCamera();
+        free.DrawOnly = subject;
+        var ofCamera = engine.Captures.Capture(inScene);
+        var ofSubject = engine.Captures.Capture(free);
+        engine.Scenes.LoadNow("Other");
+        Frames(engine, 2);
+
+        Assert.Empty(renderer.Taken);
+        Assert.Equal((CaptureStatus.NoPicture, "its camera was destroyed"), (ofCamera.Status, ofCamera.Problem));
+        Assert.Equal((CaptureStatus.NoPicture, "the object to draw was destroyed"), (ofSubject.Status, ofSubject.Problem));
+    }
+
+    [Fact]
     public void A_failing_answer_is_logged_and_the_other_pictures_still_arrive()
     {
         var engine = World();
