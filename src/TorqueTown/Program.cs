@@ -76,6 +76,6 @@ engine.Scenes.LoadNow(startScene);
 var loop = new GameLoop(engine, script, command.Frames);
 var exitCode = command.Headless
     ? HeadlessHost.Run(loop)
-    : WindowHost.Run(engine, loop, new WindowOptions { ScreenshotOnExit = command.Screenshot });
+    : WindowHost.Run(engine, loop, new WindowOptions { ScreenshotOnExit = command.Screenshot }).ExitCode;
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
 return exitCode;

@@ -78,7 +78,10 @@ internal static class GameProcess
         wait 6
         """;
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout) => RunProgram(GameDll, args, display, timeout);
+
+    /// <summary>Runs a built program (a dll) with the dotnet host, on the display given.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, string? display, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -86,7 +89,7 @@ internal static class GameProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -125,7 +128,7 @@ internal static class GameProcess
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"The game did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
+            throw new TimeoutException($"{Path.GetFileNameWithoutExtension(dll)} did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), error.ToString());

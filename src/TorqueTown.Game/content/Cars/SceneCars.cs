@@ -18,18 +18,17 @@ public static class SceneCars
 {
     public const string Folder = SpawnLevel.SceneCarsFolder;
 
-
     public static void Register(AssetStore assets)
     {
         foreach (var design in CarCatalogue.Designs)
         {
-            assets.Register(Folder + "/" + design.Letter, () => Build(design));
+            assets.Register(Folder + "/" + design.Letter, () => Build(assets, design));
         }
     }
 
-    public static SceneObject Build(CarDesign design)
+    public static SceneObject Build(AssetStore assets, CarDesign design)
     {
-        var root = CarCatalogue.BuildTemplate(design);
+        var root = CarCatalogue.BuildTemplate(assets, design);
         root.Name = "SceneCar_" + design.TemplateName;
 
         var collider = new SceneObject("Collider") { Layer = CarController.CarLayer };
@@ -59,7 +58,7 @@ public static class SceneCars
             mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
         }
 
-        var steeringWheel = Driver.AddTo(root, design);
+        var steeringWheel = Driver.AddTo(assets, root, design);
 
         // Before the car controller, so the wheels and upgrade stages are in place when it starts.
         // The fitted wheel sets are modelled at the plain wheel's radius; scaled to this car's tyres they touch the road.
