@@ -70,6 +70,20 @@ internal static class BenchSupport
         }
     }
 
+    /// <summary>Sets the quality level by name and stores it (the city applies the stored one when it starts); false (after a message) for an unknown name.</summary>
+    public static bool SetQuality(Engine engine, string name)
+    {
+        var level = engine.Quality.Levels.ToList().FindIndex(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (level < 0)
+        {
+            Console.Error.WriteLine($"there is no quality level \"{name}\"; the levels are {string.Join(", ", engine.Quality.Levels.Select(l => l.Name))}");
+            return false;
+        }
+        engine.Preferences.SetInt("graphics_quality", level);
+        engine.Quality.SetLevel(level);
+        return true;
+    }
+
     public static bool HasScene(Engine engine, string name)
     {
         if (engine.Scenes.IndexOf(name) >= 0)

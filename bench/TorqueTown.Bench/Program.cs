@@ -9,6 +9,8 @@ const string usage = """
     Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
            TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
+                                     [--size WxH] [--supersampling N] [--screenshot PATH]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -24,6 +26,8 @@ switch (args[0])
         return FrameCost.Run(args.Skip(1).ToArray());
     case "render":
         return RenderRate.Run(args.Skip(1).ToArray());
+    case "pictures":
+        return PictureCost.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
     case "micro":

@@ -39,23 +39,18 @@ internal static class RenderRate
             {
                 return 2;
             }
-            var level = engine.Quality.Levels.ToList().FindIndex(l => string.Equals(l.Name, quality, StringComparison.OrdinalIgnoreCase));
-            if (level < 0)
+            if (!BenchSupport.SetQuality(engine, quality))
             {
-                Console.Error.WriteLine($"there is no quality level \"{quality}\"; the levels are {string.Join(", ", engine.Quality.Levels.Select(l => l.Name))}");
                 return 2;
             }
-            // The city applies the stored quality when it starts, so store the one asked for.
-            engine.Preferences.SetInt("graphics_quality", level);
-            engine.Quality.SetLevel(level);
             engine.Scenes.LoadNow(scene);
             var loop = new GameLoop(engine, maxFrames: frames + 60);
-            var code = WindowHost.Run(engine, loop, new WindowOptions { FramePacing = false, RecordFrameTimes = true, WarmupFrames = 60 });
-            if (code != 0)
+            var run = WindowHost.Run(engine, loop, new WindowOptions { FramePacing = false, RecordFrameTimes = true, WarmupFrames = 60 });
+            if (run.ExitCode != 0)
             {
-                return code;
+                return run.ExitCode;
             }
-            var stats = WindowHost.Statistics;
+            var stats = run.Statistics;
             Console.WriteLine($"Rendered frame rate, scene {scene}, quality {engine.Quality.Current.Name}, {stats.Frames} frames after 60 warm-up frames, pacing off");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median fps          | {stats.MedianFps,8:F1} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th pct frame (ms) | {stats.P99 * 1000,8:F2} |"));

@@ -1,10 +1,12 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;
 
-/// <summary>Installs the game into an engine: the scene list and the resources.</summary>
+/// <summary>Installs the game into an engine: the scene list, the resources and the house ads.</summary>
 public static class TorqueTownGame
 {
     /// <summary>The scene the game starts in.</summary>
@@ -18,5 +20,6 @@ public static class TorqueTownGame
         CarCatalogue.Register(engine.Assets);
         SceneCars.Register(engine.Assets);
         LevelPanel.RegisterCellTemplate(engine.Assets);
+        HouseAds.Install(engine);
     }
 }

@@ -8,15 +8,18 @@ using RlColor = Raylib_cs.Color;
 namespace TorqueTown.Platform.Raylib;
 
 /// <summary>
-/// The window backend: draws each frame with OpenGL through Raylib. Every camera's 3D view
-/// (directly, or through an off-screen target when the quality level renders at a lower scale or
-/// smooths edges), then the canvases, then the GUI commands. Create it once the window is open.
-/// A frame allocates no managed memory once meshes, textures and texts have been seen.
+/// The window backend: draws each frame with OpenGL through Raylib. The pictures asked of picture
+/// cameras (read back a frame later), every screen camera's 3D view (directly, or through an
+/// off-screen target when the quality level renders at a lower scale or smooths edges), then the
+/// canvases, then the GUI commands. Create it once the window is open. A frame allocates no
+/// managed memory once meshes, textures and texts have been seen (a picture read back makes its
+/// texture unless it was given one).
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly GpuResources _resources = new();
     private readonly SceneRenderer _scene;
+    private readonly CaptureRenderer _captures;
     private readonly UiRenderer _ui;
     private readonly FontFace _regular;
     private readonly FontFace _bold;
@@ -41,6 +44,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         (_regular, _bold) = (fonts ?? FontPreparation.Start()).Finish(log);
         _scene = new SceneRenderer(_resources, log);
+        _captures = new CaptureRenderer(log);
         _ui = new UiRenderer(_resources, _regular, _bold, log);
         _fxaa = SceneRenderer.LoadShader(Shaders.UiVertex, Shaders.FxaaFragment, "anti-aliasing", log);
         _locFxaaTexel = GetShaderLocation(_fxaa, "texel");
@@ -57,6 +61,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>Mesh renderers drawn in the last frame after distance and view culling.</summary>
     public int RenderersDrawnLastFrame => _scene.DrawnLastFrame;
+
+    /// <summary>Pictures of picture cameras drawn in the last frame.</summary>
+    public int CapturesRenderedLastFrame => _captures.RenderedLastFrame;
+
+    /// <summary>Pictures read back into textures in the last frame.</summary>
+    public int CapturesReadBackLastFrame => _captures.ReadBackLastFrame;
+
+    /// <summary>Main-thread seconds the last frame spent drawing and reading back pictures.</summary>
+    public double CaptureSecondsLastFrame => _captures.SecondsLastFrame;
 
     /// <summary>Path of the TrueType file of the regular face, or "built-in".</summary>
     public string FontSource => _regular.Source;
@@ -87,11 +100,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var quality = engine.Quality.Current;
         var width = GetScreenWidth();
         var height = GetScreenHeight();
+        // Pictures drawn last frame are read back before this frame draws anything.
+        _captures.ReadBack();
         if (width > 0 && height > 0)
         {
             // The shadow pass binds its own target, so it runs before the frame's target.
             _scene.RenderShadows(engine, quality);
         }
+        // Pictures bind their own targets too and never use the main camera's shadows.
+        _captures.Render(engine, _scene, quality);
         BeginDrawing();
         if (width > 0 && height > 0)
         {
@@ -206,6 +223,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             UnloadShader(_fxaa);
             _fxaa = default;
         }
+        _captures.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _resources.Dispose();

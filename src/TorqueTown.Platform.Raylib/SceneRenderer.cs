@@ -8,7 +8,6 @@ using GameColor = TorqueTown.Platform.Core.Color;
 using GameMaterial = TorqueTown.Platform.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using Transform = TorqueTown.Platform.Core.Transform;
 
 namespace TorqueTown.Platform.Raylib;
 
@@ -20,8 +19,9 @@ namespace TorqueTown.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly GameMaterial DefaultMaterial = new("Default", GameColor.White);
-    private static readonly SceneEnvironment DefaultEnvironment = new();
+    // Used when a renderer has no material or a camera's scene no environment; kept per backend, so engines share nothing.
+    private readonly GameMaterial _defaultMaterial = new("Default", GameColor.White);
+    private readonly SceneEnvironment _defaultEnvironment = new();
 
     // Values of rlgl's cull-face modes.
     private const int CullFront = 0;
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _depthMaterial;
 
     private Shader _sky;
-    private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyRes, _locSkyTop, _locSkyHorizon;
+    private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyRes, _locSkyOrigin, _locSkyTop, _locSkyHorizon;
 
     private RenderTexture2D _shadowMap;
     private int _shadowSize;
@@ -89,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkyForward = GetShaderLocation(_sky, "camForward");
         _locSkyTan = GetShaderLocation(_sky, "tanHalf");
         _locSkyRes = GetShaderLocation(_sky, "resolution");
+        _locSkyOrigin = GetShaderLocation(_sky, "origin");
         _locSkyTop = GetShaderLocation(_sky, "skyTop");
         _locSkyHorizon = GetShaderLocation(_sky, "skyHorizon");
     }
@@ -114,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var lights = engine.Registry.Lights;
-        var camera = MainCamera(engine.Registry);
+        var camera = engine.Registry.MainCamera;
         if (lights.Count == 0 || camera == null)
         {
             return;
@@ -153,7 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < count; i++)
         {
             var r = renderers[i];
-            if (!r.CastsShadow || r.Mesh == null)
+            if (!r.CastsShadow || r.Mesh == null || !camera.DrawsLayer(r.SceneObject.Layer))
             {
                 continue;
             }
@@ -175,20 +176,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         EndTextureMode();
         _shadowReady = true;
-    }
-
-    /// <summary>The camera tagged MainCamera, else the first (without the enumerator the registry's own lookup allocates).</summary>
-    private static Camera? MainCamera(ComponentRegistry registry)
-    {
-        var cameras = registry.Cameras;
-        for (var i = 0; i < cameras.Count; i++)
-        {
-            if (cameras[i].SceneObject.Tag == Camera.MainCameraTag)
-            {
-                return cameras[i];
-            }
-        }
-        return cameras.Count > 0 ? cameras[0] : null;
     }
 
     private bool EnsureShadowMap(int size)
@@ -241,42 +228,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = 0;
     }
 
-    /// <summary>Draws every camera into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    /// <summary>Draws every screen camera into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void RenderCameras(Engine engine, QualityLevel quality, int width, int height)
     {
         DrawnLastFrame = 0;
         var cameras = engine.Registry.Cameras;
-        if (cameras.Count == 0)
-        {
-            ClearBackground(RlColor.Black);
-            return;
-        }
+        var drawn = false;
         for (var i = 0; i < cameras.Count; i++)
         {
-            RenderCamera(engine, cameras[i], quality, width, height);
+            var camera = cameras[i];
+            if (camera.Target != null)
+            {
+                // Picture cameras draw only when a capture asks.
+                continue;
+            }
+            RenderView(engine, CameraView.Of(camera), quality, width, height, _shadowReady);
+            drawn = true;
+        }
+        if (!drawn)
+        {
+            ClearBackground(RlColor.Black);
         }
     }
 
-    private void RenderCamera(Engine engine, Camera camera, QualityLevel quality, int width, int height)
+    /// <summary>
+    /// Draws one view into its viewport of the current target of <paramref name="width"/> x
+    /// <paramref name="height"/> pixels: the renderers of the running scene on the view's layers,
+    /// or only those of its <see cref="CameraView.DrawOnly"/> tree.
+    /// </summary>
+    public void RenderView(Engine engine, in CameraView view, QualityLevel quality, int width, int height, bool shadows)
     {
-        var env = camera.Scene?.Environment ?? engine.ActiveScene?.Environment ?? DefaultEnvironment;
-        var aspect = width / (float)Math.Max(1, height);
-        var near = MathF.Max(camera.NearClip, 0.001f);
-        var far = MathF.Max(camera.FarClip, near + 0.01f);
-        var fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 180f;
-        var view = camera.ViewMatrix;
+        var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
+        var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
+        // GL counts rows from the bottom, of the screen and of targets alike.
+        var glY = height - vy - vh;
+        var partial = vx != 0 || vy != 0 || vw != width || vh != height;
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(vx, glY, vw, vh);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, glY, vw, vh);
+        }
+        var aspect = vw / (float)Math.Max(1, vh);
+        var near = MathF.Max(view.NearClip, 0.001f);
+        var far = MathF.Max(view.FarClip, near + 0.01f);
+        var fov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var viewMatrix = view.ViewMatrix;
         var proj = PerspectiveGl(fov, aspect, near, far);
-        var t = camera.Transform;
-        var camPos = t.Position;
+        var camPos = view.Position;
 
-        switch (camera.Clear)
+        switch (view.Clear)
         {
             case ClearMode.Sky:
                 // The sky itself is drawn after the opaque meshes, only where they left the far depth.
                 ClearBackground(ToRl(env.SkyHorizon));
                 break;
             case ClearMode.SolidColor:
-                ClearBackground(ToRl(camera.Background));
+                ClearBackground(ToRl(view.Background));
                 break;
             case ClearMode.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -289,44 +298,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawDistance = MathF.Min(quality.DrawDistance, far);
         var fogEnd = MathF.Min(env.FogEnd, quality.DrawDistance);
         var fogStart = MathF.Min(env.FogStart, fogEnd - 0.01f);
-        SetFrameUniforms(engine, env, camPos, fogStart, fogEnd);
+        SetFrameUniforms(engine, env, camPos, fogStart, fogEnd, shadows && _shadowReady);
 
-        Begin3D(view, proj);
-        var frustum = new Frustum(view * proj);
-        var renderers = engine.Registry.Renderers;
-        var count = renderers.Count;
+        Begin3D(viewMatrix, proj);
+        var pass = new Pass(new Frustum(viewMatrix * proj), camPos, drawDistance, view.DrawnLayers);
         _transparentCount = 0;
-        for (var i = 0; i < count; i++)
+        if (view.DrawOnly is { } root)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh == null)
-            {
-                continue;
-            }
-            var world = r.Transform.WorldMatrix;
-            BoundingSphere(mesh, world, out var center, out var radius);
-            var distance = Vector3.Distance(center, camPos);
-            if (distance - radius > drawDistance || !frustum.Intersects(center, radius))
-            {
-                continue;
-            }
-            var material = r.Material ?? DefaultMaterial;
-            var alpha = material.Color.A * r.Color.A;
-            if (alpha <= 0.001f)
-            {
-                continue;
-            }
-            if (alpha < 0.999f)
-            {
-                AddTransparent(r, distance);
-                continue;
-            }
-            DrawRenderer(r, mesh, material, world);
+            DrawTree(root, pass);
         }
-        if (camera.Clear == ClearMode.Sky)
+        else
         {
-            DrawSky(t, env, fov, aspect, width, height);
+            var renderers = engine.Registry.Renderers;
+            var count = renderers.Count;
+            for (var i = 0; i < count; i++)
+            {
+                Consider(renderers[i], pass);
+            }
+        }
+        if (view.Clear == ClearMode.Sky)
+        {
+            DrawSky(view, env, fov, aspect, vx, glY, vw, vh);
         }
         if (_transparentCount > 0)
         {
@@ -334,12 +326,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i];
-                DrawRenderer(r, r.Mesh!, r.Material ?? DefaultMaterial, r.Transform.WorldMatrix);
+                DrawRenderer(r, r.Mesh!, r.Material ?? _defaultMaterial, r.Transform.WorldMatrix);
                 _transparent[i] = null!;
             }
             Rlgl.EnableDepthMask();
         }
         EndMode3D();
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, width, height);
+        }
+    }
+
+    /// <summary>What one view's pass culls by: its frustum, its eye, how far it draws and its layers.</summary>
+    private readonly struct Pass(Frustum frustum, Vector3 eye, float drawDistance, int layers)
+    {
+        public readonly Frustum Frustum = frustum;
+        public readonly Vector3 Eye = eye;
+        public readonly float DrawDistance = drawDistance;
+        public readonly int Layers = layers;
+    }
+
+    /// <summary>Draws the active renderers of an object tree (which may be a template outside any scene).</summary>
+    private void DrawTree(SceneObject obj, in Pass pass)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer { Enabled: true, IsDestroyed: false } r)
+            {
+                Consider(r, pass);
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i].SceneObject, pass);
+        }
+    }
+
+    /// <summary>Culls one renderer, then draws it (opaque) or keeps it for the transparent pass.</summary>
+    private void Consider(MeshRenderer r, in Pass pass)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || (pass.Layers & (1 << r.SceneObject.Layer)) == 0)
+        {
+            return;
+        }
+        var world = r.Transform.WorldMatrix;
+        BoundingSphere(mesh, world, out var center, out var radius);
+        var distance = Vector3.Distance(center, pass.Eye);
+        if (distance - radius > pass.DrawDistance || !pass.Frustum.Intersects(center, radius))
+        {
+            return;
+        }
+        var material = r.Material ?? _defaultMaterial;
+        var alpha = material.Color.A * r.Color.A;
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+        if (alpha < 0.999f)
+        {
+            AddTransparent(r, distance);
+            return;
+        }
+        DrawRenderer(r, mesh, material, world);
     }
 
     private void AddTransparent(MeshRenderer r, float distance)
@@ -386,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame++;
     }
 
-    private void SetFrameUniforms(Engine engine, SceneEnvironment env, Vector3 camPos, float fogStart, float fogEnd)
+    private void SetFrameUniforms(Engine engine, SceneEnvironment env, Vector3 camPos, float fogStart, float fogEnd, bool shadows)
     {
         var lights = engine.Registry.Lights;
         Vector3 lightDir, lightColor;
@@ -412,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
         Vector4 shadow;
-        if (_shadowReady)
+        if (shadows)
         {
             shadow = new Vector4(1f / _shadowSize, 0f, _shadowTexelWorld * 1.5f, 0.00015f);
             SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
@@ -426,14 +484,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_lit, _locShadow, &shadow, ShaderUniformDataType.Vec4);
     }
 
-    private void DrawSky(Transform t, SceneEnvironment env, float fov, float aspect, int width, int height)
+    private void DrawSky(in CameraView view, SceneEnvironment env, float fov, float aspect, int x, int y, int width, int height)
     {
-        var right = t.Right;
-        var up = t.Up;
-        var forward = t.Forward;
+        var right = view.Right;
+        var up = view.Up;
+        var forward = view.Forward;
         var tanHalf = MathF.Tan(fov * 0.5f);
         var tan = new Vector2(tanHalf * aspect, tanHalf);
         var res = new Vector2(width, height);
+        var origin = new Vector2(x, y);
         var top = new Vector3(env.SkyTop.R, env.SkyTop.G, env.SkyTop.B);
         var horizon = new Vector3(env.SkyHorizon.R, env.SkyHorizon.G, env.SkyHorizon.B);
         SetShaderValue(_sky, _locSkyRight, &right, ShaderUniformDataType.Vec3);
@@ -441,6 +500,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_sky, _locSkyForward, &forward, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkyTan, &tan, ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _locSkyRes, &res, ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _locSkyOrigin, &origin, ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _locSkyTop, &top, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
         BeginShaderMode(_sky);

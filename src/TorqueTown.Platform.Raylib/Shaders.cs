@@ -126,12 +126,13 @@ internal static class Shaders
         uniform vec3 camForward;
         uniform vec2 tanHalf;
         uniform vec2 resolution;
+        uniform vec2 origin;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec2 ndc = (gl_FragCoord.xy - origin) / resolution * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float t = pow(clamp(dir.y, 0.0, 1.0), 0.55);
             finalColor = vec4(mix(skyHorizon, skyTop, t), 1.0);

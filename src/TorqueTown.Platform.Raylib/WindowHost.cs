@@ -28,7 +28,7 @@ public sealed class WindowOptions
     /// <summary>Shrinks the window (keeping its shape) when the screen is smaller than <see cref="Width"/> x <see cref="Height"/>.</summary>
     public bool FitToScreen { get; init; }
 
-    /// <summary>Records the duration of every frame after the warm-up in <see cref="WindowHost.FrameTimes"/> (frames that save a screenshot are left out).</summary>
+    /// <summary>Records the duration of every frame after the warm-up in the run's <see cref="WindowRun.FrameTimes"/> (frames that save a screenshot are left out).</summary>
     public bool RecordFrameTimes { get; init; }
 
     /// <summary>Frames left out of the recording at the start (uploads, first compilations).</summary>
@@ -56,6 +56,26 @@ public sealed record FrameStatistics(int Frames, double Mean, double Median, dou
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"{Frames} frames: mean {Mean * 1000:0.00} ms ({MeanFps:0} fps), median {Median * 1000:0.00} ms, p95 {P95 * 1000:0.00} ms, p99 {P99 * 1000:0.00} ms, max {Max * 1000:0.00} ms");
+}
+
+/// <summary>How a run in the window ended: the loop's exit code and, when asked for, its frame times.</summary>
+public sealed class WindowRun
+{
+    internal WindowRun(int exitCode, IReadOnlyList<double> frameTimes)
+    {
+        ExitCode = exitCode;
+        FrameTimes = frameTimes;
+        Statistics = FrameStatistics.From(frameTimes);
+    }
+
+    /// <summary>The loop's exit code, or <see cref="WindowHost.NoDisplayExitCode"/> when no window could be opened.</summary>
+    public int ExitCode { get; }
+
+    /// <summary>Seconds per frame after the warm-up (empty unless <see cref="WindowOptions.RecordFrameTimes"/> was set).</summary>
+    public IReadOnlyList<double> FrameTimes { get; }
+
+    /// <summary>Summary of <see cref="FrameTimes"/>.</summary>
+    public FrameStatistics Statistics { get; }
 }
 
 /// <summary>
@@ -111,28 +131,20 @@ public static class WindowHost
         (Input.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
     };
 
-    private static readonly List<double> Recorded = new();
-
-    /// <summary>Seconds per frame of the last run, after its warm-up (when <see cref="WindowOptions.RecordFrameTimes"/> was set).</summary>
-    public static IReadOnlyList<double> FrameTimes => Recorded;
-
-    /// <summary>Summary of <see cref="FrameTimes"/>.</summary>
-    public static FrameStatistics Statistics => FrameStatistics.From(Recorded);
-
     /// <summary>True when a window can be opened here (on Linux: DISPLAY is set).</summary>
     public static bool CanOpenWindow => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>Runs until the loop stops or the window closes; returns the loop's exit code, or 3 without a display.</summary>
-    public static int Run(Engine engine, GameLoop loop, WindowOptions options)
+    /// <summary>Runs until the loop stops or the window closes; the result holds the loop's exit code (3 without a display) and the frame times.</summary>
+    public static WindowRun Run(Engine engine, GameLoop loop, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);
-        Recorded.Clear();
+        var recorded = new List<double>();
         if (!CanOpenWindow)
         {
             Console.Error.WriteLine("TorqueTown: cannot open a window: DISPLAY is not set (start an X server, or run with --headless).");
-            return NoDisplayExitCode;
+            return new WindowRun(NoDisplayExitCode, recorded);
         }
 
         // The font's glyphs are rasterized on worker threads while the window opens.
@@ -150,7 +162,7 @@ public static class WindowHost
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
-            return NoDisplayExitCode;
+            return new WindowRun(NoDisplayExitCode, recorded);
         }
         if (options.FitToScreen)
         {
@@ -166,7 +178,7 @@ public static class WindowHost
         {
             backend = new RaylibRenderBackend(engine.Log, fonts);
             engine.Renderer = backend;
-            RunLoop(engine, loop, options, backend);
+            RunLoop(engine, loop, options, backend, recorded);
         }
         finally
         {
@@ -183,9 +195,9 @@ public static class WindowHost
         if (loop.ExitCode == 0 && backend is { ScreenshotsFailed: > 0 })
         {
             Console.Error.WriteLine($"TorqueTown: {backend.ScreenshotsFailed} screenshot(s) could not be saved (see the log).");
-            return ScreenshotFailedExitCode;
+            return new WindowRun(ScreenshotFailedExitCode, recorded);
         }
-        return loop.ExitCode;
+        return new WindowRun(loop.ExitCode, recorded);
     }
 
     /// <summary>A window larger than the screen it opened on is made smaller, keeping its shape, and centred.</summary>
@@ -274,14 +286,14 @@ public static class WindowHost
         }
     }
 
-    private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend)
+    private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend, List<double> recorded)
     {
         var screenshot = options.ScreenshotOnExit != null ? Path.GetFullPath(options.ScreenshotOnExit) : null;
         var screenshotTaken = false;
         if (options.RecordFrameTimes)
         {
             // Room for the whole run up front, so recording does not allocate while frames are timed.
-            Recorded.Capacity = Math.Max(Recorded.Capacity, Math.Clamp(loop.MaxFrames ?? 0, 4096, 1 << 20) + 16);
+            recorded.Capacity = Math.Clamp(loop.MaxFrames ?? 0, 4096, 1 << 20) + 16;
         }
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -315,7 +327,7 @@ public static class WindowHost
             frame++;
             if (options.RecordFrameTimes && frame > options.WarmupFrames && !backend.ScreenshotInLastFrame)
             {
-                Recorded.Add(clock.Elapsed.TotalSeconds - now);
+                recorded.Add(clock.Elapsed.TotalSeconds - now);
             }
             if (!running)
             {

@@ -121,7 +121,7 @@ var window = new WindowOptions
     Height = command.WindowSize?.Height ?? 720,
     FitToScreen = command.WindowSize == null,
 };
-var exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window);
+var exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window).ExitCode;
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
 foreach (var registration in signals)
 {

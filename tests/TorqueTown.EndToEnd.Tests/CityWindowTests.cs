@@ -1,3 +1,5 @@
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 
@@ -24,16 +26,16 @@ public class CityWindowTests
             screenshot {shots}/1-level-panel.png
             click-label START
             wait 90
-            expect-active Canvas/Speedometer
+            expect-active {OpenCityScene.SpeedometerPath}
             screenshot {shots}/2-intro.png
             wait 150
             key Up 150
             screenshot {shots}/3-driving.png
             key Up 60
-            expect-active "Canvas/Driving Controls"
-            click Canvas/GarageButton
+            expect-active "{OpenCityScene.DrivingControlsPath}"
+            click {OpenCityScene.GarageButtonPath}
             wait 90
-            expect-active GarageScene/LeftArrow
+            expect-active {BrowseCanvas.LeftArrowPath}
             quit
             """, TimeSpan.FromMinutes(2), "--no-ads");
         using (var store = PreferencesStore.Open(run.Prefs, new Log()))
@@ -54,18 +56,18 @@ public class CityWindowTests
             screenshot {shots}/1-level-grid.png
             click-label START
             wait 90
-            expect-active Canvas/TimerPanel
+            expect-active {LevelScreens.TimerPanelPath}
             wait 400
             screenshot {shots}/2-drive.png
-            wait-active Canvas/EndScreen 4000
+            wait-active {LevelScreens.EndScreenPath} 4000
             wait 40
             screenshot {shots}/3-end.png
             expect-pref level_locked_1 1
             click-label "NEXT LEVEL ▶"
-            wait-active Canvas/CountScreen 5000
+            wait-active {LevelScreens.CountScreenPath} 5000
             wait 20
             screenshot {shots}/4-count.png
-            wait-active Canvas/EndScreen 400
+            wait-active {LevelScreens.EndScreenPath} 400
             wait 40
             screenshot {shots}/5-end-finish-zone.png
             expect-pref current_selected_level 1
@@ -86,14 +88,14 @@ public class CityWindowTests
             click-label START
             wait 90
             time-scale 8
-            wait-active Canvas/FailScreen 2000
+            wait-active {LevelScreens.FailScreenPath} 2000
             time-scale 1
             wait 20
-            expect-text Canvas/TimerPanel/Inner/TimeLeft 00:01
+            expect-text {LevelScreens.TimeLeftPath} 00:01
             screenshot {shots}/1-fail.png
             click-label GARAGE
             wait 90
-            expect-active GarageScene/LeftArrow
+            expect-active {BrowseCanvas.LeftArrowPath}
             quit
             """, TimeSpan.FromMinutes(3), "--no-ads");
         Assert.True(File.Exists(Path.Combine(run.Shots, "1-fail.png")));

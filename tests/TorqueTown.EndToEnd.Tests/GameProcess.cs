@@ -137,27 +137,30 @@ internal static class GameProcess
     /// <summary>Starts the game and returns at once.</summary>
     public static Running Start(IEnumerable<string> args, string? display = null)
     {
-        var (process, output, error) = Launch(args, display);
+        var (process, output, error) = Launch(GameDll, args, display);
         return new Running(process, output, error);
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout) => RunProgram(GameDll, args, display, timeout);
+
+    /// <summary>Runs a built program (a dll) with the dotnet host, on the display given.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, string? display, TimeSpan timeout)
     {
-        var (process, output, error) = Launch(args, display);
+        var (process, output, error) = Launch(dll, args, display);
         using (process)
         {
             if (!process.WaitForExit(timeout))
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
-                throw new TimeoutException($"The game did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
+                throw new TimeoutException($"{Path.GetFileNameWithoutExtension(dll)} did not finish in {timeout}. Output:\n{output}\nErrors:\n{error}");
             }
             process.WaitForExit();
             return new Result(process.ExitCode, output.ToString(), error.ToString());
         }
     }
 
-    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(IEnumerable<string> args, string? display)
+    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(string dll, IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -165,7 +168,7 @@ internal static class GameProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

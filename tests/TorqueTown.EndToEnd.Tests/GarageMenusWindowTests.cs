@@ -1,3 +1,5 @@
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 
@@ -13,13 +15,14 @@ public class GarageMenusWindowTests
         _display = display;
     }
 
-    private static readonly string[] Panels =
+    /// <summary>The tiles' labels and the panels they open, each closed by its ✕.</summary>
+    private static readonly (string Label, string Path, string Close)[] Panels =
     {
-        "LEVELS:Canvas/LevelsPanel",
-        "CARS:Canvas/CarsPanel",
-        "PAINT:Canvas/PaintPanel",
-        "DAILY:Canvas/DailyBonus",
-        "MORE GAMES:Canvas/CrossPromoPanel",
+        ("LEVELS", LevelPanel.Path, LevelPanel.ClosePath),
+        ("CARS", CarRowPanel.Path, CarRowPanel.ClosePath),
+        ("PAINT", PaintPanel.Path, PaintPanel.ClosePath),
+        ("DAILY", DailyBonusPanel.Path, DailyBonusPanel.ClosePath),
+        ("MORE GAMES", CrossPromotionPanel.Path, CrossPromotionPanel.ClosePath),
     };
 
     [Fact]
@@ -36,67 +39,66 @@ public class GarageMenusWindowTests
             $"screenshot {shots}/01-garage.png",
         };
         var n = 2;
-        foreach (var entry in Panels)
+        foreach (var (label, path, close) in Panels)
         {
-            var (label, path) = (entry.Split(':')[0], entry.Split(':')[1]);
             lines.Add($"click-label \"{label}\"");
             lines.Add("wait 6");
             lines.Add($"expect-active {path}");
             lines.Add($"screenshot {shots}/{n++:00}-{label.ToLowerInvariant().Replace(' ', '-')}.png");
-            lines.Add($"click {path}/Window/Header/Close");
+            lines.Add($"click {close}");
             lines.Add("wait 4");
         }
         lines.AddRange(new[]
         {
             "click-label WHEELS",
             "wait 50",
-            "expect-active Canvas/WheelsPanel",
+            $"expect-active {WheelShopPanel.Path}",
             $"screenshot {shots}/{n++:00}-wheels.png",
-            "click Canvas/WheelsPanel/Close",
+            $"click {WheelShopPanel.ClosePath}",
             "wait 50",
-            "expect-active GarageScene/LeftArrow",
+            $"expect-active {BrowseCanvas.LeftArrowPath}",
             "click-label SETTINGS",
             "wait 6",
             $"screenshot {shots}/{n++:00}-settings-graphics.png",
-            "click Canvas/SettingsPanel/Window/Body/Page0/QualityRow/QualityDropdown",
+            $"click {SettingsPanel.QualityDropdownPath}",
             "wait 6",
             $"screenshot {shots}/{n++:00}-settings-quality-list.png",
             "click \"Item 3\"",
             "wait 6",
             "expect-pref graphics_quality 3",
             $"screenshot {shots}/{n++:00}-settings-ultra.png",
-            "click Canvas/SettingsPanel/Window/Body/Tabs/Tab1",
+            $"click {SettingsPanel.TabPath(1)}",
             "wait 6",
             $"screenshot {shots}/{n++:00}-settings-controls.png",
-            "click Canvas/SettingsPanel/Window/Body/Tabs/Tab2",
+            $"click {SettingsPanel.TabPath(2)}",
             "wait 6",
-            "click Canvas/SettingsPanel/Window/Body/Page2/VolumeRow/Slider",
+            $"click {SettingsPanel.VolumeSliderPath}",
             "wait 2",
-            "expect-text Canvas/SettingsPanel/Window/Body/Page2/VolumeRow/Value 50 %",
+            $"expect-text {SettingsPanel.VolumeValuePath} 50 %",
             $"screenshot {shots}/{n++:00}-settings-sound.png",
-            "click Canvas/SettingsPanel/Window/Body/Page2/AdsRow/AdsToggle",
+            $"click {SettingsPanel.AdsTogglePath}",
             "wait 4",
             "expect-pref ads.consent_answer 2",
-            "click Canvas/SettingsPanel/Window/Header/Close",
+            $"click {SettingsPanel.ClosePath}",
             "wait 4",
             "click-label VIEW",
             "wait 6",
-            "expect-active ViewCanvas/BackButton",
+            $"expect-active {ViewCanvas.BackButtonPath}",
             "drag 400 360 900 360 20",
             $"screenshot {shots}/{n++:00}-view.png",
-            "click ViewCanvas/BackButton",
+            $"click {ViewCanvas.BackButtonPath}",
             "wait 4",
             "key Escape",
             "wait 4",
-            "expect-active Canvas/ExitNotice",
+            $"expect-active {GarageNotices.ExitPath}",
             $"screenshot {shots}/{n++:00}-exit.png",
             "click-label STAY",
             "wait 4",
-            "click GarageScene/LeftArrow",
+            $"click {BrowseCanvas.LeftArrowPath}",
             "wait 4",
             "click-label BUY",
             "wait 4",
-            "expect-active Canvas/NoMoney",
+            $"expect-active {GarageNotices.NoMoneyPath}",
             $"screenshot {shots}/{n++:00}-no-money.png",
             "click-label OK",
             "wait 4",
@@ -110,11 +112,11 @@ public class GarageMenusWindowTests
             "wait 3",
             $"screenshot {shots}/{n++:00}-loading.png",
             "wait 60",
-            "expect-active Canvas/GarageButton",
+            $"expect-active {OpenCityScene.GarageButtonPath}",
             $"screenshot {shots}/{n++:00}-city.png",
-            "click Canvas/GarageButton",
+            $"click {OpenCityScene.GarageButtonPath}",
             "wait 60",
-            "expect-active GarageScene/LeftArrow",
+            $"expect-active {BrowseCanvas.LeftArrowPath}",
             "quit",
         });
         var script = Path.Combine(work.FullName, "menus.script");

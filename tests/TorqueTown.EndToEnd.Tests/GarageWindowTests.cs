@@ -1,3 +1,4 @@
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 
@@ -23,23 +24,23 @@ public class GarageWindowTests
         File.WriteAllText(script, $"""
             # The first start asks for the ads consent.
             wait 20
-            expect-active Canvas/TermsDialog
+            expect-active {GarageNotices.TermsPath}
             click-label AGREE
             wait 10
             expect-pref selected_car_id 0
             screenshot {shots}/1-first-car.png
             wait 2
-            click GarageScene/RightArrow
+            click {BrowseCanvas.RightArrowPath}
             wait 10
-            expect-active GarageScene/BuyPanel
-            expect-text GarageScene/BuyPanel/Price 2500
+            expect-active {BrowseCanvas.BuyPanelPath}
+            expect-text {BrowseCanvas.PricePath} 2500
             screenshot {shots}/2-next-car-for-sale.png
             wait 2
             click-label BUY
             wait-pref bought_car_1 0 60
             expect-pref selected_car_id 1
             expect-pref money 7500
-            expect-text Canvas/MoneyHolder/Money 7500
+            expect-text {MoneyBar.MoneyPath} 7500
             wait 10
             screenshot {shots}/3-bought.png
             wait 2

@@ -1,10 +1,11 @@
-using System.Globalization;
+using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests;
 
@@ -14,44 +15,41 @@ namespace TorqueTown.Game.Tests;
 /// </summary>
 internal sealed class GarageWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestWorld.DefaultFrame;
 
     public GarageWorld(int[] prices, Action<PreferencesStore>? seedStore = null, bool withGarage = true, string culture = "en-US")
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        Log = new Log();
-        Store = PreferencesStore.InMemory(Log);
-        seedStore?.Invoke(Store);
-        Store.KeyWritten += key => Writes.Add(key);
-        Clock = new FixedDateTimeSource(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
-        Engine = new Engine(new EngineOptions { Preferences = Store, Log = Log, Seed = 1234, DateTime = Clock }) { RethrowComponentErrors = true };
-        Ads = new ScriptedAdsProvider { InterstitialLoaded = false };
-        Engine.Ads = new AdsPackage(Engine, Ads);
-        for (var i = 0; i < prices.Length; i++)
-        {
-            var template = new SceneObject("car" + i) { Tag = "CarInstance" };
-            template.AddComponent<CarPriceAndStats>().price = prices[i];
-            Engine.Assets.Register("cars/" + (char)('a' + i) + "_car", template);
-        }
-        Engine.Scenes.Register(SceneDefinition.Of("Garage", scene => Build(scene, withGarage)));
-        Engine.Scenes.Register(SceneDefinition.Of("OpenCity", _ => { }));
-        Engine.Scenes.LoadNow("Garage");
-        Step();
+        World = new TestWorld(engine => Install(engine, prices, withGarage), seedStore, seed: 1234, culture: culture);
+        World.Load(GarageScene.SceneName);
     }
 
-    public Engine Engine { get; }
+    private static void Install(Engine engine, int[] prices, bool withGarage)
+    {
+        for (var i = 0; i < prices.Length; i++)
+        {
+            var template = new SceneObject("car" + i) { Tag = GarageController.CarInstanceTag };
+            template.AddComponent<CarPriceAndStats>().price = prices[i];
+            engine.Assets.Register("cars/" + (char)('a' + i) + "_car", template);
+        }
+        engine.Scenes.Register(SceneDefinition.Of(GarageScene.SceneName, scene => Build(scene, withGarage)));
+        engine.Scenes.Register(SceneDefinition.Of(OpenCityScene.SceneName, _ => { }));
+    }
+
+    public TestWorld World { get; }
+
+    public Engine Engine => World.Engine;
 
     /// <summary>The ads the tests decide on: no interstitial unless a test loads one.</summary>
-    public ScriptedAdsProvider Ads { get; }
+    public ScriptedAdsProvider Ads => World.Ads;
 
     /// <summary>Every key written since the garage was built, in order.</summary>
-    public List<string> Writes { get; } = new();
+    public List<string> Writes => World.Writes;
 
-    public PreferencesStore Store { get; }
+    public PreferencesStore Store => World.Store;
 
-    public Log Log { get; }
+    public Log Log => World.Log;
 
-    public FixedDateTimeSource Clock { get; }
+    public FixedDateTimeSource Clock => World.Clock;
 
     public Scene Scene => Engine.ActiveScene!;
 
@@ -70,15 +68,9 @@ internal sealed class GarageWorld : IDisposable
     public string PriceLabel => Garage.car_price!.Value;
 
     /// <summary>The name of the car on the stand (from the live scene, not the controller's field).</summary>
-    public string? CarOnStand => Scene.FindWithTag("CarInstance")?.Name;
+    public string? CarOnStand => Scene.FindWithTag(GarageController.CarInstanceTag)?.Name;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(Frame);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
     private static void Build(Scene scene, bool withGarage)
     {
@@ -98,7 +90,7 @@ internal sealed class GarageWorld : IDisposable
         }
         var buyPanel = scene.CreateUiObject("BuyPanel", canvas);
         var price = scene.CreateUiObject("Price", buyPanel).AddComponent<Text>();
-        var garageObj = scene.CreateObject("GarageController");
+        var garageObj = scene.CreateObject(GarageController.ObjectName);
         garageObj.Transform.SetSiblingIndex(0);
         var garage = garageObj.AddComponent<GarageController>();
         garage.m_CarsCollectionHolder = scene.CreateObject("Holder");
@@ -115,5 +107,5 @@ internal sealed class GarageWorld : IDisposable
         return obj;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }

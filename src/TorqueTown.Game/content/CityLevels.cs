@@ -14,14 +14,14 @@ namespace TorqueTown.Game.Content;
 /// </summary>
 public static class CityLevels
 {
-    public const string PointingArrowName = "PointingArrow";
+    public const string PointingArrowName = SpawnLevel.PointingArrowName;
     public const string LevelsRootName = "Levels";
     public const string StartLevelName = "StartLevel";
     public const string EndLevelName = "EndLevel";
     public const string SpawnSinglePlayerName = "SpawnSinglePlayer";
     public const string AutodriveName = "Autodrive";
 
-    /// <summary>Street centre lines: x (and z) = -480 + 80 * i for i = 0..12.</summary>
+    /// <summary>Street centre lines: x (and z) = -520 + 80 * i for i = 0..13; 0 and 13 run along the walls.</summary>
     public static float Street(int i) => -OpenCityScene.HalfExtent + OpenCityScene.Pitch * i;
 
     /// <summary>The facing of the car at a level's start.</summary>
@@ -37,7 +37,8 @@ public static class CityLevels
     public sealed record LevelPlan(int StartI, int StartJ, Heading Facing, (int I, int J)[] Points, bool Finish, int ThreeStarTime);
 
     /// <summary>
-    /// The levels in index order. Each three-star time is a clean drive of the level by the
+    /// The levels in index order: three full pages of the level panel, each level with a route of
+    /// its own on the inner streets. Each three-star time is a clean drive of the level by the
     /// autodrive plus three seconds (its drives take 30 to 110 seconds, far below the limit of 180).
     /// </summary>
     public static readonly LevelPlan[] Plans =
@@ -59,7 +60,20 @@ public static class CityLevels
         new(11, 11, Heading.West, new[] { (8, 11), (8, 8), (5, 8), (5, 5), (2, 5), (2, 2), (5, 2) }, true, 101),
         new(6, 1, Heading.South, new[] { (6, 3), (9, 3), (9, 6), (6, 6), (6, 9), (3, 9), (3, 11) }, false, 92),
         new(1, 9, Heading.East, new[] { (3, 9), (3, 6), (6, 6), (6, 3), (9, 3), (9, 6), (11, 6), (11, 10) }, true, 113),
+        new(12, 6, Heading.West, new[] { (9, 6), (9, 9), (6, 9), (6, 12), (3, 12) }, true, 74),
+        new(1, 12, Heading.North, new[] { (1, 8), (5, 8), (5, 4), (9, 4), (9, 1) }, false, 84),
+        new(7, 1, Heading.South, new[] { (7, 4), (10, 4), (10, 7), (12, 7), (12, 11) }, true, 75),
+        new(4, 11, Heading.East, new[] { (8, 11), (8, 8), (11, 8), (11, 3), (7, 3), (7, 1) }, false, 94),
+        new(12, 1, Heading.South, new[] { (12, 5), (8, 5), (8, 2), (3, 2), (3, 6) }, true, 91),
+        new(2, 1, Heading.South, new[] { (2, 4), (6, 4), (6, 7), (10, 7), (10, 10), (5, 10) }, false, 98),
+        new(9, 12, Heading.North, new[] { (9, 9), (12, 9), (12, 5), (8, 5), (8, 2), (4, 2) }, true, 98),
+        new(1, 3, Heading.East, new[] { (5, 3), (5, 1), (10, 1), (10, 6), (6, 6), (6, 8) }, false, 98),
+        new(11, 12, Heading.West, new[] { (7, 12), (7, 9), (3, 9), (3, 5), (7, 5), (7, 3) }, true, 98),
+        new(6, 12, Heading.North, new[] { (6, 9), (2, 9), (2, 5), (5, 5), (5, 2), (9, 2), (9, 4) }, true, 108),
     };
+
+    /// <summary>The number of levels: every one is built in the city and offered in the garage's level panel.</summary>
+    public static int Count => Plans.Length;
 
     /// <summary>The three-star times of every level, in index order.</summary>
     public static int[] LevelTimes()

@@ -33,6 +33,31 @@ public static class LevelScreens
     public const string PauseMenuName = "PauseMenu";
     public const string RaceDialogName = "RaceDialog";
 
+    private const string CityCanvas = OpenCityScene.CanvasName;
+    private const string Buttons = "/Window/Buttons/";
+
+    /// <summary>Paths from the top of the city scene, for the code and scripts that look the screens up.</summary>
+    public const string TimerPanelPath = CityCanvas + "/" + TimerPanelName;
+    public const string TimeLeftPath = TimerPanelPath + "/Inner/TimeLeft";
+    public const string CountScreenPath = CityCanvas + "/" + CountScreenName;
+    public const string EndScreenPath = CityCanvas + "/" + EndScreenName;
+    public const string EndRestartPath = EndScreenPath + Buttons + "RestartButton";
+    public const string EndNextLevelPath = EndScreenPath + Buttons + "NextLevelButton";
+    public const string EndGaragePath = EndScreenPath + Buttons + "GarageButton";
+    public const string FailScreenPath = CityCanvas + "/" + FailScreenName;
+    public const string FailRestartPath = FailScreenPath + Buttons + "RestartButton";
+    public const string FailGaragePath = FailScreenPath + Buttons + "GarageButton";
+    public const string PauseButtonPath = CityCanvas + "/" + PauseButtonName;
+    public const string PauseMenuPath = CityCanvas + "/" + PauseMenuName;
+    public const string PauseResumePath = PauseMenuPath + "/Window/Actions/ResumeButton";
+    public const string PauseStylesPath = PauseMenuPath + "/Window/Styles";
+    public const string RaceDialogPath = CityCanvas + "/" + RaceDialogName;
+    public const string RaceStartPath = RaceDialogPath + "/Buttons/StartButton";
+    public const string RaceCancelPath = RaceDialogPath + "/Buttons/CancelButton";
+
+    /// <summary>The pause menu's control for driving style <paramref name="index"/> (in preset order).</summary>
+    public static string PauseStylePath(int index) => PauseStylesPath + "/Style" + index;
+
     /// <summary>The driving styles in preset order, as the pause menu names them.</summary>
     public static readonly string[] BehaviourNames = { "SIMULATOR", "RACING", "SEMI-ARCADE", "DRIFT", "FUN", "CUSTOM" };
 
@@ -41,7 +66,7 @@ public static class LevelScreens
     /// <summary>Builds the HUD and screens under <paramref name="canvas"/> and fills the end of level's and the pause menu's settings.</summary>
     public static LevelHud Build(Scene scene, SceneObject canvas, EndLevelScript end, PauseMenu pause, SpawnSinglePlayer spawner)
     {
-        canvas.Find("ModeBadge")?.AddComponent<FreeRoamOnly>();
+        canvas.Find(OpenCityScene.ModeBadgeName)?.AddComponent<FreeRoamOnly>();
 
         // Timer: panel > inner group > text, so the text's parent's parent is the panel.
         var timer = Panel(scene, TimerPanelName, canvas, PanelDark, 22);

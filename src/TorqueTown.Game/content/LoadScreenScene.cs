@@ -3,13 +3,14 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
+using TorqueTown.Game.Progress;
 
 namespace TorqueTown.Game.Content;
 
 /// <summary>The loading scene: the game's name, a hint and a progress bar while the next scene is built.</summary>
 public sealed class LoadScreenScene : SceneDefinition
 {
-    public const string SceneName = "LoadScreen";
+    public const string SceneName = SceneNames.LoadScreen;
 
     private static readonly string[] Hints =
     {

@@ -18,7 +18,7 @@ namespace TorqueTown.Game.Content;
 /// </summary>
 public sealed class OpenCityScene : SceneDefinition
 {
-    public const string SceneName = "OpenCity";
+    public const string SceneName = SceneNames.OpenCity;
 
     /// <summary>Blocks along each side, their size and the width of the streets between them, in metres.</summary>
     public const int Blocks = 13;
@@ -26,6 +26,14 @@ public sealed class OpenCityScene : SceneDefinition
     public const float StreetWidth = 16f;
     public const float Pitch = BlockSize + StreetWidth;
     public const float HalfExtent = Blocks * Pitch / 2f;
+
+    public const string CanvasName = "Canvas";
+    public const string ModeBadgeName = "ModeBadge";
+    public const string GarageButtonPath = CanvasName + "/GarageButton";
+    public const string SpeedometerPath = CanvasName + "/Speedometer";
+    public const string SpeedPath = SpeedometerPath + "/Speed";
+    public const string ModeBadgePath = CanvasName + "/" + ModeBadgeName;
+    public const string DrivingControlsPath = CanvasName + "/" + OnScreenDrivingControls.ObjectName;
 
     public override string Name => SceneName;
 
@@ -81,12 +89,12 @@ public sealed class OpenCityScene : SceneDefinition
         range.camera = camera;
         scene.CreateObject("FPS").AddComponent<FPS>();
 
-        var canvas = Canvas(scene, "Canvas", 0);
+        var canvas = Canvas(scene, CanvasName, 0);
         var back = Button(scene, "GarageButton", canvas, "◀  GARAGE", Neutral, NeutralDark, 22, 24);
         back.SceneObject.Place(V(0, 0), V(0, 0), V(24, 20), V(190, 56));
         var next = canvas.AddComponent<LoadingNext>();
         back.OnClick.Bind(next, static n => n.LoadScene(GarageScene.SceneName));
-        var mode = Panel(scene, "ModeBadge", canvas, PanelDark, 22);
+        var mode = Panel(scene, ModeBadgeName, canvas, PanelDark, 22);
         mode.Place(V(0.5f, 0), V(0.5f, 0), V(0, 20), V(260, 52));
         Label(scene, "Text", mode, "FREE ROAM", 24, Accent, TextAnchor.MiddleCenter, bold: true);
 

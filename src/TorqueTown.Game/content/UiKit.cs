@@ -94,5 +94,17 @@ public static class UiKit
     public static RectTransform Place(this SceneObject obj, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
         obj.RectTransform!.Place(anchor, pivot, position, size);
 
+    /// <summary>Pins the object to a corner, a side's middle or the centre of its parent (see <see cref="RectTransform.Pin"/>).</summary>
+    public static RectTransform Pin(this SceneObject obj, UiAnchor at, Vector2 size, Vector2 inset = default) =>
+        obj.RectTransform!.Pin(at, size, inset);
+
+    /// <summary>Docks the object along a side of its parent (see <see cref="RectTransform.Dock"/>).</summary>
+    public static RectTransform Dock(this SceneObject obj, UiEdge edge, float thickness, float margin = 0, float startInset = 0, float endInset = 0) =>
+        obj.RectTransform!.Dock(edge, thickness, margin, startInset, endInset);
+
+    /// <summary>Stretches the object over its parent, inset by the margins (left, top, right, bottom).</summary>
+    public static RectTransform Stretch(this SceneObject obj, float left = 0, float top = 0, float right = 0, float bottom = 0) =>
+        obj.RectTransform!.Stretch(left, top, right, bottom);
+
     public static Vector2 V(float x, float y) => new(x, y);
 }

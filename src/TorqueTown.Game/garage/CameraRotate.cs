@@ -11,6 +11,10 @@ namespace TorqueTown.Game.Garage;
 /// </summary>
 public sealed class CameraRotate : Component
 {
+    /// <summary>The animation triggers of the camera's moves to the wheels and back.</summary>
+    public const string ShowRimsTrigger = "ShowRims";
+    public const string HideRimsTrigger = "HideRims";
+
     public SceneObject? target;
 
     /// <summary>x: the wanted turn about the vertical axis in degrees.</summary>
@@ -64,5 +68,5 @@ public sealed class CameraRotate : Component
         target.Transform.Rotation = Quaternion.Lerp(target.Transform.Rotation, wanted, factor);
     }
 
-    public void ShowRimsAnimation(bool show_rims) => animator?.SetTrigger(show_rims ? "ShowRims" : "HideRims");
+    public void ShowRimsAnimation(bool show_rims) => animator?.SetTrigger(show_rims ? ShowRimsTrigger : HideRimsTrigger);
 }

@@ -13,6 +13,18 @@ namespace TorqueTown.Game.Garage;
 public sealed class GarageController : Component
 {
     public const int StoredCarSlots = 50;
+
+    /// <summary>The name of the controller's scene object, by which the garage's components find it.</summary>
+    public const string ObjectName = "GarageController";
+
+    /// <summary>The resource folders of the car catalogue and of the wheel catalogue.</summary>
+    public const string CarsFolder = "cars";
+    public const string WheelsFolder = "wheels";
+
+    /// <summary>The one-character name of a car's other assets (its preview picture, its city car): a for car 0, b for car 1, ...</summary>
+    public static char LetterOf(int carId) => (char)(97 + carId);
+
+    /// <summary>The tag of the car on the stand, by which the menus and the wheel shop find it.</summary>
     public const string CarInstanceTag = "CarInstance";
 
     public SceneObject? m_CarsCollectionHolder;
@@ -113,13 +125,13 @@ public sealed class GarageController : Component
 
     public void LoadWheels()
     {
-        wheels = Engine.Assets.LoadAll<SceneObject>("wheels");
+        wheels = Engine.Assets.LoadAll<SceneObject>(WheelsFolder);
     }
 
     public void CarInit()
     {
         current_car_id = Engine.Preferences.GetInt(PrefKeys.SelectedCarId);
-        cars = Engine.Assets.LoadAll<SceneObject>("cars");
+        cars = Engine.Assets.LoadAll<SceneObject>(CarsFolder);
         if (cars.Count == 0)
         {
             Engine.Log.Error("The car catalogue is empty: there is no car to put on the stand.");
@@ -241,11 +253,11 @@ public sealed class GarageController : Component
         }
         else
         {
-            Engine.Loading.LoadScene(sceneName, "LoadScreen", false);
+            Engine.Loading.LoadScene(sceneName, SceneNames.LoadScreen, false);
         }
         var store = Engine.Preferences;
         store.SetInt(PrefKeys.NumberOfJoin, store.GetInt(PrefKeys.NumberOfJoin) + 1);
     }
 
-    public void InterstitialClosed() => Engine.Loading.LoadScene(scene_name, "LoadScreen", false);
+    public void InterstitialClosed() => Engine.Loading.LoadScene(scene_name, SceneNames.LoadScreen, false);
 }

@@ -10,6 +10,15 @@ namespace TorqueTown.Game.Garage;
 /// </summary>
 public sealed class UIController : Component
 {
+    /// <summary>The browsing view's canvas, which holds the car arrows.</summary>
+    public const string BrowseCanvasName = "GarageScene";
+    public const string LeftArrowName = "LeftArrow";
+    public const string RightArrowName = "RightArrow";
+
+    /// <summary>The scene paths by which the car arrows are found at start-up.</summary>
+    public const string LeftArrowPath = BrowseCanvasName + "/" + LeftArrowName;
+    public const string RightArrowPath = BrowseCanvasName + "/" + RightArrowName;
+
     public SceneObject? TilesGrid;
     public SceneObject? SettingsPanel;
     public SceneObject? m_ExitNotification;
@@ -33,8 +42,8 @@ public sealed class UIController : Component
 
     protected override void OnStarted()
     {
-        left_arrow = Scene!.Find("GarageScene/LeftArrow");
-        right_arrow = Scene!.Find("GarageScene/RightArrow");
+        left_arrow = Scene!.Find(LeftArrowPath);
+        right_arrow = Scene!.Find(RightArrowPath);
     }
 
     /// <summary>Back to the plain menu: every panel hidden, the background and the main camera shown.</summary>
@@ -112,7 +121,7 @@ public sealed class UIController : Component
         {
             return;
         }
-        var car = Scene!.FindWithTag("CarInstance");
+        var car = Scene!.FindWithTag(GarageController.CarInstanceTag);
         var wheels = car?.GetComponent<WheelsGarageController>();
         if (wheels == null)
         {

@@ -12,7 +12,7 @@ namespace TorqueTown.Game.Garage;
 /// </summary>
 public sealed class WheelMapController : Component
 {
-    public const string WheelsFolder = "wheels";
+    public const string WheelsFolder = GarageController.WheelsFolder;
 
     /// <summary>Uniform local scale of each fitted wheel copy; filled in the car template (0 shrinks the wheels to nothing).</summary>
     public float m_WheelSize;
@@ -45,10 +45,10 @@ public sealed class WheelMapController : Component
 
         // The mounts are looked up under the car itself, so the car may sit under a spawn point
         // and several cars of one kind may share the scene.
-        current_wheel_FL = SceneObject.Find("Wheel Models/FL");
-        current_wheel_FR = SceneObject.Find("Wheel Models/FR");
-        current_wheel_RL = SceneObject.Find("Wheel Models/RL");
-        current_wheel_RR = SceneObject.Find("Wheel Models/RR");
+        current_wheel_FL = SceneObject.Find(WheelMounts.PathOf(WheelMounts.FL));
+        current_wheel_FR = SceneObject.Find(WheelMounts.PathOf(WheelMounts.FR));
+        current_wheel_RL = SceneObject.Find(WheelMounts.PathOf(WheelMounts.RL));
+        current_wheel_RR = SceneObject.Find(WheelMounts.PathOf(WheelMounts.RR));
 
         wheel_sizes = new Vector3(m_WheelSize, m_WheelSize, m_WheelSize);
 
@@ -89,10 +89,10 @@ public sealed class WheelMapController : Component
         FL = FR = RL = RR = null;
 
         var template = wheels[current_wheels_id];
-        FL = Fit(template, current_wheel_FL, "FL", turn: false);
-        FR = Fit(template, current_wheel_FR, "FR", turn: true);
-        RL = Fit(template, current_wheel_RL, "RL", turn: false);
-        RR = Fit(template, current_wheel_RR, "RR", turn: true);
+        FL = Fit(template, current_wheel_FL, WheelMounts.FL, turn: false);
+        FR = Fit(template, current_wheel_FR, WheelMounts.FR, turn: true);
+        RL = Fit(template, current_wheel_RL, WheelMounts.RL, turn: false);
+        RR = Fit(template, current_wheel_RR, WheelMounts.RR, turn: true);
 
         Scale(FL);
         Scale(FR);
@@ -115,7 +115,7 @@ public sealed class WheelMapController : Component
         var scene = Scene;
         if (mount == null || scene == null)
         {
-            EngineLog()?.Error($"{SceneObject.Name} has no wheel mount \"Wheel Models/{name}\"; that wheel is not fitted.");
+            EngineLog()?.Error($"{SceneObject.Name} has no wheel mount \"{WheelMounts.PathOf(name)}\"; that wheel is not fitted.");
             return null;
         }
         // The copy keeps its own local placement relative to the mount.

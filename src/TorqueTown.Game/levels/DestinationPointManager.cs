@@ -3,6 +3,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Game.Progress;
 
 namespace TorqueTown.Game.Levels;
 
@@ -48,6 +49,12 @@ public sealed class DestinationPointManager : Component
             var t = raceType.Transform;
             var cam = chaseCamera.Transform;
             t.Rotation = ArrowPointingScript.LookRotation(cam.Position - t.Position, cam.Up, t.Rotation);
+        }
+        if (playerIcon == null || playerIcon.SceneObject.IsDestroyed)
+        {
+            // The minimap gives the player's car its marker once the car exists, after this
+            // destination has started: the marker is looked up until it is there.
+            playerIcon = Scene!.Find(PlayerIconName)?.Transform;
         }
         ActualizeIconRotation();
     }
@@ -110,6 +117,6 @@ public sealed class DestinationPointManager : Component
             Engine.Log.Warning($"The destination {Name} names no scene to start.");
             return;
         }
-        Engine.Loading.LoadScene(map, "LoadScreen", false);
+        Engine.Loading.LoadScene(map, SceneNames.LoadScreen, false);
     }
 }

@@ -153,7 +153,7 @@ public sealed class EndLevelScript : Component
     public void RestartLevel()
     {
         Engine.Clock.TimeScale = 1f;
-        Engine.Loading.LoadScene("OpenCity", "LoadScreen", false);
+        Engine.Loading.LoadScene(SceneNames.OpenCity, SceneNames.LoadScreen, false);
     }
 
     public void NextLevel()
@@ -161,12 +161,12 @@ public sealed class EndLevelScript : Component
         Engine.Clock.TimeScale = 1f;
         var store = Engine.Preferences;
         store.SetInt(PrefKeys.CurrentSelectedLevel, store.GetInt(PrefKeys.CurrentSelectedLevel) + 1);
-        Engine.Loading.LoadScene("OpenCity", "LoadScreen", false);
+        Engine.Loading.LoadScene(SceneNames.OpenCity, SceneNames.LoadScreen, false);
     }
 
     public void GoGarage()
     {
         Engine.Clock.TimeScale = 1f;
-        Engine.Loading.LoadScene("Garage", "LoadScreen", false);
+        Engine.Loading.LoadScene(SceneNames.Garage, SceneNames.LoadScreen, false);
     }
 }

@@ -22,8 +22,8 @@ public sealed class LevelSelection : Component
     /// <summary>Index of the last page: three pages, whatever <see cref="totalLevels"/> says.</summary>
     public const int LastPage = 2;
 
-    public const string CityScene = "OpenCity";
-    public const string LoadingScene = "LoadScreen";
+    public const string CityScene = SceneNames.OpenCity;
+    public const string LoadingScene = SceneNames.LoadScreen;
 
     /// <summary>Number of levels offered.</summary>
     public int totalLevels;

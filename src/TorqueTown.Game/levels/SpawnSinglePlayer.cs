@@ -2,6 +2,7 @@ using System.Numerics;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Game.Progress;
 
 namespace TorqueTown.Game.Levels;
 
@@ -43,7 +44,7 @@ public sealed class SpawnSinglePlayer : Component
         }
     }
 
-    public void load_scene(string sceneName) => Engine.Loading.LoadScene(sceneName, "LoadScreen", false);
+    public void load_scene(string sceneName) => Engine.Loading.LoadScene(sceneName, SceneNames.LoadScreen, false);
 
     /// <summary>
     /// Works out a spawn pose: the first controllable car's, or, when that is at the origin, one of

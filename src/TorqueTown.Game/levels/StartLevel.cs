@@ -69,7 +69,7 @@ public sealed class StartLevel : Component
             Engine.Log.Warning($"There is no level object for level {index}; starting free roam instead.");
             StartFreeRoam();
             // The car's spawner hides the arrow only when free roam was chosen; here nothing will carry the pointer tag.
-            Scene!.Find("PointingArrow")?.SetActive(false);
+            Scene!.Find(SpawnLevel.PointingArrowName)?.SetActive(false);
             return;
         }
         IsLevel = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Presentation;
 
@@ -30,7 +31,8 @@ public sealed class ManSpineMovement : Component
     public void Pose(float wheelAngle)
     {
         var a = WrapAngle(wheelAngle);
-        var f = a / -22.239f;
+        // A wheel turned to full lock (+22.239 degrees) gives f = -1.
+        var f = a / -CarController.SteeringWheelFullTurn;
         Set(spine, SpineAngles(a));
         Set(LeftShoulder, LeftShoulderAngles(a, f));
         Set(LeftElbow, LeftElbowAngles(a, f));

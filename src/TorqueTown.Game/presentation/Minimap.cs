@@ -2,6 +2,7 @@ using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Game.Levels;
 
 namespace TorqueTown.Game.Presentation;
 
@@ -12,8 +13,8 @@ namespace TorqueTown.Game.Presentation;
 /// </summary>
 public sealed class Minimap : Component
 {
-    public const string PlayerIconName = "PlayerIcon(Clone)";
-    public const string DestinationIconName = "RaceMinimapIcon";
+    public const string PlayerIconName = DestinationPointManager.PlayerIconName;
+    public const string DestinationIconName = DestinationPointManager.MapIconName;
 
     /// <summary>Half the width of the city shown, in metres, centred on the map centre.</summary>
     public float halfExtent = 500f;

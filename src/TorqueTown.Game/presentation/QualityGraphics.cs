@@ -11,11 +11,8 @@ public sealed class QualityGraphics : Component
     {
         var level = Engine.Preferences.GetInt(PrefKeys.GraphicsQuality);
         Engine.Quality.SetLevel(level);
-        var dropdown = GetComponent<Dropdown>();
-        if (dropdown != null)
-        {
-            dropdown.Value = level;
-        }
+        // Shown without notifying: the drop-down's listener would store the level again.
+        GetComponent<Dropdown>()?.SetValueWithoutNotify(level);
     }
 
     public void ChangeQuality(int index)

@@ -19,9 +19,9 @@ public sealed class LoadingNext : Component
         }
         else
         {
-            Engine.Loading.LoadScene(map, "LoadScreen", false);
+            Engine.Loading.LoadScene(map, SceneNames.LoadScreen, false);
         }
     }
 
-    public void InterstitialClosed() => Engine.Loading.LoadScene(map_name, "LoadScreen", false);
+    public void InterstitialClosed() => Engine.Loading.LoadScene(map_name, SceneNames.LoadScreen, false);
 }

@@ -44,11 +44,13 @@ public sealed class MoneySystemGarage : Component
     public bool RemoveMoney(int sum)
     {
         money = Engine.Preferences.GetInt(PrefKeys.Money);
-        if ((long)money - sum < 0)
+        var rest = (long)money - sum;
+        if (rest < 0)
         {
             uc?.ShowNoMoney();
             return false;
         }
+        // A negative sum pays money back; the money stops at the most it can hold instead of wrapping round.
         money = MoneyMath.Add(money, -(long)sum);
         UpdateStoredMoney();
         return true;
@@ -57,7 +59,7 @@ public sealed class MoneySystemGarage : Component
     public void UpdateStoredMoney()
     {
         Engine.Preferences.SetInt(PrefKeys.Money, money);
-        if (Engine.Scenes.ActiveSceneName == "Garage")
+        if (Engine.Scenes.ActiveSceneName == SceneNames.Garage)
         {
             ShowGarageCurrentSum();
         }

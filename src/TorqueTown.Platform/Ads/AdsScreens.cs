@@ -48,28 +48,6 @@ internal static class AdsUi
         return text;
     }
 
-    /// <summary>A full-width strip of the parent, <paramref name="inset"/> from each side, starting <paramref name="y"/> below its top.</summary>
-    public static RectTransform TopStrip(RectTransform rt, float inset, float y, float height)
-    {
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.Pivot = new Vector2(0.5f, 0);
-        rt.AnchoredPosition = new Vector2(0, y);
-        rt.SizeDelta = new Vector2(-2 * inset, height);
-        return rt;
-    }
-
-    /// <summary>A full-width strip of the parent, <paramref name="inset"/> from each side, ending <paramref name="margin"/> above its bottom.</summary>
-    public static RectTransform BottomStrip(RectTransform rt, float inset, float margin, float height)
-    {
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = new Vector2(0, -margin);
-        rt.SizeDelta = new Vector2(-2 * inset, height);
-        return rt;
-    }
-
     /// <summary>A small rounded "AD" mark, as every ad carries one.</summary>
     public static Image AdMark(SceneObject parent)
     {
@@ -136,7 +114,7 @@ internal sealed class InterstitialOverlay
         overlay.Scrim = AdsUi.Rect(scrim.SceneObject).Stretch();
 
         var panel = AdsUi.Node("Panel", scrim.SceneObject);
-        overlay.Panel = AdsUi.Rect(panel).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, SlideDistance), new Vector2(CardWidth, CardHeight));
+        overlay.Panel = AdsUi.Rect(panel).Centre(new Vector2(CardWidth, CardHeight), new Vector2(0, SlideDistance));
 
         var shadow = AdsUi.Box(panel, "Shadow", new Color(0f, 0f, 0f, 0.50f), 28);
         AdsUi.Rect(shadow.SceneObject).Stretch(0, 12, 0, -12);
@@ -151,19 +129,19 @@ internal sealed class InterstitialOverlay
         BuildPicture(c, ad);
 
         var title = AdsUi.Label(c, "Title", ad.Title, 38, Color.White, bold: true, shadow: true);
-        AdsUi.TopStrip(AdsUi.Rect(title.SceneObject), 32, 262, 48);
+        AdsUi.Rect(title.SceneObject).Dock(UiEdge.Top, 48, 262, 32, 32);
         var message = AdsUi.Label(c, "Message", ad.Message, 21, AdsUi.SoftText);
-        AdsUi.TopStrip(AdsUi.Rect(message.SceneObject), 32, 314, 34);
+        AdsUi.Rect(message.SceneObject).Dock(UiEdge.Top, 34, 314, 32, 32);
         var divider = AdsUi.Box(c, "Divider", new Color(1f, 1f, 1f, 0.08f));
-        AdsUi.TopStrip(AdsUi.Rect(divider.SceneObject), 32, 372, 1);
+        AdsUi.Rect(divider.SceneObject).Dock(UiEdge.Top, 1, 372, 32, 32);
 
         var mark = AdsUi.AdMark(c);
-        AdsUi.Rect(mark.SceneObject).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -26), new Vector2(40, 24));
+        AdsUi.Rect(mark.SceneObject).Pin(UiAnchor.BottomLeft, new Vector2(40, 24), new Vector2(32, 26));
         var consent = AdsUi.Label(c, "Consent Mark", "non-personalised", 15, AdsUi.FaintText, TextAnchor.MiddleLeft);
-        AdsUi.Rect(consent.SceneObject).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(84, -26), new Vector2(240, 24));
+        AdsUi.Rect(consent.SceneObject).Pin(UiAnchor.BottomLeft, new Vector2(240, 24), new Vector2(84, 26));
         overlay.ConsentMark = consent.SceneObject;
-        var brand = AdsUi.Label(c, "Brand", "TorqueTown", 16, ad.Accent, TextAnchor.MiddleRight, bold: true);
-        AdsUi.Rect(brand.SceneObject).Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -26), new Vector2(300, 24));
+        var brand = AdsUi.Label(c, "Brand", ad.Brand, 16, ad.Accent, TextAnchor.MiddleRight, bold: true);
+        AdsUi.Rect(brand.SceneObject).Pin(UiAnchor.BottomRight, new Vector2(300, 24), new Vector2(32, 26));
 
         overlay.BuildClose(c);
         overlay.SetPersonalised(personalised);
@@ -174,7 +152,7 @@ internal sealed class InterstitialOverlay
     {
         var picture = AdsUi.Box(card, "Picture", ad.Accent, 20);
         picture.GradientBottom = ad.AccentDeep;
-        AdsUi.TopStrip(AdsUi.Rect(picture.SceneObject), 16, 16, 228);
+        AdsUi.Rect(picture.SceneObject).Dock(UiEdge.Top, 228, 16, 16, 16);
         var p = picture.SceneObject;
 
         var glow = AdsUi.Box(p, "Glow", new Color(1f, 1f, 1f, 0.12f), 75);
@@ -184,7 +162,7 @@ internal sealed class InterstitialOverlay
 
         // A road across the bottom of the picture, with its centre line.
         var road = AdsUi.Box(p, "Road", new Color(0f, 0f, 0f, 0.30f), 14);
-        AdsUi.BottomStrip(AdsUi.Rect(road.SceneObject), 16, 14, 40);
+        AdsUi.Rect(road.SceneObject).Dock(UiEdge.Bottom, 40, 14, 16, 16);
         const int dashes = 7;
         for (var i = 0; i < dashes; i++)
         {
@@ -196,7 +174,7 @@ internal sealed class InterstitialOverlay
         AdsUi.Rect(art.SceneObject).Stretch(24, 8, 24, 54);
 
         var badge = AdsUi.Box(p, "Badge", new Color(1f, 1f, 1f, 0.92f), 16);
-        AdsUi.Rect(badge.SceneObject).Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 16), new Vector2(104, 32));
+        AdsUi.Rect(badge.SceneObject).Pin(UiAnchor.TopLeft, new Vector2(104, 32), new Vector2(16, 16));
         AdsUi.Label(badge.SceneObject, "Label", ad.Badge, 16, ad.AccentDeep, bold: true);
     }
 
@@ -208,11 +186,11 @@ internal sealed class InterstitialOverlay
         var circle = AdsUi.Box(hit.SceneObject, "Circle", Color.White, 24);
         circle.OutlineColor = new Color(1f, 1f, 1f, 0.40f);
         circle.OutlineWidth = 2;
-        AdsUi.Rect(circle.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+        AdsUi.Rect(circle.SceneObject).Centre(new Vector2(48, 48));
         CloseLabel = AdsUi.Label(hit.SceneObject, "Label", CountdownText(_closeDelay), 24, Color.White, bold: true);
         Countdown = AdsUi.Box(hit.SceneObject, "Countdown", new Color(1f, 1f, 1f, 0.90f), 2);
         Countdown.Type = ImageType.Filled;
-        AdsUi.Rect(Countdown.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(36, 4));
+        AdsUi.Rect(Countdown.SceneObject).Pin(UiAnchor.Bottom, new Vector2(36, 4));
 
         Close = hit.SceneObject.AddComponent<Button>();
         Close.TargetGraphic = circle;
@@ -288,32 +266,28 @@ internal sealed class BannerStrip
         // The canvas keeps its content below the reserved strip; the banner sits just above that.
         var strip = AdsUi.Box(root, "Strip", new Color(0.10f, 0.11f, 0.17f), raycast: true);
         strip.GradientBottom = new Color(0.06f, 0.07f, 0.11f);
-        var rt = AdsUi.Rect(strip.SceneObject);
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = Vector2.Zero;
-        rt.SizeDelta = new Vector2(0, height);
+        // Docked to the canvas's top side from outside: its lower edge touches the top.
+        AdsUi.Rect(strip.SceneObject).Dock(UiEdge.Top, height, -height);
         var s = strip.SceneObject;
 
         banner.AccentLine = AdsUi.Box(s, "Accent Line", ad.Accent);
-        AdsUi.BottomStrip(AdsUi.Rect(banner.AccentLine.SceneObject), 0, 0, 2);
+        AdsUi.Rect(banner.AccentLine.SceneObject).Dock(UiEdge.Bottom, 2);
 
         var chipSize = Math.Max(16, height - 20);
         banner.Chip = AdsUi.Box(s, "Chip", ad.Accent, chipSize * 0.25f);
         banner.Chip.GradientBottom = ad.AccentDeep;
-        AdsUi.Rect(banner.Chip.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, -1), new Vector2(chipSize, chipSize));
+        AdsUi.Rect(banner.Chip.SceneObject).Pin(UiAnchor.Left, new Vector2(chipSize, chipSize), new Vector2(14, -1));
         AdsUi.Label(banner.Chip.SceneObject, "Icon", "★", chipSize * 0.55f, Color.White, bold: true);
 
         banner.Line = AdsUi.Label(s, "Line", ad.BannerLine, 22, Color.White, TextAnchor.MiddleLeft, shadow: true);
         AdsUi.Rect(banner.Line.SceneObject).Stretch(28 + chipSize, 0, 250, 2);
 
         var consent = AdsUi.Label(s, "Consent Mark", "non-personalised", 14, AdsUi.FaintText, TextAnchor.MiddleRight);
-        AdsUi.Rect(consent.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, -1), new Vector2(180, 24));
+        AdsUi.Rect(consent.SceneObject).Pin(UiAnchor.Right, new Vector2(180, 24), new Vector2(64, -1));
         banner.ConsentMark = consent.SceneObject;
 
         var mark = AdsUi.AdMark(s);
-        AdsUi.Rect(mark.SceneObject).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, -1), new Vector2(40, 24));
+        AdsUi.Rect(mark.SceneObject).Pin(UiAnchor.Right, new Vector2(40, 24), new Vector2(14, -1));
 
         banner.SetPersonalised(personalised);
         return banner;

@@ -57,10 +57,19 @@ public sealed class AssetStore
         {
             prefix += "/";
         }
-        var result = new List<T>();
+        // The entries are taken first: a factory may add assets of its own (shared meshes) while they are made.
+        var matching = new List<Entry>();
         foreach (var pair in _entries)
         {
-            if (pair.Key.StartsWith(prefix, StringComparison.Ordinal) && Resolve(pair.Value) is T t)
+            if (pair.Key.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                matching.Add(pair.Value);
+            }
+        }
+        var result = new List<T>(matching.Count);
+        foreach (var entry in matching)
+        {
+            if (Resolve(entry) is T t)
             {
                 result.Add(t);
             }

@@ -50,20 +50,27 @@ public sealed class ComponentRegistry
         }
     }
 
-    /// <summary>The active camera tagged "MainCamera", else the first active camera.</summary>
+    /// <summary>The active screen camera tagged "MainCamera", else the first active screen camera (picture cameras are never the main one).</summary>
     public Camera? MainCamera
     {
         get
         {
             var cameras = Cameras;
+            Camera? first = null;
             for (var i = 0; i < cameras.Count; i++)
             {
-                if (cameras[i].SceneObject.Tag == Camera.MainCameraTag)
+                var camera = cameras[i];
+                if (camera.Target != null)
                 {
-                    return cameras[i];
+                    continue;
                 }
+                if (camera.SceneObject.Tag == Camera.MainCameraTag)
+                {
+                    return camera;
+                }
+                first ??= camera;
             }
-            return _cameras.Count > 0 ? _cameras[0] : null;
+            return first;
         }
     }
 

@@ -30,7 +30,8 @@ public sealed class EngineOptions
 /// One running game: the clock, the store, the scenes, the assets, input, the user interface and
 /// the packages (ads, loading). Nothing is static, so two engines can run side by side.
 /// <see cref="RunFrame"/> runs one frame in the fixed order: input, starts, physics steps, frame
-/// hooks and routines, late hooks, drawing, end-of-frame routines, destroys, scene change, store commit.
+/// hooks and routines, late hooks, drawing, finished pictures, end-of-frame routines, destroys, scene
+/// change, store commit.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -42,6 +43,7 @@ public sealed class Engine : IDisposable
         Random = new RandomSource(options.Seed);
         DateTime = options.DateTime ?? new SystemDateTimeSource();
         Renderer = options.Renderer ?? new NullRenderBackend();
+        Captures = new CameraCaptures(this);
         Clock = new Clock();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -69,6 +71,9 @@ public sealed class Engine : IDisposable
     public IDateTimeSource DateTime { get; set; }
 
     public IRenderBackend Renderer { get; set; }
+
+    /// <summary>Pictures asked of picture cameras (cameras with a target), drawn a few a frame.</summary>
+    public CameraCaptures Captures { get; }
 
     public Clock Clock { get; }
 
@@ -195,6 +200,7 @@ public sealed class Engine : IDisposable
         Renderer.DrawFrame(this);
 
         // 6. End of frame.
+        Captures.EndOfFrame();
         Routines.RunEndOfFrameWaits();
         Lifecycle.RunDestroys();
         Scenes.ProcessPending();

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;
-using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Hosting;
@@ -342,11 +341,11 @@ public sealed class ScriptRunner
                 {
                     return Fail(step, $"no active object \"{path}\"");
                 }
-                if (!TryScreenCentre(engine, obj, out var point))
+                if (!ScriptedPointer.TryScreenPoint(engine, obj, out var point))
                 {
                     return Fail(step, $"\"{path}\" is not on screen");
                 }
-                _action = Press(engine, point, point, 1);
+                _action = ScriptedPointer.Gesture(engine, point, point, 1);
                 return true;
             }
             case "click-label":
@@ -357,21 +356,21 @@ public sealed class ScriptRunner
                 {
                     return Fail(step, $"no active, interactable button reads \"{label}\"");
                 }
-                TryScreenCentre(engine, button.SceneObject, out var point);
-                _action = Press(engine, point, point, 1);
+                ScriptedPointer.TryScreenPoint(engine, button.SceneObject, out var point);
+                _action = ScriptedPointer.Gesture(engine, point, point, 1);
                 return true;
             }
             case "tap":
             {
-                var p = ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
-                _action = Press(engine, p, p, 1);
+                var p = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
+                _action = ScriptedPointer.Gesture(engine, p, p, 1);
                 return true;
             }
             case "drag":
             {
-                var from = ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
-                var to = ReferenceToScreen(engine, new Vector2(Num(a[2]), Num(a[3])));
-                _action = Press(engine, from, to, Math.Max(1, Int(a[4])));
+                var from = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
+                var to = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[2]), Num(a[3])));
+                _action = ScriptedPointer.Gesture(engine, from, to, Math.Max(1, Int(a[4])));
                 return true;
             }
             case "key":
@@ -500,49 +499,6 @@ public sealed class ScriptRunner
 
     private static string? PrefText(Engine engine, string key) =>
         engine.Preferences.TryGet(key, out var value) ? value.ToString() : null;
-
-    /// <summary>Pointer down at <paramref name="from"/>, moved to <paramref name="to"/> over the frames, released there.</summary>
-    private static IEnumerator<bool> Press(Engine engine, Vector2 from, Vector2 to, int frames)
-    {
-        engine.Input.SetScriptPointer(from, true);
-        yield return true;
-        for (var i = 1; i < frames; i++)
-        {
-            engine.Input.SetScriptPointer(Vector2.Lerp(from, to, i / (float)frames), true);
-            yield return true;
-        }
-        if (frames > 1)
-        {
-            engine.Input.SetScriptPointer(to, true);
-            yield return true;
-        }
-        engine.Input.SetScriptPointer(to, false);
-        yield return true;
-        engine.Input.ReleaseScriptPointer();
-        engine.Input.SetPointer(to, false);
-    }
-
-    private static Vector2 ReferenceToScreen(Engine engine, Vector2 reference) =>
-        reference * Canvas.ScaleFor(engine.Renderer.ScreenWidth, engine.Renderer.ScreenHeight);
-
-    private static bool TryScreenCentre(Engine engine, SceneObject obj, out Vector2 point)
-    {
-        if (obj.Transform is RectTransform rt)
-        {
-            engine.Ui.Layout(force: true);
-            point = rt.ScreenRect.Center;
-            return true;
-        }
-        var camera = engine.Registry.MainCamera;
-        point = default;
-        if (camera == null)
-        {
-            return false;
-        }
-        var s = camera.WorldToScreen(obj.Transform.Position, engine.Renderer.ScreenWidth, engine.Renderer.ScreenHeight);
-        point = new Vector2(s.X, s.Y);
-        return s.Z > 0;
-    }
 
     private static Button? FindButton(Engine engine, string label)
     {

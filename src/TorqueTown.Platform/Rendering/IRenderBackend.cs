@@ -3,8 +3,10 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Platform.Rendering;
 
 /// <summary>
-/// Draws a frame: each camera's 3D view, then the user-interface canvases, then the GUI passes.
-/// The window backend draws with the GPU; the null backend draws nothing and makes no GL call.
+/// Draws a frame: the pictures asked of picture cameras (<see cref="Engine.Captures"/>, taken
+/// with <see cref="CameraCaptures.TryTakeNext"/>), each screen camera's 3D view, then the
+/// user-interface canvases, then the GUI passes. The window backend draws with the GPU; the null
+/// backend draws nothing, makes no GL call and answers every picture with none.
 /// </summary>
 public interface IRenderBackend
 {
@@ -43,7 +45,17 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public float MeasureText(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
 
-    public void DrawFrame(Engine engine) => FramesDrawn++;
+    public void DrawFrame(Engine engine)
+    {
+        while (engine.Captures.TryTakeNext(out var request))
+        {
+            request.Fail(NoPictures);
+        }
+        FramesDrawn++;
+    }
+
+    /// <summary>Why a capture has no picture headless.</summary>
+    public const string NoPictures = "no pictures are drawn without a window";
 
     public bool RequestScreenshot(string path) => false;
 }

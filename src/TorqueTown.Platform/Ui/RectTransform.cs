@@ -21,11 +21,35 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public UiRect Inset(float d) => new(X + d, Y + d, Width - 2 * d, Height - 2 * d);
 }
 
+/// <summary>A side of a rectangle.</summary>
+public enum UiEdge
+{
+    Left,
+    Top,
+    Right,
+    Bottom,
+}
+
+/// <summary>A point of a rectangle that a widget is pinned to: a corner, the middle of a side, or the centre.</summary>
+public enum UiAnchor
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Centre,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}
+
 /// <summary>
 /// The placement of a user-interface object inside its parent's rectangle: anchors (0 to 1 of
 /// the parent, top left = (0, 0)), a pivot (0 to 1 of its own size), a position of the pivot
 /// relative to the anchors and a size added to the anchors' span. Units are reference-canvas
-/// pixels (1280x720).
+/// pixels (1280x720). The presets cover the usual layouts: <see cref="Pin"/> to a corner, a side
+/// or the centre, <see cref="Dock"/> along a side, <see cref="Stretch"/> over the parent.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -116,6 +140,73 @@ public sealed class RectTransform : Transform
         _sizeDelta = size;
         return this;
     }
+
+    /// <summary>
+    /// Pins the rectangle, with a fixed size, by its own matching point to a point of the parent
+    /// (a corner, the middle of a side, or the centre). <paramref name="inset"/> moves it inwards
+    /// from the sides that point lies on; along a centred axis it moves it right or down.
+    /// </summary>
+    public RectTransform Pin(UiAnchor at, Vector2 size, Vector2 inset = default)
+    {
+        var point = PointOf(at);
+        var position = new Vector2(Inward(point.X, inset.X), Inward(point.Y, inset.Y));
+        return Place(point, point, position, size);
+    }
+
+    /// <summary>Centred in the parent with a fixed size, moved by <paramref name="offset"/> (right and down).</summary>
+    public RectTransform Centre(Vector2 size, Vector2 offset = default) => Pin(UiAnchor.Centre, size, offset);
+
+    /// <summary>
+    /// Docks the rectangle along one whole side of the parent: <paramref name="thickness"/> across,
+    /// <paramref name="margin"/> away from that side, and kept <paramref name="startInset"/> and
+    /// <paramref name="endInset"/> from the two ends of the side (the left or top end first).
+    /// </summary>
+    public RectTransform Dock(UiEdge edge, float thickness, float margin = 0, float startInset = 0, float endInset = 0)
+    {
+        var along = (startInset - endInset) / 2;
+        var shorter = -(startInset + endInset);
+        switch (edge)
+        {
+            case UiEdge.Top:
+                Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(along, margin), new Vector2(shorter, thickness));
+                break;
+            case UiEdge.Bottom:
+                Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(along, -margin), new Vector2(shorter, thickness));
+                break;
+            case UiEdge.Left:
+                Span(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(margin, along), new Vector2(thickness, shorter));
+                break;
+            default:
+                Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-margin, along), new Vector2(thickness, shorter));
+                break;
+        }
+        return this;
+    }
+
+    private void Span(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _anchoredPosition = position;
+        _sizeDelta = size;
+    }
+
+    /// <summary>The point of a rectangle (0 to 1 of its size, top left = (0, 0)) that <paramref name="at"/> names.</summary>
+    public static Vector2 PointOf(UiAnchor at) => at switch
+    {
+        UiAnchor.TopLeft => new Vector2(0, 0),
+        UiAnchor.Top => new Vector2(0.5f, 0),
+        UiAnchor.TopRight => new Vector2(1, 0),
+        UiAnchor.Left => new Vector2(0, 0.5f),
+        UiAnchor.Right => new Vector2(1, 0.5f),
+        UiAnchor.BottomLeft => new Vector2(0, 1),
+        UiAnchor.Bottom => new Vector2(0.5f, 1),
+        UiAnchor.BottomRight => new Vector2(1, 1),
+        _ => new Vector2(0.5f, 0.5f),
+    };
+
+    private static float Inward(float point, float inset) => point >= 1 ? -inset : inset;
 
     /// <summary>Stretches over the parent, inset by the given margins (left, top, right, bottom).</summary>
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)

@@ -84,7 +84,10 @@ public sealed class CarController : Component
 
     /// <summary>Optional steering-wheel model, turned about its local y with the steering.</summary>
     public Transform? SteeringWheel;
-    public float SteeringWheelMaxAngle = 22.239f;
+    public float SteeringWheelMaxAngle = SteeringWheelFullTurn;
+
+    /// <summary>How far a car's steering wheel model turns at full lock, in degrees, unless a car sets its own.</summary>
+    public const float SteeringWheelFullTurn = 22.239f;
 
     // Inputs.
     /// <summary>-1..1: positive accelerates; negative brakes, then reverses when nearly stopped.</summary>

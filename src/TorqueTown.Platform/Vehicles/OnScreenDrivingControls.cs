@@ -11,6 +11,9 @@ namespace TorqueTown.Platform.Vehicles;
 /// </summary>
 public class OnScreenDrivingControls : Component
 {
+    /// <summary>The name of the controls' object under the canvas.</summary>
+    public const string ObjectName = "Driving Controls";
+
     public HoldButton? SteerLeft;
     public HoldButton? SteerRight;
     public HoldButton? Gas;
@@ -37,7 +40,7 @@ public class OnScreenDrivingControls : Component
     /// </summary>
     public static OnScreenDrivingControls Build(Scene scene, SceneObject canvas)
     {
-        var root = scene.CreateUiObject("Driving Controls", canvas);
+        var root = scene.CreateUiObject(ObjectName, canvas);
         root.RectTransform!.Stretch();
         var controls = root.AddComponent<OnScreenDrivingControls>();
         var bottomLeft = new Vector2(0, 1);
@@ -79,11 +82,8 @@ public sealed class HoldButton : Selectable
 {
     private bool _pointerHeld;
 
-    /// <summary>Held by code (scripts, tests), in addition to the pointer.</summary>
-    public bool ForcedHeld;
-
-    /// <summary>True while the pointer (or <see cref="ForcedHeld"/>) holds the button and it is interactable and active.</summary>
-    public bool IsHeld => Interactable && IsActiveAndEnabled && (_pointerHeld || ForcedHeld);
+    /// <summary>True while the pointer holds the button and it is interactable and active.</summary>
+    public bool IsHeld => Interactable && IsActiveAndEnabled && _pointerHeld;
 
     public override void OnPointerDown(PointerEventData e) => _pointerHeld = true;
 

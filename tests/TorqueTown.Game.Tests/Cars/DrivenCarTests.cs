@@ -6,6 +6,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Cars;
 
@@ -14,17 +15,17 @@ public class DrivenCarTests
 {
     private static readonly string[] Mounts = ["FL", "FR", "RL", "RR"];
 
-    private static (Engine Engine, CarController Car) City(int carId, Action<Engine>? seed = null)
+    private static (TestWorld World, CarController Car) City(int carId, Action<Engine>? seed = null)
     {
-        var engine = new Engine(new EngineOptions { Seed = 5 }) { RethrowComponentErrors = true };
-        engine.Ads.Disabled = true;
-        TorqueTownGame.Install(engine);
-        engine.Preferences.SetInt("selected_car_id", carId);
-        engine.Preferences.SetInt("free_roam", 1);
-        seed?.Invoke(engine);
-        engine.Scenes.LoadNow("OpenCity");
-        engine.RunFrame(1f / 60f);
-        return (engine, engine.Vehicles.PlayerVehicle!);
+        var world = new TestWorld(TorqueTownGame.Install, s =>
+        {
+            s.SetInt("selected_car_id", carId);
+            s.SetInt("free_roam", 1);
+        }, seed: 5);
+        world.Engine.Ads.Disabled = true;
+        seed?.Invoke(world.Engine);
+        world.Load("OpenCity");
+        return (world, world.Engine.Vehicles.PlayerVehicle!);
     }
 
     public static TheoryData<int> AllCars()
@@ -41,8 +42,9 @@ public class DrivenCarTests
     [MemberData(nameof(AllCars))]
     public void Every_drivable_car_has_one_fitted_wheel_per_mount_a_driver_and_a_steering_wheel(int carId)
     {
-        var (engine, car) = City(carId);
-        using var _ = engine;
+        var (world, car) = City(carId);
+        using var _ = world;
+        var engine = world.Engine;
         var root = car.SceneObject;
         var map = root.GetComponent<WheelMapController>();
         Assert.NotNull(map);
@@ -88,7 +90,7 @@ public class DrivenCarTests
         }
 
         // Turned to either lock, the hands stay near their grips on the rim.
-        foreach (var degrees in new[] { -22.239f, 22.239f })
+        foreach (var degrees in new[] { -CarController.SteeringWheelFullTurn, CarController.SteeringWheelFullTurn })
         {
             steering.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
             movement.Pose(steering.Transform.LocalEulerAngles.Y);
@@ -106,7 +108,7 @@ public class DrivenCarTests
     [Fact]
     public void The_installed_wheel_set_and_stages_of_the_selected_car_are_fitted_in_the_city()
     {
-        var (engine, car) = City(2, e =>
+        var (world, car) = City(2, e =>
         {
             var tuned = new SceneObject("wheel_01");
             new SceneObject("Spokes").Transform.SetParent(tuned.Transform, keepWorldPlacement: false);
@@ -115,7 +117,7 @@ public class DrivenCarTests
             e.Preferences.SetInt("speed_stage_car_2", 5);
             e.Preferences.SetInt("nitro_stage_car_2", 2);
         });
-        using var _ = engine;
+        using var _ = world;
         foreach (var name in Mounts)
         {
             Assert.Equal("wheel_01", Assert.Single(car.SceneObject.Find("Wheel Models/" + name)!.Transform.Children).SceneObject.Name);
@@ -128,14 +130,11 @@ public class DrivenCarTests
     [Fact]
     public void The_wheel_mounts_follow_their_physics_wheels_and_the_driver_follows_the_steering()
     {
-        var (engine, car) = City(0);
-        using var _ = engine;
-        engine.Input.SetKey(Key.Up, true);
-        engine.Input.SetKey(Key.Right, true);
-        for (var i = 0; i < 90; i++)
-        {
-            engine.RunFrame(1f / 60f);
-        }
+        var (world, car) = City(0);
+        using var _ = world;
+        world.Engine.Input.SetKey(Key.Up, true);
+        world.Engine.Input.SetKey(Key.Right, true);
+        world.RunFrames(90);
         Assert.True(car.SpeedKmh > 5);
         Assert.True(car.SteerNormalized > 0.5f, $"steering {car.SteerNormalized}");
 
@@ -152,7 +151,7 @@ public class DrivenCarTests
         var movement = car.SceneObject.Find(Driver.DriverName)!.GetComponent<ManSpineMovement>()!;
         var a = ManSpineMovement.WrapAngle(movement.SteeringWheel!.Transform.LocalEulerAngles.Y);
         Assert.True(a < -10f, $"wheel angle {a}");
-        var f = a / -22.239f;
+        var f = a / -CarController.SteeringWheelFullTurn;
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.SpineAngles(a)), movement.spine!.Transform.LocalRotation);
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.LeftShoulderAngles(a, f)), movement.LeftShoulder!.Transform.LocalRotation);
         WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.RightElbowAngles(a, f)), movement.RightElbow!.Transform.LocalRotation);

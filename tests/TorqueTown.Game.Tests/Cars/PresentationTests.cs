@@ -4,6 +4,8 @@ using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Cars;
 
@@ -12,12 +14,13 @@ internal sealed class PresentationWorld : IDisposable
 {
     public PresentationWorld(Action<Scene> build)
     {
-        Engine = new Engine(new EngineOptions { Seed = 3 }) { RethrowComponentErrors = true };
-        Engine.Scenes.Register(SceneDefinition.Of("Test", build));
-        Scene = Engine.Scenes.LoadNow("Test");
+        World = new TestWorld(seed: 3).WithScene("Test", build);
+        Scene = World.Engine.Scenes.LoadNow("Test");
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
+
+    public Engine Engine => World.Engine;
 
     public Scene Scene { get; }
 
@@ -29,7 +32,7 @@ internal sealed class PresentationWorld : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 public class FpsTests
@@ -158,7 +161,7 @@ public class ManSpineMovementTests
     public void The_pose_formulas_give_the_listed_angles(float wheelAngle, float[][] expected)
     {
         var a = ManSpineMovement.WrapAngle(wheelAngle);
-        var f = a / -22.239f;
+        var f = a / -CarController.SteeringWheelFullTurn;
         var actual = new[]
         {
             ManSpineMovement.SpineAngles(a),

@@ -4,6 +4,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Cars;
 
@@ -14,7 +15,7 @@ namespace TorqueTown.Game.Tests.Cars;
 /// </summary>
 internal sealed class WheelWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestWorld.DefaultFrame;
 
     /// <summary>The rotation every wheel set template has of its own, so the half turn of the right-hand copies shows.</summary>
     public static readonly Quaternion TemplateRotation = Euler.FromEuler(0, 20f, 10f);
@@ -25,10 +26,7 @@ internal sealed class WheelWorld : IDisposable
 
     public WheelWorld(Action<PreferencesStore>? seed = null, float wheelSize = 0.8f, int wheelSets = 2)
     {
-        Log = new Log();
-        Store = PreferencesStore.InMemory(Log);
-        seed?.Invoke(Store);
-        Engine = new Engine(new EngineOptions { Preferences = Store, Log = Log, Seed = 7 }) { RethrowComponentErrors = true };
+        World = new TestWorld(store: seed, seed: 7);
         for (var i = 0; i < wheelSets; i++)
         {
             var set = new SceneObject("wheel_0" + i);
@@ -53,32 +51,28 @@ internal sealed class WheelWorld : IDisposable
         car.NitroAmount = Template.NitroAmount;
         car.SteeringAssistLinearVelocity = Template.Assist;
         car.MaxSpeed = Template.MaxSpeed;
-        Engine.Scenes.Register(SceneDefinition.Of("Street", scene => scene.CreateObject("SpawnPoint")));
+        World.WithScene("Street", scene => scene.CreateObject("SpawnPoint"));
         Scene = Engine.Scenes.LoadNow("Street");
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
 
-    public Log Log { get; }
+    public Engine Engine => World.Engine;
 
-    public PreferencesStore Store { get; }
+    public Log Log => World.Log;
+
+    public PreferencesStore Store => World.Store;
 
     public Scene Scene { get; }
 
     /// <summary>Creates the car under the spawn point; its wheels and tuning are applied at once.</summary>
     public SceneObject SpawnCar() => Scene.Instantiate(_template, Scene.Find("SpawnPoint"), keepWorldPlacement: false);
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(Frame);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
     public static SceneObject Mount(SceneObject car, string name) => car.Find("Wheel Models/" + name)!;
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 public class WheelMapControllerTests

@@ -24,7 +24,7 @@ public sealed class CarCatalogueTests
     public void Every_car_template_has_a_painted_body_four_wheels_on_the_ground_and_its_figures(int index)
     {
         var design = CarCatalogue.Designs[index];
-        var car = CarCatalogue.BuildTemplate(design);
+        var car = CarCatalogue.BuildTemplate(new AssetStore(), design);
 
         Assert.Equal($"{design.Letter}_{design.Key}", car.Name);
         Assert.Null(car.Scene);
@@ -121,9 +121,10 @@ public sealed class CarCatalogueTests
     [Fact]
     public void The_cars_differ_in_shape_and_share_their_meshes_between_templates()
     {
+        var assets = new AssetStore();
         var sizes = CarCatalogue.Designs.Select(d =>
         {
-            var (min, max) = CarCatalogue.BuildTemplate(d).Find("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            var (min, max) = CarCatalogue.BuildTemplate(assets, d).Find("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
             return max - min;
         }).ToList();
         for (var i = 0; i < sizes.Count; i++)
@@ -141,11 +142,35 @@ public sealed class CarCatalogueTests
         Assert.True(CarCatalogue.Designs.First(d => d.Key == "suv").WheelRadius > CarCatalogue.Designs.First(d => d.Key == "hatchback").WheelRadius);
 
         var design = CarCatalogue.Designs[1];
-        var first = CarCatalogue.BuildTemplate(design);
-        var second = CarCatalogue.BuildTemplate(design);
+        var first = CarCatalogue.BuildTemplate(assets, design);
+        var second = CarCatalogue.BuildTemplate(assets, design);
         Assert.NotSame(first, second);
         Assert.Same(first.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Same(first.Find("Wheel Models/FL/Wheel")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Wheel Models/RR/Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Fact]
+    public void Two_engines_build_their_own_car_meshes_and_driver_materials()
+    {
+        // An uploaded mesh remembers the renderer that uploaded it: engines side by side must not share one.
+        var design = CarCatalogue.Designs[2];
+        var ours = new AssetStore();
+        var theirs = new AssetStore();
+        var car = SceneCars.Build(ours, design);
+        var again = SceneCars.Build(ours, design);
+        var other = SceneCars.Build(theirs, design);
+        var wheel = CarCatalogue.BuildPlainWheelTemplate(ours);
+
+        static MeshRenderer RendererAt(SceneObject car, string path) => car.Find(path)!.GetComponent<MeshRenderer>()!;
+        foreach (var path in new[] { "Body", "Details/Trim", "Driver/Legs", "Interior/Steering Column/Steering Wheel" })
+        {
+            Assert.Same(RendererAt(car, path).Mesh, RendererAt(again, path).Mesh);
+            Assert.NotSame(RendererAt(car, path).Mesh, RendererAt(other, path).Mesh);
+        }
+        Assert.Same(RendererAt(car, "Driver/Legs").Material, RendererAt(again, "Driver/Legs").Material);
+        Assert.NotSame(RendererAt(car, "Driver/Legs").Material, RendererAt(other, "Driver/Legs").Material);
+        Assert.Same(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, CarCatalogue.BuildPlainWheelTemplate(ours).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, CarCatalogue.BuildPlainWheelTemplate(theirs).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     private static IEnumerable<SceneObject> AllObjects(SceneObject root)

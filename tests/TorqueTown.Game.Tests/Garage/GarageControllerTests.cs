@@ -1,4 +1,5 @@
 using System.Globalization;
+using TorqueTown.Game.Garage;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 
@@ -166,7 +167,7 @@ public class GarageControllerTests
         w.Step();
         Assert.Equal(0, g.current_car_id);
         Assert.False(w.BuyPanel.ActiveSelf);
-        Assert.Single(w.Scene.FindAllWithTag("CarInstance"));
+        Assert.Single(w.Scene.FindAllWithTag(GarageController.CarInstanceTag));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
@@ -7,62 +9,38 @@ using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Garage;
 
 /// <summary>The real garage scene, headless, with scripted ads.</summary>
 internal sealed class RealGarage : IDisposable
 {
-    public RealGarage(bool interstitial = false, int screenWidth = 1280, int screenHeight = 720)
+    public RealGarage(bool interstitial = false, Action<TorqueTown.Platform.Store.PreferencesStore>? store = null, int screenWidth = 1280, int screenHeight = 720)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Engine = new Engine(new EngineOptions
-        {
-            Seed = 2,
-            UrlOpener = Urls,
-            DateTime = new FixedDateTimeSource(new DateTime(2026, 12, 23, 12, 0, 0)),
-            Renderer = new TorqueTown.Platform.Rendering.NullRenderBackend(screenWidth, screenHeight),
-        })
-        {
-            RethrowComponentErrors = true,
-        };
-        Ads = new ScriptedAdsProvider { InterstitialLoaded = interstitial, BannerLoaded = true };
-        Engine.Ads = new AdsPackage(Engine, Ads);
-        TorqueTownGame.Install(Engine);
-        Engine.Loading.MinimumDisplaySeconds = 0;
-        Engine.Scenes.LoadNow("Garage");
-        Step(2);
+        World = new TestWorld(TorqueTownGame.Install, store, seed: 2, interstitial: interstitial, now: new DateTime(2026, 12, 23, 12, 0, 0), screen: (screenWidth, screenHeight));
+        World.Load(GarageScene.SceneName, 2);
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
 
-    public ScriptedAdsProvider Ads { get; }
+    public Engine Engine => World.Engine;
 
-    public RecordingUrlOpener Urls { get; } = new();
+    public ScriptedAdsProvider Ads => World.Ads;
 
-    public Scene Scene => Engine.ActiveScene!;
+    public RecordingUrlOpener Urls => World.Urls;
+
+    public Scene Scene => World.Scene;
 
     public UIController Ui => Scene.FindFirst<UIController>()!;
 
     public GarageController Garage => Scene.FindFirst<GarageController>()!;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(1f / 60f);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
-    public void StepUntilScene(string name, int max = 200)
-    {
-        for (var i = 0; i < max && Engine.Scenes.ActiveSceneName != name; i++)
-        {
-            Step();
-        }
-    }
+    public void StepUntilScene(string name, int max = 200) => World.RunUntilScene(name, max);
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 public class MenuTests
@@ -96,6 +74,28 @@ public class MenuTests
         g.StepUntilScene("OpenCity");
         Assert.Equal("OpenCity", g.Engine.Scenes.ActiveSceneName);
         Assert.Equal(1, g.Ads.ShowCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Drive_leaves_for_a_free_drive_in_the_city_through_the_garages_way_out(bool interstitial)
+    {
+        using var g = new RealGarage(interstitial);
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.World.ScenesShown.Clear();
+        g.World.Press(BrowseCanvas.DriveButtonPath);
+        Assert.Equal(1, g.Engine.Preferences.GetInt(PrefKeys.FreeRoam));
+        Assert.Equal(1, g.Engine.Preferences.GetInt(PrefKeys.NumberOfJoin));
+        if (interstitial)
+        {
+            Assert.True(g.Engine.Ads.IsInterstitialShowing);
+            Assert.Equal("OpenCity", g.Garage.scene_name);
+            g.Ads.CloseShowing();
+        }
+        Assert.True(g.World.RunUntilScene("OpenCity"));
+        Assert.Equal(["LoadScreen", "OpenCity"], g.World.ScenesShown);
+        Assert.False(g.World.Scene.FindFirst<TorqueTown.Game.Levels.StartLevel>()!.IsLevel);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class MenuTests
     public void The_wheel_panel_hides_the_arrows_and_closing_it_restores_them_and_the_installed_wheels()
     {
         using var g = new RealGarage();
-        var car = g.Scene.FindWithTag("CarInstance")!;
+        var car = g.Scene.FindWithTag(GarageController.CarInstanceTag)!;
         var wheels = car.AddComponent<WheelsGarageController>();
         wheels.car_id = 0;
         g.Engine.Preferences.SetInt("selected_wheels_for_car_0", 3);
@@ -185,6 +185,33 @@ public class MenuTests
         ui.ShowNoMoney();
         ui.ShowNoMoney();
         Assert.False(ui.noMoney!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_docked_panels_leave_the_car_and_the_controls_beside_them_in_view()
+    {
+        using var g = new RealGarage();
+        var screen = new UiRect(0, 0, 1280, 720);
+        UiRect Rect(string path) => g.World.FindAny(path)!.RectTransform!.CanvasRect;
+        bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        bool Inside(UiRect a) => a.X >= screen.X && a.Right <= screen.Right && a.Y >= screen.Y && a.Bottom <= screen.Bottom;
+        g.Engine.Ui.Layout(force: true);
+        var tray = Rect(CarRowPanel.Path);
+        var paint = Rect(PaintPanel.Path);
+        var wheels = Rect(WheelShopPanel.Path);
+        Assert.All(new[] { tray, paint, wheels }, r => Assert.True(Inside(r), $"{r} leaves the screen"));
+        // The car row keeps the buy panel above it and holds a row of pictures 80 high.
+        Assert.False(Overlap(tray, Rect(BrowseCanvas.BuyPanelPath)));
+        Assert.True(Rect(CarRowPanel.Path + "/" + GarageWindow.BodyPath).Height >= 80);
+        // The paint column stays below the money bar; the wheel shop between the money bar's offer and the tiles.
+        Assert.False(Overlap(paint, Rect(MoneyBar.HolderPath)));
+        foreach (var beside in new[] { MoneyBar.HolderPath, MoneyBar.RewardedButtonPath, BrowseCanvas.TilesPath })
+        {
+            Assert.False(Overlap(wheels, Rect(beside)), $"the wheel shop covers {beside}");
+        }
+        // The middle of the screen, where the car stands, is free beside each of them.
+        var stand = new UiRect(440, 240, 400, 240);
+        Assert.All(new[] { tray, paint, wheels }, r => Assert.False(Overlap(r, stand), $"{r} covers the car"));
     }
 
     [Fact]
@@ -324,10 +351,31 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Opening_the_settings_shows_the_stored_quality_and_stores_nothing()
+    {
+        using var g = new RealGarage(store: s =>
+        {
+            s.SetInt(PrefKeys.FirstTimeInit, 1);
+            s.SetInt(PrefKeys.GraphicsQuality, 1);
+        });
+        g.World.Press(GarageNotices.TermsAgreePath);
+        // No daily reward time is stored: the daily panel opened over the tiles.
+        g.Ui.ShowTiles();
+        g.World.Writes.Clear();
+        g.World.Press(MenuTilesPath("SettingsTile"));
+        var dropdown = g.World.Find(SettingsPanel.QualityDropdownPath).RequireComponent<Dropdown>();
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal(g.Engine.Quality.Levels[1].Name, dropdown.SelectedText);
+        Assert.Equal(1, g.Engine.Quality.CurrentIndex);
+        Assert.DoesNotContain(PrefKeys.GraphicsQuality, g.World.Writes);
+    }
+
+    private static string MenuTilesPath(string tile) => BrowseCanvas.TilesPath + "/" + tile;
+
+    [Fact]
     public void Quality_with_no_stored_key_applies_level_0_and_shows_option_0()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Quality");
             var dropdown = obj.AddComponent<Dropdown>();
@@ -335,15 +383,14 @@ public class SettingsTests
             dropdown.Value = 3;
             var quality = obj.AddComponent<QualityGraphics>();
             dropdown.OnValueChanged.Bind(quality, static (q, i) => q.ChangeQuality(i));
-        }));
-        engine.Scenes.LoadNow("S");
-        engine.RunFrame(1f / 60f);
-        Assert.Equal(0, engine.Quality.CurrentIndex);
-        Assert.Equal(0, engine.ActiveScene!.FindFirst<Dropdown>()!.Value);
+        });
+        var scene = world.Load("S");
+        Assert.Equal(0, world.Engine.Quality.CurrentIndex);
+        Assert.Equal(0, scene.FindFirst<Dropdown>()!.Value);
 
-        engine.ActiveScene.FindFirst<Dropdown>()!.Value = 3;
-        Assert.Equal(3, engine.Quality.CurrentIndex);
-        Assert.Equal(3, engine.Preferences.GetInt("graphics_quality"));
+        scene.FindFirst<Dropdown>()!.Value = 3;
+        Assert.Equal(3, world.Engine.Quality.CurrentIndex);
+        Assert.Equal(3, world.Store.GetInt("graphics_quality"));
     }
 
     [Theory]
@@ -353,11 +400,9 @@ public class SettingsTests
     [InlineData("de-DE", 12345.678f, 1, "m", "12.345,7 m")]
     public void The_slider_value_is_shown_with_its_decimals_and_unit(string culture, float value, byte decimals, string unit, string expected)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
         UISliderWithValue shown = null!;
         Slider slider = null!;
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Slider");
             slider = obj.AddComponent<Slider>();
@@ -367,8 +412,9 @@ public class SettingsTests
             shown.text = s.CreateUiObject("Value", obj).AddComponent<Text>();
             shown.unit = unit;
             shown.decimals = decimals;
-        }));
-        engine.Scenes.LoadNow("S");
+        });
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        world.Engine.Scenes.LoadNow("S");
         slider.Value = value;
         Assert.Equal(expected, shown.text!.Value);
         Assert.Equal(value, slider.Value);
@@ -378,9 +424,8 @@ public class SettingsTests
     [Fact]
     public void Deactivating_the_slider_text_detaches_every_run_time_listener_but_keeps_bound_ones()
     {
-        using var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
         var boundCalls = 0;
-        engine.Scenes.Register(SceneDefinition.Of("S", s =>
+        using var world = new TestWorld().WithScene("S", s =>
         {
             var obj = s.CreateUiObject("Slider");
             var slider = obj.AddComponent<Slider>();
@@ -389,8 +434,8 @@ public class SettingsTests
             shown.text = s.CreateUiObject("Value").AddComponent<Text>();
             var counter = s.CreateObject("Counter").AddComponent<Counter>();
             slider.OnValueChanged.Bind(counter, (c, _) => boundCalls++);
-        }));
-        var scene = engine.Scenes.LoadNow("S");
+        });
+        var scene = world.Engine.Scenes.LoadNow("S");
         var slider = scene.FindFirst<Slider>()!;
         var other = 0;
         slider.OnValueChanged.AddListener(_ => other++);

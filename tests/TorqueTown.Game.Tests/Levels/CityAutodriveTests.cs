@@ -45,6 +45,10 @@ public class CityAutodriveTests(ITestOutputHelper output)
         return data;
     }
 
+    /// <summary>
+    /// Every level can be finished: the autodrive drives each one cleanly to its end, well within
+    /// the limit, and earns three stars, since each three-star time is such a drive plus three seconds.
+    /// </summary>
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void Every_level_is_driven_by_the_autodrive_to_its_end_well_within_the_limit(int level)
@@ -54,8 +58,33 @@ public class CityAutodriveTests(ITestOutputHelper output)
         var used = 180 - w.Start.GetTime();
         output.WriteLine($"level {level}: used {used} s, stars {w.End.LastStars}, three-star time {w.End.LevelsTimes[level]}, collisions {w.Car!.CollisionCount}");
         Assert.True(finished, $"level {level} not finished within 150 s; the car stands at {w.Car.Position}");
-        Assert.True(w.End.LastStars >= 1);
+        Assert.Equal(3, w.End.LastStars);
+        Assert.True(used < w.End.LevelsTimes[level], $"level {level}: {used} s used, three stars below {w.End.LevelsTimes[level]} s");
         Assert.False(w.End.failScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_level_has_a_route_of_its_own_along_the_inner_streets()
+    {
+        var routes = new HashSet<string>();
+        for (var l = 0; l < CityLevels.Count; l++)
+        {
+            var plan = CityLevels.Plans[l];
+            var points = new List<(int I, int J)> { (plan.StartI, plan.StartJ) };
+            points.AddRange(plan.Points);
+            Assert.True(routes.Add(string.Join(" ", points)), $"level {l} drives the route of another level");
+            Assert.All(points, p => Assert.True(p.I is >= 1 and <= OpenCityScene.Blocks - 1 && p.J is >= 1 and <= OpenCityScene.Blocks - 1, $"level {l}: {p} is not on an inner street"));
+            for (var k = 1; k < points.Count; k++)
+            {
+                var (a, b) = (points[k - 1], points[k]);
+                Assert.True((a.I == b.I) != (a.J == b.J), $"level {l}: the leg {a} to {b} is not one straight street");
+            }
+            // The car starts facing its first checkpoint.
+            var (di, dj) = (plan.Points[0].I - plan.StartI, plan.Points[0].J - plan.StartJ);
+            var facing = dj < 0 ? CityLevels.Heading.North : dj > 0 ? CityLevels.Heading.South : di > 0 ? CityLevels.Heading.East : CityLevels.Heading.West;
+            Assert.Equal(facing, plan.Facing);
+            Assert.InRange(plan.ThreeStarTime, 20, StartLevel.TimeLimit - EndLevelScript.TwoStarBand);
+        }
     }
 
     [Fact]

@@ -1,11 +1,13 @@
 using System.Numerics;
 using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Levels;
 
@@ -39,9 +41,10 @@ public class CityStartTests
         Assert.DoesNotContain(w.Writes, x => x.Key.StartsWith("level_", StringComparison.Ordinal) || x.Key == PrefKeys.Money);
 
         // Restarting replays the same level.
-        CityWorld.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/RestartButton"));
-        w.Step();
-        Assert.Equal("LoadScreen", w.Engine.Scenes.ActiveSceneName);
+        w.World.ScenesShown.Clear();
+        w.World.Press(LevelScreens.FailRestartPath);
+        Assert.True(w.StepUntil(() => w.World.ScenesShown.Contains("OpenCity"), 60));
+        Assert.Equal(["LoadScreen", "OpenCity"], w.World.ScenesShown);
         Assert.Equal("OpenCity", w.Engine.Loading.LastTarget);
         Assert.Equal(0, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
     }
@@ -95,12 +98,12 @@ public class CityStartTests
         w.Seconds(3f);
         Assert.Equal(StartLevel.TimeLimit, w.Start.GetTime());
         Assert.False(w.End.failScreen!.ActiveSelf);
-        Assert.True(w.Scene.Find("Canvas/ModeBadge") != null, "the free-roam badge stays");
+        Assert.True(w.Scene.Find(OpenCityScene.ModeBadgePath) != null, "the free-roam badge stays");
     }
 
     [Theory]
     [InlineData(99)]
-    [InlineData(17)]
+    [InlineData(27)]
     [InlineData(-1)]
     public void A_stored_level_without_a_level_object_starts_free_roam_with_a_warning(int level)
     {
@@ -120,7 +123,7 @@ public class CityStartTests
     public void In_a_level_the_free_roam_badge_gives_way_to_the_timer()
     {
         using var w = new CityWorld(LevelMode(0));
-        Assert.Null(w.Scene.Find("Canvas/ModeBadge"));
+        Assert.Null(w.Scene.Find(OpenCityScene.ModeBadgePath));
         Assert.True(w.TimerPanel.ActiveInHierarchy);
     }
 
@@ -147,21 +150,20 @@ public class CityStartTests
     public void The_pause_stops_the_clock_and_its_menu_leaves_without_a_frozen_clock()
     {
         using var w = new CityWorld(LevelMode(0));
-        var canvas = w.Scene.Find("Canvas")!;
-        CityWorld.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
+        w.World.Press(LevelScreens.PauseButtonPath);
         Assert.Equal(0f, w.Engine.Clock.TimeScale);
-        var menu = canvas.Find(LevelScreens.PauseMenuName)!;
+        var menu = w.World.FindAny(LevelScreens.PauseMenuPath)!;
         Assert.True(menu.ActiveSelf);
         w.Step(300);
         Assert.Equal("03:00", w.TimeText);
-        CityWorld.Press(w.ButtonAt(menu, "Window/Actions/ResumeButton"));
+        w.World.Press(LevelScreens.PauseResumePath);
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.False(menu.ActiveSelf);
         w.Seconds(1.01f);
         Assert.Equal("02:59", w.TimeText);
 
-        CityWorld.Press(w.ButtonAt(canvas, LevelScreens.PauseButtonName));
-        CityWorld.Press(w.ButtonAt(menu, "Window/Styles/Style3"));
+        w.World.Press(LevelScreens.PauseButtonPath);
+        w.World.Press(LevelScreens.PauseStylePath(3));
         w.Step();
         Assert.Equal(DrivingBehaviour.Drift, w.Engine.Vehicles.Behaviour);
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
@@ -400,14 +402,14 @@ public class CityCheckpointTests
 
         // Cancel hides the dialog.
         w.Teleport(destination.Transform.Position);
-        CityWorld.Press(destination.cancel);
+        w.Press(destination.cancel);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(0, destination.race.OnClick.RuntimeCount);
 
         w.Teleport(home);
         w.Teleport(destination.Transform.Position);
         Assert.True(w.Engine.Ads.BannerShown);
-        CityWorld.Press(destination.race);
+        w.Press(destination.race);
         Assert.False(w.Engine.Ads.BannerShown);
         if (interstitial)
         {
@@ -419,6 +421,25 @@ public class CityCheckpointTests
         }
         Assert.True(w.StepUntil(() => w.Engine.Loading.LastTarget == "Garage", 30));
         Assert.True(w.StepUntil(() => w.Engine.Scenes.ActiveSceneName == "Garage", 30));
+    }
+
+    [Fact]
+    public void The_destinations_minimap_icons_turn_with_the_players_marker()
+    {
+        using var w = Level(0);
+        w.Step(2);
+        var destinations = w.Scene.AllObjects().Select(o => o.GetComponent<DestinationPointManager>()).OfType<DestinationPointManager>().ToList();
+        Assert.NotEmpty(destinations);
+        foreach (var yaw in new[] { 90f, -35f })
+        {
+            w.Teleport(w.Car!.Position, yaw);
+            foreach (var destination in destinations)
+            {
+                Assert.NotNull(destination.playerIcon);
+                Assert.Same(w.Car.SceneObject, destination.playerIcon!.SceneObject.Parent);
+                Assert.True(MathF.Abs(Quaternion.Dot(w.Car.Transform.Rotation, destination.mapIcon!.Rotation)) > 0.9999f, $"{destination.Name}'s icon did not turn to {yaw}");
+            }
+        }
     }
 
     [Fact]
@@ -518,7 +539,7 @@ public class CityEndTests
         Assert.Equal(2500, w.Store.GetInt(PrefKeys.Money));
         Assert.Equal(1, w.Store.GetInt(PrefKeys.LevelLocked(5)));
         Assert.Equal(4, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
-        CityWorld.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/NextLevelButton"));
+        w.World.Press(LevelScreens.EndNextLevelPath);
         Assert.Equal(5, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
     }
 
@@ -594,9 +615,9 @@ public class CityEndTests
     }
 
     [Theory]
-    [InlineData("RestartButton", "OpenCity", 2)]
-    [InlineData("NextLevelButton", "OpenCity", 3)]
-    [InlineData("GarageButton", "Garage", 2)]
+    [InlineData(LevelScreens.EndRestartPath, "OpenCity", 2)]
+    [InlineData(LevelScreens.EndNextLevelPath, "OpenCity", 3)]
+    [InlineData(LevelScreens.EndGaragePath, "Garage", 2)]
     public void The_end_screen_leaves_through_the_loading_scene_without_an_interstitial(string control, string target, int levelAfter)
     {
         using var w = Level(2, interstitial: true);
@@ -605,7 +626,8 @@ public class CityEndTests
         w.Ads.InterstitialLoaded = true;
         var attempts = w.Ads.ShowAttempts;
         w.Writes.Clear();
-        CityWorld.Press(w.ButtonAt(w.End.endScreen!, "Window/Buttons/" + control));
+        w.World.ScenesShown.Clear();
+        w.World.Press(control);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
         Assert.Equal(target, w.Engine.Loading.LastTarget);
         Assert.Equal(levelAfter, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
@@ -614,22 +636,38 @@ public class CityEndTests
             // The incremented level is stored before the load is asked for.
             Assert.Equal((PrefKeys.CurrentSelectedLevel, (string?)null), w.Writes.Single(x => x.Key == PrefKeys.CurrentSelectedLevel));
         }
-        w.Step();
-        Assert.Equal("LoadScreen", w.Engine.Scenes.ActiveSceneName);
         Assert.True(w.StepUntil(() => w.Engine.Scenes.ActiveSceneName == target, 60));
+        Assert.Equal(["LoadScreen", target], w.World.ScenesShown);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
     }
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(15, true)]
-    [InlineData(16, false)]
+    [InlineData(25, true)]
+    [InlineData(26, false)]
     public void The_next_level_control_is_hidden_on_the_last_level(int level, bool shown)
     {
         using var w = Level(level);
-        Assert.Equal(17, w.Start.levels.Length);
+        Assert.Equal(27, w.Start.levels.Length);
         w.End.EndLevel();
         Assert.Equal(shown, w.End.nextLevelControl!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Next_level_never_leads_past_the_levels_the_garage_offers()
+    {
+        using var world = new TestWorld(TorqueTownGame.Install, seed: 5);
+        world.Engine.Ads.Disabled = true;
+        var garage = world.Load(SceneNames.Garage);
+        var offered = TestWorld.FindAny(garage, LevelPanel.ContentPath)!.RequireComponent<LevelSelection>().totalLevels;
+        foreach (var (level, shown) in new[] { (offered - 2, true), (offered - 1, false) })
+        {
+            world.Store.SetInt(PrefKeys.CurrentSelectedLevel, level);
+            var city = world.Load(SceneNames.OpenCity, 2);
+            var end = city.FindFirst<EndLevelScript>()!;
+            end.EndLevel();
+            Assert.True(shown == end.nextLevelControl!.ActiveSelf, $"after level {level + 1} of {offered} NEXT LEVEL is {(shown ? "hidden" : "shown")}");
+        }
     }
 
     [Fact]
@@ -639,7 +677,7 @@ public class CityEndTests
         w.Start.currCountdownValue = 1;
         w.Seconds(2.5f);
         var attempts = w.Ads.ShowAttempts;
-        CityWorld.Press(w.ButtonAt(w.End.failScreen!, "Window/Buttons/GarageButton"));
+        w.World.Press(LevelScreens.FailGaragePath);
         Assert.Equal("Garage", w.Engine.Loading.LastTarget);
         Assert.Equal(attempts, w.Ads.ShowAttempts);
     }

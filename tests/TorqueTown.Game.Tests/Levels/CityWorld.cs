@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
@@ -9,6 +8,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Levels;
 
@@ -18,51 +18,34 @@ namespace TorqueTown.Game.Tests.Levels;
 /// </summary>
 internal sealed class CityWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestWorld.DefaultFrame;
 
     public CityWorld(Action<PreferencesStore>? seed = null, bool interstitial = false, bool autodrive = false)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Log = new Log();
-        Store = PreferencesStore.InMemory(Log);
-        seed?.Invoke(Store);
-        Engine = new Engine(new EngineOptions { Preferences = Store, Log = Log, Seed = 5 }) { RethrowComponentErrors = true };
-        if (autodrive)
-        {
-            Engine.Flags.Add(LevelAutodrive.Flag);
-        }
-        Ads = new ScriptedAdsProvider { InterstitialLoaded = interstitial };
-        Engine.Ads = new AdsPackage(Engine, Ads);
-        Engine.Ads.Initialize();
-        Engine.Loading.MinimumDisplaySeconds = 0;
-        CarCatalogue.Register(Engine.Assets);
-        SceneCars.Register(Engine.Assets);
-        Engine.Scenes.Register(SceneDefinition.Of(GarageScene.SceneName, _ => { }));
-        Engine.Scenes.Register(SceneDefinition.Of("LoadScreen", _ => { }));
-        Engine.Scenes.Register(SceneDefinition.Of(OpenCityScene.SceneName, BuildCity));
+        World = new TestWorld(Install, seed, seed: 5, interstitial: interstitial, startAds: true, flags: autodrive ? [LevelAutodrive.Flag] : []);
         Store.KeyWritten += key => Writes.Add((key, Engine.Loading.LastTarget));
-        Engine.Scenes.LoadNow(OpenCityScene.SceneName);
         // The level start runs in the first frame, the level object it activates starts in the second.
-        Step(2);
+        World.Load(OpenCityScene.SceneName, 2);
     }
 
-    /// <summary>The lead's city, with the levels installed when the city does not install them itself.</summary>
-    private static void BuildCity(Scene scene)
+    private static void Install(Engine engine)
     {
-        new OpenCityScene().Build(scene);
-        if (scene.Find(CityLevels.StartLevelName) == null)
-        {
-            CityLevels.Install(scene, scene.Find("Canvas")!, scene.Find("FreeRoamSpawnpoint")!);
-        }
+        CarCatalogue.Register(engine.Assets);
+        SceneCars.Register(engine.Assets);
+        engine.Scenes.Register(SceneDefinition.Of(GarageScene.SceneName, _ => { }));
+        engine.Scenes.Register(SceneDefinition.Of(LoadScreenScene.SceneName, _ => { }));
+        engine.Scenes.Register(new OpenCityScene());
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
 
-    public Log Log { get; }
+    public Engine Engine => World.Engine;
 
-    public PreferencesStore Store { get; }
+    public Log Log => World.Log;
 
-    public ScriptedAdsProvider Ads { get; }
+    public PreferencesStore Store => World.Store;
+
+    public ScriptedAdsProvider Ads => World.Ads;
 
     /// <summary>Every key written, with the scene the loading package was last asked for at that moment.</summary>
     public List<(string Key, string? LoadTarget)> Writes { get; } = new();
@@ -85,33 +68,16 @@ internal sealed class CityWorld : IDisposable
 
     public string TimeText => Start.timeLeft!.Value;
 
-    public static void Press(Button button) => button.OnPointerClick(new PointerEventData());
+    /// <summary>A press on the control through the pointer, as a player's finger.</summary>
+    public void Press(Button button) => World.Press(button);
 
-    public Button ButtonAt(SceneObject root, string path) => root.Find(path)!.RequireComponent<Button>();
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(Frame);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
     /// <summary>Runs frames for this many seconds of game time.</summary>
     public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
-    public bool StepUntil(Func<bool> done, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-            {
-                return true;
-            }
-            Step();
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int maxFrames) => World.RunUntil(done, maxFrames);
 
     /// <summary>Puts the player's car at a point of the street, standing still, and lets the physics see it.</summary>
     public void Teleport(Vector3 position, float yawDegrees = 0f, int frames = 2)
@@ -123,5 +89,5 @@ internal sealed class CityWorld : IDisposable
     /// <summary>The car's body collider object (on the cars' layer).</summary>
     public SceneObject CarCollider => Car!.Colliders[0].SceneObject;
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }

@@ -1,4 +1,5 @@
 using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
@@ -20,7 +21,7 @@ public class LevelSelectionTests
     public void The_cell_template_starts_empty_locked_and_unselected()
     {
         using var w = new LevelWorld(20);
-        var template = w.Engine.Assets.Load<SceneObject>(LevelPanel.CellPath)!;
+        var template = w.Engine.Assets.Load<SceneObject>(LevelSelection.CellPath)!;
         var cell = template.RequireComponent<LevelCell>();
         Assert.NotNull(template.GetComponent<Button>());
         Assert.Equal(ImageType.Filled, cell.stars!.Type);
@@ -51,7 +52,7 @@ public class LevelSelectionTests
         }
 
         // A locked cell cannot be touched.
-        LevelWorld.Touch(cells[3]);
+        w.Touch(cells[3]);
         Assert.Empty(w.Writes);
     }
 
@@ -100,7 +101,7 @@ public class LevelSelectionTests
             if (page > 0)
             {
                 Assert.True(next.SceneObject.ActiveSelf);
-                LevelWorld.Press(next);
+                w.Press(next);
                 // The cells of the page before leave at once.
                 Assert.Equal(Expand(pages[page]), w.Numbers);
                 w.Step();
@@ -160,7 +161,7 @@ public class LevelSelectionTests
         };
         foreach (var (control, tab, shown) in steps)
         {
-            LevelWorld.Press(control);
+            w.Press(control);
             w.Step();
             Assert.Equal(tab, s.currentTab);
             Assert.Equal(shown, Shown());
@@ -173,7 +174,7 @@ public class LevelSelectionTests
     {
         using var w = new LevelWorld(20, Open(0, 1, 2, 3, 9, 10));
         w.Open();
-        LevelWorld.Touch(w.Cells[2]);
+        w.Touch(w.Cells[2]);
         Assert.Equal(2, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
         Assert.Equal([PrefKeys.CurrentSelectedLevel], w.Writes);
         Assert.Equal([2], w.Cells.Where(c => c.selected!.ActiveSelf).Select(c => c.level));
@@ -184,9 +185,9 @@ public class LevelSelectionTests
         Assert.Equal([2], w.Cells.Where(c => c.selected!.ActiveSelf).Select(c => c.level));
 
         // A page change, then a hidden and reshown panel: the page stays.
-        LevelWorld.Press(w.Selection.next_btn!);
+        w.Press(w.Selection.next_btn!);
         w.Step();
-        LevelWorld.Touch(w.Cells[1]);
+        w.Touch(w.Cells[1]);
         Assert.Equal(10, w.Store.GetInt(PrefKeys.CurrentSelectedLevel));
         w.Close();
         w.Open();
@@ -203,7 +204,7 @@ public class LevelSelectionTests
         Assert.Equal(0, w.Selection.currentTab);
         Assert.False(w.Selection.previous_btn!.SceneObject.ActiveSelf);
         Assert.DoesNotContain(w.Cells, c => c.selected!.ActiveSelf);
-        LevelWorld.Press(w.Selection.next_btn!);
+        w.Press(w.Selection.next_btn!);
         Assert.Equal([10], w.Cells.Where(c => c.selected!.ActiveSelf).Select(c => c.level));
     }
 
@@ -214,7 +215,8 @@ public class LevelSelectionTests
     {
         using var w = new LevelWorld(20, Open(0), interstitial);
         w.Open();
-        LevelWorld.Press(w.ButtonNamed("StartButton"));
+        w.World.ScenesShown.Clear();
+        w.World.Press(LevelPanel.StartPath);
         if (interstitial)
         {
             w.Step(10);
@@ -222,13 +224,8 @@ public class LevelSelectionTests
             Assert.True(w.Engine.Ads.IsInterstitialShowing);
             w.Ads.CloseShowing();
         }
-        w.Step();
-        if (!interstitial)
-        {
-            Assert.Equal("LoadScreen", w.ActiveScene);
-        }
         w.StepUntilScene("OpenCity");
-        Assert.Equal("OpenCity", w.ActiveScene);
+        Assert.Equal(["LoadScreen", "OpenCity"], w.World.ScenesShown);
         Assert.Equal(interstitial ? 1 : 0, w.Ads.ShowCount);
         Assert.Equal("OpenCity", w.Engine.Loading.LastTarget);
         // Nothing is written: the level was stored by the cell, the mode by the mode controls.
@@ -247,13 +244,13 @@ public class LevelSelectionTests
         Assert.True(Lit(free));
         Assert.False(Lit(levels));
 
-        LevelWorld.Press(levels);
+        w.Press(levels);
         Assert.Equal(0, w.Store.GetInt(PrefKeys.FreeRoam));
         Assert.True(w.Store.TryGet(PrefKeys.FreeRoam, out _));
         Assert.True(Lit(levels));
         Assert.False(Lit(free));
 
-        LevelWorld.Press(free);
+        w.Press(free);
         Assert.Equal(1, w.Store.GetInt(PrefKeys.FreeRoam));
         Assert.True(Lit(free));
         Assert.False(Lit(levels));
@@ -268,7 +265,7 @@ public class LevelPanelLayoutTests
     {
         using var w = new LevelWorld(20);
         w.Open();
-        LevelWorld.Press(w.Selection.next_btn!);
+        w.Press(w.Selection.next_btn!);
         w.Step();
         var body = w.Body.RectTransform!.CanvasRect;
         Assert.Equal(932, body.Width, 0.01f);

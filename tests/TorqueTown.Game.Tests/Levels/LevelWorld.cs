@@ -1,60 +1,53 @@
-using System.Globalization;
 using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage;
 using TorqueTown.Game.Levels;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Levels;
 
 /// <summary>
-/// A headless garage holding only the level panel (hidden until opened), the "cell" template,
-/// the city and the loading scene, with scripted ads.
+/// A headless garage holding only the level panel (hidden until opened) as the garage builds it,
+/// the "cell" template, a stand-in city and the loading scene, with scripted ads.
 /// </summary>
 internal sealed class LevelWorld : IDisposable
 {
-    private SceneObject? _panel;
-    private LevelSelection? _selection;
+    private LevelPanel? _panel;
 
     public LevelWorld(int totalLevels, Action<PreferencesStore>? seedStore = null, bool interstitial = false)
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Log = new Log();
-        Store = PreferencesStore.InMemory(Log);
-        seedStore?.Invoke(Store);
-        Store.KeyWritten += key => Writes.Add(key);
-        Engine = new Engine(new EngineOptions { Preferences = Store, Log = Log, Seed = 7 }) { RethrowComponentErrors = true };
-        Ads = new ScriptedAdsProvider { InterstitialLoaded = interstitial };
-        Engine.Ads = new AdsPackage(Engine, Ads);
-        Engine.Ads.Initialize();
-        Engine.Loading.MinimumDisplaySeconds = 0;
-        LevelPanel.RegisterCellTemplate(Engine.Assets);
-        Engine.Scenes.Register(SceneDefinition.Of("Garage", scene => Build(scene, totalLevels)));
-        Engine.Scenes.Register(SceneDefinition.Of("OpenCity", _ => { }));
-        Engine.Scenes.Register(SceneDefinition.Of("LoadScreen", _ => { }));
-        Engine.Scenes.LoadNow("Garage");
-        Step();
+        World = new TestWorld(install: e => LevelPanel.RegisterCellTemplate(e.Assets), store: seedStore, seed: 7, interstitial: interstitial, startAds: true)
+            .WithScene(GarageScene.SceneName, scene => Build(scene, totalLevels))
+            .WithScene(OpenCityScene.SceneName, _ => { })
+            .WithScene(LoadScreenScene.SceneName, _ => { });
+        World.Load(GarageScene.SceneName);
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
 
-    public ScriptedAdsProvider Ads { get; }
+    public Engine Engine => World.Engine;
 
-    public PreferencesStore Store { get; }
+    public ScriptedAdsProvider Ads => World.Ads;
 
-    public Log Log { get; }
+    public PreferencesStore Store => World.Store;
+
+    public Log Log => World.Log;
 
     /// <summary>Every key written since the garage was built, in order.</summary>
-    public List<string> Writes { get; } = new();
+    public List<string> Writes => World.Writes;
 
-    public LevelSelection Selection => _selection!;
+    public LevelSelection Selection => _panel!.Selection;
 
-    public SceneObject Panel => _panel!;
+    public SceneObject Panel => _panel!.Root;
 
-    public SceneObject Body { get; private set; } = null!;
+    /// <summary>The panel window's body.</summary>
+    public SceneObject Body => _panel!.Body;
 
-    public string ActiveScene => Engine.Scenes.ActiveSceneName;
+    public string ActiveScene => World.SceneName;
 
     /// <summary>The cells on the page now, in grid order (cells of a replaced page are already hidden).</summary>
     public List<LevelCell> Cells
@@ -88,45 +81,25 @@ internal sealed class LevelWorld : IDisposable
         Step();
     }
 
-    /// <summary>A touch on the cell: press and release over it, ignored when not interactable.</summary>
-    public static void Touch(LevelCell cell) => cell.SceneObject.RequireComponent<Button>().OnPointerClick(new PointerEventData());
+    /// <summary>A touch on the cell, through the pointer: nothing happens on a locked one.</summary>
+    public void Touch(LevelCell cell) => World.Press(cell);
 
-    public static void Press(Button button) => button.OnPointerClick(new PointerEventData());
+    public void Press(Button button) => World.Press(button);
 
-    public Button ButtonNamed(string name) => Panel.Transform.Find("Window/Body/LevelSelection/" + name)?.SceneObject.GetComponent<Button>()
-        ?? Panel.Transform.Find("Window/Body/LevelSelection/ModeSwitch/" + name)!.SceneObject.RequireComponent<Button>();
+    /// <summary>A control of the panel's content, by its name ("StartButton", "LevelsMode").</summary>
+    public Button ButtonNamed(string name) =>
+        (World.FindAny(LevelPanel.ContentPath + "/" + name) ?? World.FindAny(LevelPanel.ContentPath + "/ModeSwitch/" + name))!.RequireComponent<Button>();
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.RunFrame(1f / 60f);
-        }
-    }
+    public void Step(int frames = 1) => World.RunFrames(frames);
 
-    public void StepUntilScene(string name, int max = 100)
-    {
-        for (var i = 0; i < max && ActiveScene != name; i++)
-        {
-            Step();
-        }
-    }
+    public void StepUntilScene(string name, int max = 100) => World.RunUntilScene(name, max);
 
     private void Build(Scene scene, int totalLevels)
     {
-        var canvas = scene.CreateUiObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        _panel = scene.CreateUiObject("LevelsPanel", canvas);
-        _panel.RectTransform!.Stretch();
-        // The garage's panel window: 1000x540 with a title bar, leaving a body of 932x410.
-        var window = scene.CreateUiObject("Window", _panel);
-        window.RectTransform!.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 18), new(1000, 540));
-        var body = scene.CreateUiObject("Body", window);
-        body.RectTransform!.Stretch(34, 100, 34, 30);
-        Body = body;
-        _selection = LevelPanel.Build(scene, body, totalLevels);
-        _panel.SetActive(false);
+        var canvas = UiKit.Canvas(scene, GarageScene.MenusCanvasName, 1);
+        var ui = scene.CreateObject(GarageScene.UiControllerName).AddComponent<UIController>();
+        _panel = LevelPanel.Build(scene, canvas, ui, totalLevels);
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }

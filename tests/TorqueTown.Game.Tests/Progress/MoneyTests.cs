@@ -18,6 +18,10 @@ public class MoneyTests
     [InlineData(4999, 5000, false, 4999)]
     [InlineData(0, 0, true, 0)]
     [InlineData(-20, 0, false, -20)]
+    [InlineData(10, -5, true, 15)]
+    // A negative sum pays money back; the money stops at the most it can hold instead of wrapping round.
+    [InlineData(int.MaxValue - 10, -20, true, int.MaxValue)]
+    [InlineData(10, int.MinValue, true, int.MaxValue)]
     public void A_payment_succeeds_when_the_money_covers_it(int money, int price, bool taken, int left)
     {
         using var w = World(money);

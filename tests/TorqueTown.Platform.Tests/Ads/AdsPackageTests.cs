@@ -450,42 +450,47 @@ public class AdsPackageTests
         using var w = new AdsWorld(houseAds: true);
         w.Ads.Initialize();
         var titles = new List<string>();
-        foreach (var _ in HouseAdsProvider.Catalogue)
+        foreach (var _ in AdsWorld.HouseAds)
         {
             Assert.True(w.Ads.IsInterstitialAvailable());
             w.Ads.ShowInterstitial();
             w.StepSeconds(AdsPackage.CloseDelaySeconds + 0.5);
-            w.Engine.Ui.Layout(force: true);
-            var texts = w.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(AdsPackage.InterstitialObjectName, StringComparison.Ordinal)).ToList();
+            var texts = w.World.TextsUnder(AdsPackage.InterstitialObjectName);
             titles.Add(texts.Single(t => t.Name == "Title").Value);
-            AssertTextsFit(w, texts);
+            Assert.Equal("Test Studio", texts.Single(t => t.Name == "Brand").Value);
+            Assert.NotEmpty(texts);
+            Assert.Empty(w.World.TextsNotFitting(texts));
             w.Tap(w.CloseButton.SceneObject);
             w.StepSeconds(AdsPackage.FrequencyCapSeconds + 1);
         }
-        Assert.Equal(HouseAdsProvider.Catalogue.Select(a => a.Title), titles);
+        Assert.Equal(AdsWorld.HouseAds.Select(a => a.Title), titles);
 
         w.Ads.ShowBanner();
         var lines = new HashSet<string>();
-        foreach (var _ in HouseAdsProvider.Catalogue)
+        foreach (var _ in AdsWorld.HouseAds)
         {
             w.Step();
-            w.Engine.Ui.Layout(force: true);
-            var texts = w.Engine.Ui.DrawList.OfType<Text>().Where(t => t.SceneObject.Path.StartsWith(AdsPackage.BannerObjectName, StringComparison.Ordinal)).ToList();
+            var texts = w.World.TextsUnder(AdsPackage.BannerObjectName);
             lines.Add(texts.Single(t => t.Name == "Line").Value);
-            AssertTextsFit(w, texts);
+            Assert.NotEmpty(texts);
+            Assert.Empty(w.World.TextsNotFitting(texts));
             w.StepSeconds(AdsPackage.BannerRotationSeconds);
         }
-        Assert.Equal(HouseAdsProvider.Catalogue.Count, lines.Count);
+        Assert.Equal(AdsWorld.HouseAds.Count, lines.Count);
     }
 
-    private static void AssertTextsFit(AdsWorld w, List<Text> texts)
+    [Fact]
+    public void Without_house_ads_the_offline_provider_has_nothing_to_show()
     {
-        Assert.NotEmpty(texts);
-        foreach (var t in texts)
-        {
-            var width = w.Engine.Renderer.MeasureText(t.Value, t.FontSize, t.Bold);
-            Assert.True(width <= t.LayoutRect.Width, $"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}.");
-            Assert.True(t.FontSize <= t.LayoutRect.Height + 1, $"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}.");
-        }
+        using var w = new AdsWorld(houseAds: true);
+        var empty = new HouseAdsProvider();
+        w.Engine.Ads = new AdsPackage(w.Engine, empty);
+        w.Ads.Initialize();
+        w.StepSeconds(HouseAdsProvider.RewardedLoadSeconds + 1);
+        Assert.False(w.Ads.IsInterstitialAvailable());
+        Assert.False(w.Ads.IsBannerAvailable());
+        Assert.False(w.Ads.IsRewardedVideoAvailable());
+        Assert.Null(empty.NextInterstitial());
+        Assert.Null(empty.NextBanner());
     }
 }

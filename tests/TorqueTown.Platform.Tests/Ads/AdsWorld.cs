@@ -3,6 +3,7 @@ using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Ads;
 
@@ -15,20 +16,31 @@ internal sealed class AdsWorld : IDisposable
     public const string Garage = "Garage";
     public const string City = "City";
 
+    /// <summary>House ads of a test, in the order they rotate.</summary>
+    public static readonly IReadOnlyList<HouseAd> HouseAds = new[]
+    {
+        new HouseAd("Race the night", "Neon streets and a clock that never stops.", "NIGHT", "NEW", "Race the night: neon streets, no mercy.", new Color(0.9f, 0.3f, 0.6f), new Color(0.4f, 0.1f, 0.7f), "Test Studio"),
+        new HouseAd("Build a bridge", "Wood, steel and one very heavy truck.", "BRIDGES", "PUZZLE", "Build a bridge that holds the truck.", new Color(0.3f, 0.8f, 0.5f), new Color(0.1f, 0.4f, 0.4f), "Test Studio"),
+        new HouseAd("Fly the mail", "Letters, storms and a tiny plane.", "MAIL", "SOON", "Fly the mail through the storm.", new Color(1f, 0.7f, 0.2f), new Color(0.9f, 0.4f, 0.1f), "Test Studio"),
+    };
+
     public AdsWorld(bool houseAds = false)
     {
-        Engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
-        Engine.Scenes.Register(SceneDefinition.Of(Garage, BuildScene));
-        Engine.Scenes.Register(SceneDefinition.Of(City, BuildScene));
-        if (!houseAds)
+        World = new TestWorld(interstitial: true).WithScene(Garage, BuildScene).WithScene(City, BuildScene);
+        if (houseAds)
         {
-            Provider = new ScriptedAdsProvider();
-            Engine.Ads = new AdsPackage(Engine, Provider);
+            Engine.Ads = new AdsPackage(Engine, new HouseAdsProvider(HouseAds));
+        }
+        else
+        {
+            Provider = World.Ads;
         }
         Engine.Scenes.LoadNow(Garage);
     }
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
+
+    public Engine Engine => World.Engine;
 
     /// <summary>The scripted provider; null for a world on the house ads.</summary>
     public ScriptedAdsProvider? Provider { get; }
@@ -97,7 +109,7 @@ internal sealed class AdsWorld : IDisposable
         Engine.Input.ReleaseScriptPointer();
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => World.Dispose();
 }
 
 /// <summary>Counts the runs of a close callback and checks each ran on the test's thread.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Tests.Core;
@@ -71,6 +72,24 @@ public class TemplateAndRandomTests
         Assert.Same(assets.Load<SceneObject>("cars/a_hatch"), assets.Load<SceneObject>("cars/a_hatch"));
         Assert.Null(assets.Load<SceneObject>("cars/readme"));
         Assert.Null(assets.Load<SceneObject>("cars/none"));
+    }
+
+    [Fact]
+    public void Templates_of_a_folder_may_make_shared_assets_of_their_own_while_the_folder_loads()
+    {
+        var assets = new AssetStore();
+        foreach (var name in new[] { "a", "b" })
+        {
+            assets.Register("cars/" + name, () =>
+            {
+                var car = new SceneObject(name);
+                car.AddComponent<MeshRenderer>().Material = assets.GetOrCreate("materials/paint", () => new Material("paint", Color.White));
+                return car;
+            });
+        }
+        var cars = assets.LoadAll<SceneObject>("cars");
+        Assert.Equal(new[] { "a", "b" }, cars.Select(c => c.Name));
+        Assert.Same(cars[0].GetComponent<MeshRenderer>()!.Material, cars[1].GetComponent<MeshRenderer>()!.Material);
     }
 
     [Fact]

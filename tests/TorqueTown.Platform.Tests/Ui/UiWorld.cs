@@ -3,6 +3,7 @@ using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Ui;
 
@@ -39,15 +40,14 @@ internal sealed class UiWorld
 
     public static UiWorld Create(Action<Scene, SceneObject>? build = null)
     {
-        var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
-        engine.Scenes.Register(SceneDefinition.Of("Ui", s =>
+        var test = new TestWorld().WithScene("Ui", s =>
         {
             var canvas = s.CreateUiObject("Canvas");
             canvas.AddComponent<Canvas>();
             build?.Invoke(s, canvas);
-        }));
-        engine.Scenes.LoadNow("Ui");
-        var world = new UiWorld(engine);
+        });
+        test.Engine.Scenes.LoadNow("Ui");
+        var world = new UiWorld(test.Engine);
         world.Frame();
         return world;
     }

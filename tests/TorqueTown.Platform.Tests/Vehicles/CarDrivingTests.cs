@@ -520,6 +520,7 @@ public class CarDrivingTests
             canvas.AddComponent<Canvas>();
             var controls = canvas.AddComponent<OnScreenDrivingControls>();
             var b = s.CreateUiObject("Right", canvas);
+            b.AddComponent<Image>();
             right = b.AddComponent<HoldButton>();
             controls.SteerRight = right;
         });
@@ -528,10 +529,11 @@ public class CarDrivingTests
         w.Engine.Input.SetKey(Key.W, true);
         w.Run(2);
         Assert.Equal(1f, car.Throttle);
-        right!.ForcedHeld = true;
-        w.Run(2);
+        w.World.FingerDown("Driving UI/Right");
+        w.Run(1);
+        Assert.True(right!.IsHeld);
         Assert.Equal(1f, car.Steer);
-        right.ForcedHeld = false;
+        w.World.FingerUp();
         w.Engine.Input.SetKey(Key.W, false);
         w.Engine.Input.SetKey(Key.Space, true);
         w.Engine.Input.SetGamepadAxis(GamepadAxis.LeftX, -1f);

@@ -3,6 +3,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Vehicles;
 
@@ -11,24 +12,24 @@ internal sealed class DrivingWorld
 {
     public const float Frame = 0.02f;
 
-    public Engine Engine { get; }
+    public TestWorld World { get; }
+
+    public Engine Engine => World.Engine;
 
     public CarController Car { get; }
 
     public ChaseCamera Camera { get; }
 
-    private DrivingWorld(Engine engine)
+    private DrivingWorld(TestWorld world)
     {
-        Engine = engine;
-        Car = engine.ActiveScene!.FindFirst<CarController>()!;
-        Camera = engine.ActiveScene!.FindFirst<ChaseCamera>()!;
+        World = world;
+        Car = world.Scene.FindFirst<CarController>()!;
+        Camera = world.Scene.FindFirst<ChaseCamera>()!;
     }
 
     public static DrivingWorld Create(DrivingBehaviour behaviour = DrivingBehaviour.SemiArcade, Action<Scene>? extra = null, Action<CarController>? tune = null, Vector3 start = default, float startYawDegrees = 0)
     {
-        var engine = new Engine(new EngineOptions { Seed = 1 }) { RethrowComponentErrors = true };
-        engine.Vehicles.Behaviour = behaviour;
-        engine.Scenes.Register(SceneDefinition.Of("City", s =>
+        var world = new TestWorld(frame: Frame).WithScene("City", s =>
         {
             var car = BuildCar(s, start, startYawDegrees);
             tune?.Invoke(car);
@@ -36,12 +37,13 @@ internal sealed class DrivingWorld
             cam.AddComponent<Camera>();
             cam.AddComponent<ChaseCamera>();
             extra?.Invoke(s);
-        }));
-        engine.Scenes.LoadNow("City");
-        var world = new DrivingWorld(engine);
-        world.Car.ExternalInput = true;
-        world.Run(1);
-        return world;
+        });
+        world.Engine.Vehicles.Behaviour = behaviour;
+        world.Engine.Scenes.LoadNow("City");
+        var driving = new DrivingWorld(world);
+        driving.Car.ExternalInput = true;
+        driving.Run(1);
+        return driving;
     }
 
     /// <summary>A car as the game's templates assemble it: body collider on layer 11, wheel mounts, four physics wheels, controller.</summary>
@@ -82,7 +84,7 @@ internal sealed class DrivingWorld
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.RunFrame(Frame);
+            World.RunFrames();
             eachFrame?.Invoke();
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Assets;
@@ -16,22 +15,22 @@ public static class CarCatalogue
     /// <summary>Tag of the painted body; its renderer's colour is the car's paint.</summary>
     public const string BodyTag = "ColorBody";
 
-    public const string CarsFolder = "cars";
+    public const string CarsFolder = GarageController.CarsFolder;
 
-    public const string WheelsFolder = "wheels";
+    public const string WheelsFolder = GarageController.WheelsFolder;
 
     public const string PlainWheelSetName = "wheel_00";
 
     /// <summary>Names of the wheel mounts under "Wheel Models", front left first.</summary>
-    public static readonly IReadOnlyList<string> WheelMountNames = ["FL", "FR", "RL", "RR"];
+    public static IReadOnlyList<string> WheelMountNames => WheelMounts.Names;
 
     /// <summary>Size of the plain wheel set of the wheel catalogue.</summary>
     public const float PlainWheelRadius = 0.34f;
 
     public const float PlainWheelWidth = 0.23f;
 
-    private static readonly ConcurrentDictionary<CarDesign, Lazy<CarMeshSet>> MeshCache = new();
-    private static readonly Lazy<Mesh> PlainWheelMesh = new(() => CarMeshFactory.BuildWheel("wheel_00", PlainWheelRadius, PlainWheelWidth));
+    /// <summary>Where a store keeps the meshes built for the cars (outside the folders that are loaded whole).</summary>
+    public const string MeshesFolder = "meshes/cars";
 
     public static IReadOnlyList<CarDesign> Designs { get; } = Array.AsReadOnly(CreateDesigns());
 
@@ -122,12 +121,14 @@ public static class CarCatalogue
     /// <summary>
     /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>), "Details" with the
     /// glass, trim and lights, "Wheel Models" with the mounts FL, FR, RL, RR each holding a
-    /// "Wheel", and the price and figures on the root.
+    /// "Wheel", and the price and figures on the root. Its meshes are those of
+    /// <paramref name="assets"/>, built once per store and shared by every template of the design.
     /// </summary>
-    public static SceneObject BuildTemplate(CarDesign design)
+    public static SceneObject BuildTemplate(AssetStore assets, CarDesign design)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(design);
-        var meshes = MeshesFor(design);
+        var meshes = MeshesFor(assets, design);
         var root = new SceneObject(design.TemplateName);
         var stats = root.AddComponent<CarPriceAndStats>();
         stats.price = design.Price;
@@ -148,7 +149,7 @@ public static class CarCatalogue
         var lights = AddRenderer(Child(details, "Lights"), meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f));
         lights.CastsShadow = false;
 
-        var wheelModels = Child(root, "Wheel Models");
+        var wheelModels = Child(root, WheelMounts.ParentName);
         var wheelMaterial = new Material("CarWheel", Color.White, specular: 0.3f);
         for (var i = 0; i < WheelMountNames.Count; i++)
         {
@@ -160,10 +161,12 @@ public static class CarCatalogue
     }
 
     /// <summary>The plain wheel set of the wheel catalogue: root "wheel_00" with one "Wheel".</summary>
-    public static SceneObject BuildPlainWheelTemplate()
+    public static SceneObject BuildPlainWheelTemplate(AssetStore assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
+        var mesh = assets.GetOrCreate(MeshesFolder + "/" + PlainWheelSetName, static () => CarMeshFactory.BuildWheel(PlainWheelSetName, PlainWheelRadius, PlainWheelWidth));
         var root = new SceneObject(PlainWheelSetName);
-        AddRenderer(Child(root, "Wheel"), PlainWheelMesh.Value, new Material("CarWheel", Color.White, specular: 0.3f));
+        AddRenderer(Child(root, "Wheel"), mesh, new Material("CarWheel", Color.White, specular: 0.3f));
         return root;
     }
 
@@ -174,14 +177,14 @@ public static class CarCatalogue
         foreach (var design in Designs)
         {
             var d = design;
-            assets.Register(CarsFolder + "/" + d.TemplateName, () => BuildTemplate(d));
+            assets.Register(CarsFolder + "/" + d.TemplateName, () => BuildTemplate(assets, d));
         }
-        assets.Register(WheelsFolder + "/" + PlainWheelSetName, () => BuildPlainWheelTemplate());
+        assets.Register(WheelsFolder + "/" + PlainWheelSetName, () => BuildPlainWheelTemplate(assets));
     }
 
-    /// <summary>The meshes of a design, built on first use and shared by every template of it.</summary>
-    internal static CarMeshSet MeshesFor(CarDesign design) =>
-        MeshCache.GetOrAdd(design, static d => new Lazy<CarMeshSet>(() => CarMeshFactory.Build(d))).Value;
+    /// <summary>The meshes of a design in this store, built on first use and shared by every template of it.</summary>
+    internal static CarMeshSet MeshesFor(AssetStore assets, CarDesign design) =>
+        assets.GetOrCreate(MeshesFolder + "/" + design.TemplateName, () => CarMeshFactory.Build(design));
 
     private static SceneObject Child(SceneObject parent, string name)
     {

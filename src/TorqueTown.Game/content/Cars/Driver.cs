@@ -1,8 +1,9 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TorqueTown.Game.Presentation;
+using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -44,8 +45,9 @@ public static class Driver
     private static readonly Color WheelRim = new(0.08f, 0.08f, 0.09f);
     private static readonly Color WheelMetal = new(0.45f, 0.46f, 0.48f);
 
-    private static readonly Lazy<Meshes> SharedMeshes = new(BuildMeshes);
-    private static readonly ConcurrentDictionary<string, Material> Materials = new();
+    /// <summary>Where a store keeps the driver's meshes and materials, shared by every car of that store.</summary>
+    private const string MeshesPath = "meshes/driver";
+    private const string MaterialsFolder = "materials/driver";
 
     /// <summary>Where the driver sits in a car of the design: seat point, scale of the figure, and the steering wheel centre.</summary>
     public static (Vector3 Seat, float Scale, Vector3 WheelCentre) Placement(CarDesign design)
@@ -65,27 +67,33 @@ public static class Driver
     /// Adds the steering wheel ("Interior/Steering Column/Steering Wheel") and the driver
     /// ("Driver", with <see cref="ManSpineMovement"/>) to a car template. Returns the steering
     /// wheel, which the car controller turns about its local y. The template must stand at the
-    /// origin unturned, as a fresh template does.
+    /// origin unturned, as a fresh template does. The meshes and materials are those of
+    /// <paramref name="assets"/>, made once per store.
     /// </summary>
-    public static SceneObject AddTo(SceneObject car, CarDesign design)
+    public static SceneObject AddTo(AssetStore assets, SceneObject car, CarDesign design)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(car);
         var (seat, scale, wheelCentre) = Placement(design);
-        var meshes = SharedMeshes.Value;
+        var meshes = assets.GetOrCreate(MeshesPath, BuildMeshes);
+        var cloth = DriverMaterial(assets, "DriverCloth", 0.15f);
+        var wheelGrip = DriverMaterial(assets, "DriverWheel", 0.15f);
+        var metal = DriverMaterial(assets, "DriverWheelMetal", 0.5f);
+        var skin = DriverMaterial(assets, "DriverSkin", 0.15f);
 
         var interior = Child(car, InteriorName);
         var column = Child(interior, ColumnName);
         column.Transform.LocalPosition = wheelCentre;
         column.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, ColumnTilt * (MathF.PI / 180f));
         column.Transform.LocalScale = new Vector3(scale);
-        AddRenderer(Child(column, "Column"), meshes.Column, "DriverWheelMetal");
+        AddRenderer(Child(column, "Column"), meshes.Column, metal);
         var steeringWheel = Child(column, SteeringWheelName);
-        AddRenderer(steeringWheel, meshes.SteeringWheel, "DriverWheel");
+        AddRenderer(steeringWheel, meshes.SteeringWheel, wheelGrip);
 
         var driver = Child(car, DriverName);
         driver.Transform.LocalPosition = seat;
         driver.Transform.LocalScale = new Vector3(scale);
-        AddRenderer(Child(driver, "Legs"), meshes.Legs, "DriverCloth");
+        AddRenderer(Child(driver, "Legs"), meshes.Legs, cloth);
 
         // The spine's straight pose maps to the upright torso, turned so that the spine's x axis
         // (its lean) runs along the car: the torso leans sideways, out of the turn, as the wheel
@@ -98,14 +106,14 @@ public static class Driver
         spine.Transform.LocalRotation = spinePose;
         var torso = Child(spine, "Torso");
         torso.Transform.LocalRotation = Quaternion.Inverse(upright);
-        AddRenderer(torso, meshes.Torso, "DriverCloth");
+        AddRenderer(torso, meshes.Torso, cloth);
 
         var rim = column.Transform;
         var leftHand = rim.TransformPoint(Grip(-1));
         var rightHand = rim.TransformPoint(Grip(1));
 
-        var (leftShoulder, leftElbow) = Arm(spine, driver, "Left", -1, leftHand, meshes);
-        var (rightShoulder, rightElbow) = Arm(spine, driver, "Right", 1, rightHand, meshes);
+        var (leftShoulder, leftElbow) = Arm(spine, driver, "Left", -1, leftHand, meshes, cloth, skin);
+        var (rightShoulder, rightElbow) = Arm(spine, driver, "Right", 1, rightHand, meshes, cloth, skin);
 
         var movement = driver.AddComponent<ManSpineMovement>();
         movement.SteeringWheel = steeringWheel;
@@ -144,7 +152,8 @@ public static class Driver
         // straight-wheel direction stays the one to aim at.
         var foreDirection = Vector3.Normalize(HandOf(elbow) - elbow.Transform.Position);
         var upperAxis = Vector3.Normalize(Vector3.Transform(Vector3.Transform(-Vector3.UnitY, shoulder.Transform.LocalRotation), shoulderBase));
-        ReadOnlySpan<float> angles = [-22.239f, -11f, 11f, 22.239f];
+        const float full = CarController.SteeringWheelFullTurn;
+        ReadOnlySpan<float> angles = [-full, -11f, 11f, full];
         var best = float.MaxValue;
         var bestShoulder = shoulderBase;
         var bestElbow = elbowBase;
@@ -185,7 +194,7 @@ public static class Driver
     /// One arm: a shoulder bone and an elbow bone, each under a rest object that makes the
     /// straight-wheel pose reach the hand's place on the rim (<paramref name="handInCar"/>).
     /// </summary>
-    private static (SceneObject Shoulder, SceneObject Elbow) Arm(SceneObject spine, SceneObject driver, string side, int sign, Vector3 handInCar, Meshes meshes)
+    private static (SceneObject Shoulder, SceneObject Elbow) Arm(SceneObject spine, SceneObject driver, string side, int sign, Vector3 handInCar, Meshes meshes, Material cloth, Material skin)
     {
         var shoulderPoint = new Vector3(sign * ShoulderHalfWidth, ShoulderHeight, 0);
         var hand = driver.Transform.InverseTransformPoint(handInCar);
@@ -201,7 +210,7 @@ public static class Driver
         var shoulderPose = Euler.FromEuler(sign < 0 ? ManSpineMovement.LeftShoulderAngles(0, 0) : ManSpineMovement.RightShoulderAngles(0, 0));
         shoulder.Transform.LocalRotation = shoulderPose;
         Aim(shoulderRest, shoulderPose, upperDir);
-        AddRenderer(Child(shoulder, "Upper Arm"), meshes.UpperArm, "DriverCloth");
+        AddRenderer(Child(shoulder, "Upper Arm"), meshes.UpperArm, cloth);
 
         var elbowRest = Child(shoulder, side + " Elbow Rest");
         elbowRest.Transform.LocalPosition = new Vector3(0, -UpperArm, 0);
@@ -209,7 +218,7 @@ public static class Driver
         var elbowPose = Euler.FromEuler(sign < 0 ? ManSpineMovement.LeftElbowAngles(0, 0) : ManSpineMovement.RightElbowAngles(0, 0));
         elbow.Transform.LocalRotation = elbowPose;
         Aim(elbowRest, elbowPose, foreDir);
-        AddRenderer(Child(elbow, "Forearm"), meshes.Forearm, "DriverSkin");
+        AddRenderer(Child(elbow, "Forearm"), meshes.Forearm, skin);
         return (shoulder, elbow);
     }
 
@@ -317,10 +326,14 @@ public static class Driver
         return child;
     }
 
-    private static void AddRenderer(SceneObject owner, Mesh mesh, string material)
+    /// <summary>One material of the driver's, shared by every car of the store.</summary>
+    private static Material DriverMaterial(AssetStore assets, string name, float specular) =>
+        assets.GetOrCreate(MaterialsFolder + "/" + name, () => new Material(name, Color.White, specular));
+
+    private static void AddRenderer(SceneObject owner, Mesh mesh, Material material)
     {
         var renderer = owner.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = Materials.GetOrAdd(material, static name => new Material(name, Color.White, specular: name == "DriverWheelMetal" ? 0.5f : 0.15f));
+        renderer.Material = material;
     }
 }

@@ -4,6 +4,7 @@ using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Game.Levels;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -15,20 +16,19 @@ namespace TorqueTown.Game.Content.Cars;
 /// </summary>
 public static class SceneCars
 {
-    public const string Folder = "SceneCars";
-
+    public const string Folder = SpawnLevel.SceneCarsFolder;
 
     public static void Register(AssetStore assets)
     {
         foreach (var design in CarCatalogue.Designs)
         {
-            assets.Register(Folder + "/" + design.Letter, () => Build(design));
+            assets.Register(Folder + "/" + design.Letter, () => Build(assets, design));
         }
     }
 
-    public static SceneObject Build(CarDesign design)
+    public static SceneObject Build(AssetStore assets, CarDesign design)
     {
-        var root = CarCatalogue.BuildTemplate(design);
+        var root = CarCatalogue.BuildTemplate(assets, design);
         root.Name = "SceneCar_" + design.TemplateName;
 
         var collider = new SceneObject("Collider") { Layer = CarController.CarLayer };
@@ -40,8 +40,8 @@ public static class SceneCars
 
         var physics = new SceneObject("Wheels");
         physics.Transform.SetParent(root.Transform, false);
-        var mounts = root.Find("Wheel Models")!;
-        foreach (var name in new[] { "FL", "FR", "RL", "RR" })
+        var mounts = root.Find(WheelMounts.ParentName)!;
+        foreach (var name in WheelMounts.Names)
         {
             var mount = mounts.Find(name)!;
             // The wheel set installed in the garage is fitted here when the car is created; the
@@ -58,7 +58,7 @@ public static class SceneCars
             mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
         }
 
-        var steeringWheel = Driver.AddTo(root, design);
+        var steeringWheel = Driver.AddTo(assets, root, design);
 
         // Before the car controller, so the wheels and upgrade stages are in place when it starts.
         // The fitted wheel sets are modelled at the plain wheel's radius; scaled to this car's tyres they touch the road.

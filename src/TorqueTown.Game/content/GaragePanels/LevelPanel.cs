@@ -1,4 +1,5 @@
 using System.Numerics;
+using TorqueTown.Game.Garage;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Assets;
@@ -7,15 +8,48 @@ using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
 
-namespace TorqueTown.Game.Content;
+namespace TorqueTown.Game.Content.GaragePanels;
 
 /// <summary>
-/// The level panel's content: the "cell" template in the resources and the grid, page controls,
-/// mode switch and start control inside the panel's body (about 932x410).
+/// The level panel: a centred window holding the grid of level cells between its page controls,
+/// the mode switch and the start control; and the "cell" template in the resources.
 /// </summary>
-public static class LevelPanel
+public sealed class LevelPanel
 {
-    public const string CellPath = LevelSelection.CellPath;
+    public const string Name = "LevelsPanel";
+    public const string ContentName = "LevelSelection";
+    public const string Path = GarageScene.MenusCanvasName + "/" + Name;
+    public const string ClosePath = Path + "/" + GarageWindow.ClosePath;
+    public const string ContentPath = Path + "/" + GarageWindow.BodyPath + "/" + ContentName;
+    public const string GridPath = ContentPath + "/" + LevelSelection.GridName;
+    public const string PreviousPagePath = ContentPath + "/PreviousPage";
+    public const string NextPagePath = ContentPath + "/NextPage";
+    public const string StartPath = ContentPath + "/StartButton";
+    public const string LevelsModePath = ContentPath + "/ModeSwitch/LevelsMode";
+    public const string FreeRoamModePath = ContentPath + "/ModeSwitch/FreeRoamMode";
+
+
+    private LevelPanel(SceneObject root, SceneObject body, LevelSelection selection)
+    {
+        Root = root;
+        Body = body;
+        Selection = selection;
+    }
+
+    public SceneObject Root { get; }
+
+    /// <summary>The window's body (932x410) that holds the panel's content.</summary>
+    public SceneObject Body { get; }
+
+    public LevelSelection Selection { get; }
+
+    /// <summary>Builds the panel, hidden, on the menus canvas, offering <paramref name="totalLevels"/> levels.</summary>
+    public static LevelPanel Build(Scene scene, SceneObject menus, UIController ui, int totalLevels)
+    {
+        var root = GarageWindow.Centred(scene, menus, Name, "LEVELS", ui, out var body);
+        var selection = BuildContent(scene, body, totalLevels);
+        return new LevelPanel(root, body, selection);
+    }
 
     public static readonly Vector2 CellSize = new(150, 110);
     public static readonly Vector2 CellSpacing = new(14, 12);
@@ -25,20 +59,20 @@ public static class LevelPanel
     private static readonly Color CellBottom = new(0.12f, 0.15f, 0.22f, 1f);
     private static readonly Color StarDim = new(1f, 1f, 1f, 0.16f);
 
-    /// <summary>Registers the level cell template at <see cref="CellPath"/>.</summary>
+    /// <summary>Registers the level cell template at <see cref="LevelSelection.CellPath"/>.</summary>
     public static void RegisterCellTemplate(AssetStore assets)
     {
         var strip = StarArt.Strip("level_star_strip", 72, 64, 0.46f, 0.53f);
-        assets.Register(CellPath, () => BuildCell(strip));
+        assets.Register(LevelSelection.CellPath, () => BuildCell(strip));
     }
 
     /// <summary>
     /// Builds the level selection inside <paramref name="body"/>: the grid "LevelsGrid" of 3x3
     /// cells between the page arrows, the mode switch and the start control on the right.
     /// </summary>
-    public static LevelSelection Build(Scene scene, SceneObject body, int totalLevels)
+    private static LevelSelection BuildContent(Scene scene, SceneObject body, int totalLevels)
     {
-        var root = scene.CreateUiObject("LevelSelection", body);
+        var root = scene.CreateUiObject(ContentName, body);
         root.RectTransform!.Stretch();
 
         var gridWidth = Columns * CellSize.X + (Columns - 1) * CellSpacing.X;

@@ -1,0 +1,223 @@
+using System.Reflection;
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage;
+using TorqueTown.Game.Levels;
+using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Progress;
+using TorqueTown.Platform.Animation;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Ui;
+using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
+
+namespace TorqueTown.Game.Tests.Content;
+
+/// <summary>
+/// One check over every scene and template of the game: what the game's code, the tests and the
+/// end-to-end scripts look up by path, tag or name is there; the counts that must agree do; and
+/// every catalogue id has its templates. The constants named "...Path" of the garage's builders
+/// and of the city's screens are paths from the top of their scene; every one is checked.
+/// </summary>
+public class ContentCheckTests
+{
+    private static TestWorld Game(Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
+    {
+        var world = new TestWorld(TorqueTownGame.Install, store, seed: 5);
+        world.Engine.Ads.Disabled = true;
+        return world;
+    }
+
+    /// <summary>The "...Path" constants of the given types: (owner and name, path).</summary>
+    private static List<(string Name, string Path)> PathConstants(IEnumerable<Type> types) =>
+        types.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Path", StringComparison.Ordinal))
+                .Select(f => ($"{t.Name}.{f.Name}", (string)f.GetRawConstantValue()!)))
+            .ToList();
+
+    /// <summary>The garage's builders (whose paths start at the top of the scene) and the menus.</summary>
+    private static IEnumerable<Type> GarageOwners() =>
+        typeof(GarageScene).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(LevelPanel).Namespace && t != typeof(GarageWindow))
+            .Append(typeof(UIController));
+
+    private static readonly Type[] CityOwners = { typeof(LevelScreens), typeof(OpenCityScene) };
+
+    private static void Missing(List<string> problems, Scene scene, string name, string path)
+    {
+        if (TestWorld.FindAny(scene, path) == null)
+        {
+            problems.Add($"{scene.Name}: {name} = \"{path}\" is not there");
+        }
+    }
+
+    private static void Check(List<string> problems, bool ok, string what)
+    {
+        if (!ok)
+        {
+            problems.Add(what);
+        }
+    }
+
+    private static void AssertNone(List<string> problems) => Assert.True(problems.Count == 0, "\n" + string.Join("\n", problems));
+
+    [Fact]
+    public void Every_path_the_garage_is_looked_up_by_is_there_with_what_the_code_expects()
+    {
+        using var world = Game();
+        var scene = world.Load(GarageScene.SceneName, 2);
+        var problems = new List<string>();
+        var paths = PathConstants(GarageOwners());
+        Assert.True(paths.Count > 30, $"only {paths.Count} paths found: the check would miss the garage's builders");
+        foreach (var (name, path) in paths)
+        {
+            Missing(problems, scene, name, path);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            Missing(problems, scene, $"SettingsPanel.TabPath({i})", SettingsPanel.TabPath(i));
+        }
+
+        Check(problems, scene.Find(GarageController.ObjectName)?.GetComponent<GarageController>() != null, $"no \"{GarageController.ObjectName}\" with its controller");
+        var ui = scene.FindFirst<UIController>()!;
+        foreach (var field in typeof(UIController).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(SceneObject)))
+        {
+            // The tuning view is a setting the garage does not use.
+            Check(problems, field.Name == nameof(UIController.tuningView) || field.GetValue(ui) != null, $"UIController.{field.Name} is not filled");
+        }
+        Check(problems, ui.canvas.Count == 2 && ui.canvas.All(c => c != null), "UIController.canvas does not hold the two views");
+
+        var selection = TestWorld.FindAny(scene, LevelPanel.ContentPath)?.GetComponent<LevelSelection>();
+        Check(problems, selection?.Transform.Find(LevelSelection.GridName)?.SceneObject.GetComponent<GridLayoutGroup>() != null, $"the level selection has no \"{LevelSelection.GridName}\" grid");
+        Check(problems, selection?.previous_btn != null && selection.next_btn != null, "the level selection's page controls are not filled");
+
+        var car = scene.FindWithTag(GarageController.CarInstanceTag);
+        Check(problems, car != null, $"no car tagged \"{GarageController.CarInstanceTag}\" on the stand");
+        Check(problems, car?.Transform.IsChildOf(TestWorld.FindAny(scene, Showroom.CarHolderPath)!.Transform) == true, "the car is not on the stand's holder");
+        foreach (var mount in WheelMounts.Names)
+        {
+            Check(problems, car?.Find(WheelMounts.PathOf(mount)) != null, $"the car on the stand has no \"{WheelMounts.PathOf(mount)}\"");
+        }
+        Check(problems, scene.FindWithTag(CarCatalogue.BodyTag) != null, $"no body tagged \"{CarCatalogue.BodyTag}\"");
+        Check(problems, scene.FindFirst<MoneySystemGarage>()?.GetComponent<Text>() != null, "the money component has no text of its own");
+        Check(problems, TestWorld.FindAny(scene, SettingsPanel.QualityDropdownPath)?.GetComponent<QualityGraphics>() != null, "the quality drop-down has no quality component");
+        var tabs = TestWorld.FindAny(scene, SettingsPanel.Path)?.GetComponent<SetingsPanelOpening>();
+        Check(problems, tabs != null && tabs.panels.All(p => p != null) && tabs.buttons.All(b => b != null), "the settings' three tabs are not filled");
+
+        var main = TestWorld.FindAny(scene, Showroom.MainCameraPath);
+        Check(problems, main?.Tag == Camera.MainCameraTag, "the main camera is not tagged as the main camera");
+        var pivot = TestWorld.FindAny(scene, Showroom.PivotName);
+        var moves = pivot?.GetComponent<Animator>()?.Transitions;
+        foreach (var trigger in new[] { CameraRotate.ShowRimsTrigger, CameraRotate.HideRimsTrigger })
+        {
+            var clip = moves != null && moves.TryGetValue(trigger, out var c) ? c : null;
+            Check(problems, clip != null && clip.Tracks.All(t => pivot!.Find(t.Path) != null), $"the camera move \"{trigger}\" is missing or moves an object that is not there");
+        }
+        AssertNone(problems);
+    }
+
+    [Fact]
+    public void Every_path_tag_and_name_the_city_is_looked_up_by_is_there()
+    {
+        using var world = Game(s => s.SetInt(PrefKeys.CurrentSelectedLevel, 0));
+        var scene = world.Load(OpenCityScene.SceneName, 3);
+        var problems = new List<string>();
+        foreach (var (name, path) in PathConstants(CityOwners))
+        {
+            Missing(problems, scene, name, path);
+        }
+        for (var i = 0; i < LevelScreens.BehaviourNames.Length; i++)
+        {
+            Missing(problems, scene, $"LevelScreens.PauseStylePath({i})", LevelScreens.PauseStylePath(i));
+        }
+
+        Check(problems, scene.Find(SpawnLevel.PointingArrowName) != null, $"no \"{SpawnLevel.PointingArrowName}\" to hide in free roam");
+        // Off during the intro shot; the destinations look it up until it is on.
+        Check(problems, TestWorld.FindAny(scene, ChaseCamera.ObjectName)?.GetComponent<ChaseCamera>() != null, $"no chase camera \"{ChaseCamera.ObjectName}\"");
+        Check(problems, scene.Find(DestinationPointManager.PlayerIconName)?.Parent == world.Engine.Vehicles.PlayerVehicle?.SceneObject, $"the minimap gives the car no \"{DestinationPointManager.PlayerIconName}\"");
+        var start = scene.FindFirst<StartLevel>()!;
+        Check(problems, start.timeLeft?.Transform.Parent?.Parent?.SceneObject.Name == LevelScreens.TimerPanelName, "the countdown's parent's parent is not the timer panel");
+        foreach (var destination in scene.AllObjects().Select(o => o.GetComponent<DestinationPointManager>()).OfType<DestinationPointManager>())
+        {
+            Check(problems, destination.SceneObject.Find(DestinationPointManager.MapIconName) != null, $"{destination.Name} has no \"{DestinationPointManager.MapIconName}\"");
+            Check(problems, world.Engine.Scenes.IndexOf(destination.destinationPointObj?.mapName ?? "") >= 0, $"{destination.Name} starts a scene the game does not have");
+            Check(problems, destination.racePanel != null && destination.race != null && destination.cancel != null, $"{destination.Name}'s dialog is not filled");
+        }
+        for (var l = 0; l < start.levels.Length; l++)
+        {
+            var level = start.levels[l];
+            Check(problems, level?.GetComponent<SpawnLevel>()?.SpawnPoint != null, $"level {l} has no spawn point");
+            var controller = level?.GetComponent<LevelController>();
+            Check(problems, controller != null && controller.checkpoints.Length > 0 && controller.endScript != null, $"level {l} has no checkpoints or end of level");
+            foreach (var checkpoint in controller?.checkpoints ?? [])
+            {
+                var pass = checkpoint!.GetComponentInChildren<CheckPointOffroad>(includeInactive: true);
+                var finish = checkpoint.GetComponent<CheckPointScript>();
+                Check(problems, pass != null || finish != null, $"{checkpoint.Path} is neither a checkpoint nor a finish zone");
+                // A checkpoint's trigger reports to the level controller two levels above it.
+                Check(problems, pass == null || pass.Transform.Parent?.Parent?.SceneObject == level, $"{checkpoint.Path}'s trigger is not two levels below its level");
+                Check(problems, finish == null || finish.GetComponent<BoxCollider>() is { IsTrigger: true }, $"{checkpoint.Path} has no trigger box");
+            }
+        }
+        AssertNone(problems);
+    }
+
+    [Fact]
+    public void The_levels_offered_built_and_timed_agree_and_fill_the_grid()
+    {
+        using var world = Game();
+        var garage = world.Load(GarageScene.SceneName);
+        var offered = TestWorld.FindAny(garage, LevelPanel.ContentPath)!.RequireComponent<LevelSelection>().totalLevels;
+        var city = world.Load(OpenCityScene.SceneName);
+        var built = city.FindFirst<StartLevel>()!.levels.Length;
+        var timed = city.FindFirst<EndLevelScript>()!.LevelsTimes.Length;
+        Assert.Equal(CityLevels.Count, offered);
+        Assert.Equal(offered, built);
+        Assert.Equal(offered, timed);
+        Assert.Equal(LevelSelection.CellsPerPage * (LevelSelection.LastPage + 1), offered);
+    }
+
+    [Fact]
+    public void Every_car_and_wheel_id_has_its_templates_in_letter_order()
+    {
+        using var world = Game();
+        var assets = world.Engine.Assets;
+        var problems = new List<string>();
+        var cars = assets.LoadAll<SceneObject>(GarageController.CarsFolder);
+        Assert.Equal(CarCatalogue.Designs.Count, cars.Count);
+        for (var id = 0; id < cars.Count; id++)
+        {
+            var letter = GarageController.LetterOf(id);
+            var car = cars[id];
+            Check(problems, car.Name[0] == letter && CarCatalogue.Designs[id].Letter == letter, $"car {id} is \"{car.Name}\", not the car of letter {letter}");
+            Check(problems, car.GetComponent<CarPriceAndStats>() != null, $"car {id} has no price");
+            Check(problems, Descendants(car).Any(o => o.Tag == CarCatalogue.BodyTag), $"car {id} has no body tagged \"{CarCatalogue.BodyTag}\"");
+            var driven = assets.Load<SceneObject>(SpawnLevel.TemplatePath(id));
+            Check(problems, driven?.GetComponent<CarController>() != null && driven.GetComponent<WheelMapController>() != null, $"car {id} has no drivable \"{SpawnLevel.TemplatePath(id)}\"");
+            Check(problems, driven == null || Descendants(driven).Any(o => o.Layer == CarController.CarLayer && o.GetComponent<Collider>() != null), $"\"{SpawnLevel.TemplatePath(id)}\" has no collider on the cars' layer");
+            foreach (var mount in WheelMounts.Names)
+            {
+                Check(problems, car.Find(WheelMounts.PathOf(mount)) != null && driven?.Find(WheelMounts.PathOf(mount)) != null, $"car {id} lacks the mount \"{WheelMounts.PathOf(mount)}\"");
+            }
+        }
+        Check(problems, assets.LoadAll<SceneObject>(GarageController.WheelsFolder).Count > 0, "the wheel catalogue is empty");
+        var cell = assets.Load<SceneObject>(LevelSelection.CellPath)?.GetComponent<LevelCell>();
+        Check(problems, cell is { text: not null, stars: not null, locked: not null, selected: not null } && cell.GetComponent<Button>() != null, $"the \"{LevelSelection.CellPath}\" template is not a full level cell");
+        AssertNone(problems);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var o in Descendants(child.SceneObject))
+            {
+                yield return o;
+            }
+        }
+    }
+}
