@@ -19,6 +19,8 @@ internal sealed class CommandLine
           --script FILE       play the steps of FILE from the first frame
           --no-ads            never show an advertisement
           --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
+          --audio-out FILE    write the game's sound to FILE as a 16-bit 48 kHz stereo WAV
+                              (headless too: 800 frames of sound a frame)
           --help              show this help
         """;
 
@@ -35,6 +37,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public string? Script { get; private set; }
+
+    /// <summary>The WAV that receives everything the mixer renders.</summary>
+    public string? AudioOut { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -100,6 +105,7 @@ internal sealed class CommandLine
                 case "--screenshot":
                 case "--scene":
                 case "--script":
+                case "--audio-out":
                 case "--frames":
                 case "--seed":
                 {
@@ -122,6 +128,9 @@ internal sealed class CommandLine
                             break;
                         case "--script":
                             c.Script = v;
+                            break;
+                        case "--audio-out":
+                            c.AudioOut = v;
                             break;
                         case "--frames":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TorqueTown;
 using TorqueTown.Game;
+using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Raylib;
@@ -45,6 +46,30 @@ if (command.Script != null)
     }
 }
 
+WavWriter? audioOut = null;
+if (command.AudioOut != null)
+{
+    try
+    {
+        if (string.Equals(Path.GetFullPath(command.AudioOut), storePath, StringComparison.Ordinal))
+        {
+            throw new IOException("that is the progress store");
+        }
+        audioOut = WavWriter.Create(command.AudioOut);
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        var reason = ex switch
+        {
+            DirectoryNotFoundException => "its folder does not exist",
+            UnauthorizedAccessException => "permission denied",
+            _ => ex.Message,
+        };
+        Console.Error.WriteLine($"TorqueTown: cannot write the sound to \"{command.AudioOut}\": {reason}");
+        return 2;
+    }
+}
+
 var store = PreferencesStore.Open(storePath, log);
 using var engine = new Engine(new EngineOptions
 {
@@ -53,6 +78,10 @@ using var engine = new Engine(new EngineOptions
     Seed = command.Seed ?? Environment.TickCount,
 });
 engine.Ads.Disabled = command.NoAds;
+if (audioOut != null)
+{
+    engine.Audio.Record(audioOut);
+}
 if (command.Autodrive)
 {
     engine.Flags.Add("autodrive");
