@@ -348,6 +348,11 @@ public sealed class AudioMixer
     public void Render(Span<float> interleaved)
     {
         var frames = FrameCount(interleaved.Length);
+        if (StaysSilent(frames))
+        {
+            interleaved.Clear();
+            return;
+        }
         for (var done = 0; done < frames;)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -361,6 +366,11 @@ public sealed class AudioMixer
     public void Render(Span<short> interleaved)
     {
         var frames = FrameCount(interleaved.Length);
+        if (StaysSilent(frames))
+        {
+            interleaved.Clear();
+            return;
+        }
         var mix = _mix;
         for (var done = 0; done < frames;)
         {
@@ -375,6 +385,18 @@ public sealed class AudioMixer
             }
             done += n;
         }
+    }
+
+    /// <summary>With nothing playing after silence, the frames are silent too: counted, not mixed.</summary>
+    private bool StaysSilent(int frames)
+    {
+        if (ActiveVoices > 0 || !_silent)
+        {
+            return false;
+        }
+        _masterGain = MasterGainTarget;
+        FramesRendered += frames;
+        return true;
     }
 
     private static int FrameCount(int samples)
