@@ -35,6 +35,13 @@ internal static class BenchSupport
 
     public static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
+    /// <summary>The value at share <paramref name="p"/> (0 to 1) of sorted figures.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        var index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
     /// <summary>Runs <paramref name="body"/> on a game installed in an engine whose store lives in a temporary folder.</summary>
     public static int WithGame(Action<Engine> configure, Func<Engine, int> body)
     {

@@ -11,6 +11,9 @@ const string usage = """
            TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
+           TorqueTown.Bench audio [--frames N] [--warmup N]
+           TorqueTown.Bench sounds [--out DIR]
+           TorqueTown.Bench spectrogram FILE.wav [--png OUT.png] [--width N] [--height N]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -30,6 +33,12 @@ switch (args[0])
         return PictureCost.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
+    case "audio":
+        return MixerCost.Run(args.Skip(1).ToArray());
+    case "sounds":
+        return SoundFiles.Run(args.Skip(1).ToArray());
+    case "spectrogram":
+        return SpectrogramPicture.Run(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;
@@ -88,8 +97,8 @@ namespace TorqueTown.Bench
                 }
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 Array.Sort(times);
-                var median = Percentile(times, 0.5);
-                var p99 = Percentile(times, 0.99);
+                var median = BenchSupport.Percentile(times, 0.5);
+                var p99 = BenchSupport.Percentile(times, 0.99);
                 var perFrame = (double)allocated / frames;
 
                 Console.WriteLine($"Headless frame cost, scene {scene}, {frames} frames after {warmup} warm-up frames");
@@ -109,12 +118,6 @@ namespace TorqueTown.Bench
                 }));
                 return 0;
             });
-        }
-
-        private static double Percentile(double[] sorted, double p)
-        {
-            var index = (int)Math.Ceiling(p * sorted.Length) - 1;
-            return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
         }
     }
 }

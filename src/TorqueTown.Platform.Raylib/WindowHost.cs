@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Input;
@@ -80,8 +81,9 @@ public sealed class WindowRun
 
 /// <summary>
 /// Runs the game in a desktop window: opens it, installs the window backend as the engine's
-/// renderer, feeds the mouse, keyboard and first gamepad into the engine's input each frame and
-/// steps the loop until it stops or the window is closed. Escape does not close the window.
+/// renderer and the sound device as the engine's audio output, feeds the mouse, keyboard and first
+/// gamepad into the engine's input each frame and steps the loop until it stops or the window is
+/// closed. Escape does not close the window.
 /// </summary>
 public static class WindowHost
 {
@@ -173,15 +175,27 @@ public static class WindowHost
         SetTargetFPS(options.FramePacing ? 60 : 0);
 
         var previousRenderer = engine.Renderer;
+        var previousAudio = engine.Audio.Output;
         RaylibRenderBackend? backend = null;
+        IAudioOutput? audio = null;
         try
         {
             backend = new RaylibRenderBackend(engine.Log, fonts);
             engine.Renderer = backend;
+            audio = RaylibAudioOutput.Open(engine.Log);
+            engine.Audio.Output = audio;
             RunLoop(engine, loop, options, backend, recorded);
         }
         finally
         {
+            if (audio != null)
+            {
+                if (ReferenceEquals(engine.Audio.Output, audio))
+                {
+                    engine.Audio.Output = previousAudio;
+                }
+                audio.Dispose();
+            }
             if (backend != null)
             {
                 if (ReferenceEquals(engine.Renderer, backend))

@@ -20,6 +20,8 @@ internal sealed class CommandLine
           --script FILE       play the steps of FILE from the first frame
           --no-ads            never show an advertisement
           --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
+          --audio-out FILE    write the game's sound to FILE as a 16-bit 48 kHz stereo WAV
+                              (headless too: 800 frames of sound a frame)
           --help              show this help
 
         Exit codes: 0 done, 1 a failed script, screenshot or save, 2 a mistake on the command line or in a
@@ -45,6 +47,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public string? Script { get; private set; }
+
+    /// <summary>The WAV that receives everything the mixer renders.</summary>
+    public string? AudioOut { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -151,6 +156,7 @@ internal sealed class CommandLine
                 case "--screenshot":
                 case "--scene":
                 case "--script":
+                case "--audio-out":
                 case "--frames":
                 case "--seed":
                 case "--window-size":
@@ -191,6 +197,9 @@ internal sealed class CommandLine
                                 return null;
                             }
                             c.WindowSize = (width, height);
+                            break;
+                        case "--audio-out":
+                            c.AudioOut = v;
                             break;
                         case "--frames":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)

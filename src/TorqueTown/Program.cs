@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
+using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Raylib;
@@ -44,6 +45,28 @@ if (command.Script != null)
 }
 
 var logPath = Path.Combine(Path.GetDirectoryName(storePath) ?? ".", "TorqueTown.log");
+
+// The sound is never written over the save, its lock, its backups, its journal or the log.
+string? audioOutPath = null;
+if (command.AudioOut != null)
+{
+    string? refusal = null;
+    try
+    {
+        audioOutPath = Path.GetFullPath(command.AudioOut);
+        refusal = SaveFileOf(audioOutPath, storePath, logPath);
+    }
+    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+    {
+        refusal = ex.Message;
+    }
+    if (refusal != null)
+    {
+        Console.Error.WriteLine($"TorqueTown: cannot write the sound to \"{command.AudioOut}\": {refusal}");
+        return 2;
+    }
+}
+
 SaveLock? saveLock;
 try
 {
@@ -63,6 +86,27 @@ catch (SaveInUseException)
     return CommandLine.SaveInUseExitCode;
 }
 
+WavWriter? audioOut = null;
+if (audioOutPath != null)
+{
+    try
+    {
+        audioOut = WavWriter.Create(audioOutPath);
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        var reason = ex switch
+        {
+            DirectoryNotFoundException => "its folder does not exist",
+            UnauthorizedAccessException => "permission denied",
+            _ => ex.Message,
+        };
+        Console.Error.WriteLine($"TorqueTown: cannot write the sound to \"{command.AudioOut}\": {reason}");
+        saveLock?.Dispose();
+        return 2;
+    }
+}
+
 log.AttachFile(logPath);
 log.Info($"TorqueTown starting; progress is saved in {storePath}");
 
@@ -74,6 +118,10 @@ using var engine = new Engine(new EngineOptions
     Seed = command.Seed ?? Environment.TickCount,
 });
 engine.Ads.Disabled = command.NoAds;
+if (audioOut != null)
+{
+    engine.Audio.Record(audioOut);
+}
 if (command.Autodrive)
 {
     engine.Flags.Add("autodrive");
@@ -128,3 +176,30 @@ foreach (var registration in signals)
     registration.Dispose();
 }
 return exitCode;
+
+// What a file beside the save is to the game, or null when it is none of the save's own files.
+static string? SaveFileOf(string path, string storePath, string logPath)
+{
+    var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+    if (string.Equals(path, logPath, comparison))
+    {
+        return "that is the game's log";
+    }
+    foreach (var (suffix, what) in new[]
+    {
+        ("", "the progress store"),
+        ("-wal", "the progress store's journal"),
+        ("-shm", "the progress store's journal"),
+        ("-journal", "the progress store's journal"),
+        (".lock", "the progress store's lock"),
+        (".bak", "a backup of the progress store"),
+        (".bak2", "a backup of the progress store"),
+    })
+    {
+        if (string.Equals(path, storePath + suffix, comparison))
+        {
+            return "that is " + what;
+        }
+    }
+    return null;
+}

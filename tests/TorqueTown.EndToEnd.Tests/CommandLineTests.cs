@@ -1,3 +1,5 @@
+using TorqueTown.Platform.Audio;
+
 namespace TorqueTown.EndToEnd.Tests;
 
 /// <summary>The executable's command line, run headless.</summary>
@@ -14,6 +16,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--seed", "--headless")]
+    [InlineData("--headless", "--audio-out")]
     [InlineData("prefs")]
     [InlineData("prefs", "get")]
     [InlineData("prefs", "set", "money")]
@@ -188,6 +191,57 @@ public class CommandLineTests : IDisposable
             Assert.True(DateTime.UtcNow < deadline, "the game did not get going in time");
             Thread.Sleep(100);
         }
+    }
+
+    [Fact]
+    public void Headless_audio_out_records_800_frames_of_sound_for_each_frame()
+    {
+        var wav = Path.Combine(_work.FullName, "garage.wav");
+
+        var r = Run("--headless", "--frames", "45", "--prefs", Prefs, "--audio-out", wav);
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        var recorded = WavFile.Read(wav);
+        Assert.Equal((48000, 2, 45 * 800), (recorded.SampleRate, recorded.Channels, recorded.Frames));
+        Assert.Single(r.Error.Split('\n'), line => line.Contains("No sound", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("missing folder")]
+    [InlineData("a folder")]
+    [InlineData("the progress store")]
+    [InlineData("the lock")]
+    [InlineData("the backup")]
+    [InlineData("the older backup")]
+    [InlineData("the log")]
+    [InlineData("a text file")]
+    public void A_bad_audio_out_path_is_refused_in_one_line_before_the_game_starts(string what)
+    {
+        var text = Path.Combine(_work.FullName, "notes.txt");
+        File.WriteAllText(text, "keep me");
+        Assert.Equal(0, Run("prefs", "set", "money", "77", "--prefs", Prefs).ExitCode);
+        var path = what switch
+        {
+            "missing folder" => Path.Combine(_work.FullName, "nowhere", "x.wav"),
+            "a folder" => _work.FullName,
+            "the progress store" => Prefs,
+            "the lock" => Prefs + ".lock",
+            "the backup" => Prefs + ".bak",
+            "the older backup" => Prefs + ".bak2",
+            "the log" => Path.Combine(_work.FullName, "TorqueTown.log"),
+            _ => text,
+        };
+        var before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        var r = Run("--headless", "--frames", "5", "--prefs", Prefs, "--audio-out", path);
+
+        Assert.Equal(2, r.ExitCode);
+        var refusal = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("TorqueTown: ", StringComparison.Ordinal)).ToList();
+        Assert.Single(refusal);
+        Assert.StartsWith($"TorqueTown: cannot write the sound to \"{path}\": ", refusal[0]);
+        Assert.Equal("keep me", File.ReadAllText(text));
+        Assert.Equal(before, File.Exists(path) ? File.ReadAllBytes(path) : null);
+        Assert.Equal("77", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
     }
 
     public void Dispose() => _work.Delete(recursive: true);

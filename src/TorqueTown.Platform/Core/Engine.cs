@@ -1,5 +1,6 @@
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Loading;
@@ -28,10 +29,10 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: the clock, the store, the scenes, the assets, input, the user interface and
-/// the packages (ads, loading). Nothing is static, so two engines can run side by side.
+/// the packages (ads, loading, vehicles, audio). Nothing is static, so two engines can run side by side.
 /// <see cref="RunFrame"/> runs one frame in the fixed order: input, starts, physics steps, frame
 /// hooks and routines, late hooks, drawing, finished pictures, end-of-frame routines, destroys, scene
-/// change, store commit.
+/// change, store commit, and the sound for the frame's duration.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -59,7 +60,12 @@ public sealed class Engine : IDisposable
         Ads = new AdsPackage(this);
         Loading = new LoadingScreenPackage(this);
         Vehicles = new VehicleWorld(this);
-        Scenes.SceneActivated += _ => Ui.SceneChanged();
+        Audio = new AudioPackage(this);
+        Scenes.SceneActivated += scene =>
+        {
+            Ui.SceneChanged();
+            Audio.SceneChanged(scene);
+        };
     }
 
     public Log Log { get; }
@@ -101,6 +107,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The vehicle package: cars, player vehicle, driving behaviour, obstacles and triggers.</summary>
     public VehicleWorld Vehicles { get; }
+
+    /// <summary>The sound package: the mixer, the game's sounds, master volume and mute, and the output.</summary>
+    public AudioPackage Audio { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -207,10 +216,12 @@ public sealed class Engine : IDisposable
         Loading.EndOfFrame();
         Lifecycle.Triggers.Sweep();
         Preferences.EndFrame();
+        Audio.EndFrame();
     }
 
     public void Dispose()
     {
+        Audio.Dispose();
         Preferences.Dispose();
         Log.Dispose();
     }

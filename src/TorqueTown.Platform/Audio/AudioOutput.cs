@@ -1,0 +1,82 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Audio;
+
+/// <summary>Where the mix goes: a sound device, or nowhere.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>True when a device plays the mix.</summary>
+    bool HasDevice { get; }
+
+    /// <summary>
+    /// Called once a frame on the main thread, after drawing: renders (through
+    /// <see cref="AudioPackage.Render"/>) as many frames as the output needs, without blocking.
+    /// </summary>
+    void Update(AudioPackage audio, float frameSeconds);
+}
+
+/// <summary>
+/// No sound device (headless, or a machine without one): says so once in the log, then renders
+/// and drops the frames of each frame's duration, so voices start, end and can be recorded just as
+/// with a device. A frame that lasts a whole number of samples up to float rounding (the headless
+/// 1/60 s) renders exactly that number: 800 frames.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    public const string Headless = "running headless";
+    public const string NoDevice = "no audio device was found";
+
+    private readonly Log _log;
+    private readonly short[] _scratch = new short[4096 * AudioMixer.Channels];
+    private bool _told;
+    private double _owed;
+
+    public NullAudioOutput(Log log, string reason = Headless)
+    {
+        _log = log;
+        Reason = reason;
+    }
+
+    public string Reason { get; }
+
+    public bool HasDevice => false;
+
+    public void Update(AudioPackage audio, float frameSeconds)
+    {
+        if (!_told)
+        {
+            _told = true;
+            _log.Info($"No sound: {Reason}.");
+        }
+        var frames = FramesFor(frameSeconds);
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, _scratch.Length / AudioMixer.Channels);
+            audio.Render(_scratch.AsSpan(0, n * AudioMixer.Channels));
+            frames -= n;
+        }
+    }
+
+    /// <summary>Frames due for a frame of <paramref name="seconds"/>; fractions carry over to the next frame.</summary>
+    internal int FramesFor(float seconds)
+    {
+        if (!(seconds > 0f))
+        {
+            return 0;
+        }
+        var exact = _owed + seconds * (double)AudioMixer.SampleRate;
+        var whole = Math.Round(exact);
+        if (Math.Abs(exact - whole) < 0.01)
+        {
+            _owed = 0;
+            return (int)whole;
+        }
+        var frames = Math.Floor(exact);
+        _owed = exact - frames;
+        return (int)frames;
+    }
+
+    public void Dispose()
+    {
+    }
+}

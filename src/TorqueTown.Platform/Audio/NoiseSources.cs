@@ -1,0 +1,158 @@
+namespace TorqueTown.Platform.Audio;
+
+/// <summary>
+/// A sound that swells with an <see cref="Intensity"/> from 0 to 1, set every frame: its level
+/// follows quickly going up and a little slower coming down, and at 0 it is silent and nearly free.
+/// </summary>
+public abstract class IntensitySource : SoundSource
+{
+    private readonly float _attack;
+    private readonly float _release;
+    private float _intensity;
+
+    private protected IntensitySource(float attackSeconds, float releaseSeconds)
+    {
+        _attack = Dsp.Glide(attackSeconds);
+        _release = Dsp.Glide(releaseSeconds);
+    }
+
+    /// <summary>0 silent to 1 full.</summary>
+    public float Intensity
+    {
+        get => _intensity;
+        set => _intensity = Dsp.Clamp01(value);
+    }
+
+    private float Level { get; set; }
+
+    protected internal sealed override void Render(Span<float> samples)
+    {
+        var target = _intensity;
+        if (target == 0f && Level < 1e-5f)
+        {
+            Level = 0f;
+            samples.Clear();
+            return;
+        }
+        var level = Level;
+        for (var k = 0; k < samples.Length; k++)
+        {
+            level += (target - level) * (target > level ? _attack : _release);
+            samples[k] = level;
+        }
+        Level = level;
+        Shape(samples);
+    }
+
+    /// <summary>Replaces each sample's level (already in <paramref name="samples"/>) with the sound at that level.</summary>
+    private protected abstract void Shape(Span<float> levels);
+}
+
+/// <summary>
+/// Tyres losing grip: a wavering, chattering screech over a band of rubber noise. Set
+/// <see cref="IntensitySource.Intensity"/> (0 silent to 1 a full slide) every frame; it swells
+/// quickly and dies away a little slower, and the pitch climbs as the slide gets harder.
+/// </summary>
+public sealed class TyreSqueal : IntensitySource
+{
+    private readonly float _wanderGlide = Dsp.Glide(0.03f);
+    private NoiseGenerator _noise;
+    private StateVariableFilter _band;
+    private float _phase;
+    private float _wander;
+    private float _wanderTarget;
+    private int _untilWander;
+    private float _chatterCos = 1f;
+    private float _chatterSin;
+
+    internal TyreSqueal(uint seed)
+        : base(attackSeconds: 0.04f, releaseSeconds: 0.09f)
+    {
+        _noise = new NoiseGenerator(seed);
+    }
+
+    private protected override void Shape(Span<float> levels)
+    {
+        var start = levels[0];
+        var pitch = (820f + 380f * start) / AudioMixer.SampleRate;
+        _band.Set(1250f + 500f * start, 5f);
+        // The rubber chatters about 13 times a second: a rotating phasor, renormalised each block.
+        var turn = 2f * MathF.PI * 13f / AudioMixer.SampleRate;
+        var (turnSin, turnCos) = MathF.SinCos(turn);
+        var norm = 1f / MathF.Sqrt(_chatterCos * _chatterCos + _chatterSin * _chatterSin);
+        var chatterCos = _chatterCos * norm;
+        var chatterSin = _chatterSin * norm;
+        var phase = _phase;
+        var wander = _wander;
+        for (var k = 0; k < levels.Length; k++)
+        {
+            var level = levels[k];
+            if (--_untilWander <= 0)
+            {
+                _untilWander = 1800 + (int)(1200f * (_noise.Next() + 1f));
+                _wanderTarget = _noise.Next();
+            }
+            wander += (_wanderTarget - wander) * _wanderGlide;
+            phase += pitch * (1f + 0.035f * wander);
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * phase);
+            // Second and third harmonics from the first: sin 2x = 2 sin x cos x, sin 3x = sin x (3 - 4 sin² x).
+            var tone = sin + 0.32f * (2f * sin * cos) + 0.14f * sin * (3f - 4f * sin * sin);
+            var rubber = _band.BandPass(_noise.Next(), out _);
+            var c = chatterCos * turnCos - chatterSin * turnSin;
+            chatterSin = chatterSin * turnCos + chatterCos * turnSin;
+            chatterCos = c;
+            var chatter = 0.72f + 0.28f * chatterSin;
+            levels[k] = (tone * 0.55f + rubber * 1.2f) * level * MathF.Sqrt(level) * chatter * 0.3f;
+        }
+        _phase = phase;
+        _wander = wander;
+        _chatterCos = chatterCos;
+        _chatterSin = chatterSin;
+    }
+}
+
+/// <summary>
+/// The nitro's rush: a broad hiss over a low roar. Set <see cref="IntensitySource.Intensity"/>
+/// (0 off to 1 full boost); it comes on quickly and trails off.
+/// </summary>
+public sealed class NitroHiss : IntensitySource
+{
+    private readonly float _roarColour = Dsp.LowPass(160f);
+    private readonly float _flutterGlide = Dsp.Glide(0.02f);
+    private NoiseGenerator _noise;
+    private StateVariableFilter _hiss;
+    private float _roar1;
+    private float _roar2;
+    private float _flutter = 1f;
+    private float _flutterTarget = 1f;
+    private int _untilFlutter;
+
+    internal NitroHiss(uint seed)
+        : base(attackSeconds: 0.06f, releaseSeconds: 0.2f)
+    {
+        _noise = new NoiseGenerator(seed);
+        _hiss.Set(4200f, 0.6f);
+    }
+
+    private protected override void Shape(Span<float> levels)
+    {
+        for (var k = 0; k < levels.Length; k++)
+        {
+            if (--_untilFlutter <= 0)
+            {
+                _untilFlutter = 900 + (int)(600f * (_noise.Next() + 1f));
+                _flutterTarget = 0.85f + 0.15f * _noise.Next();
+            }
+            _flutter += (_flutterTarget - _flutter) * _flutterGlide;
+            var n = _noise.Next();
+            var hiss = _hiss.BandPass(n, out _);
+            _roar1 += (n - _roar1) * _roarColour;
+            _roar2 += (_roar1 - _roar2) * _roarColour;
+            levels[k] = (hiss * 0.5f + _roar2 * 3f) * levels[k] * _flutter * 0.5f;
+        }
+    }
+}
