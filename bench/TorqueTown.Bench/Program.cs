@@ -9,6 +9,7 @@ const string usage = """
     Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
            TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -24,6 +25,8 @@ switch (args[0])
         return FrameCost.Run(args.Skip(1).ToArray());
     case "render":
         return RenderRate.Run(args.Skip(1).ToArray());
+    case "handling":
+        return Handling.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
     case "micro":
