@@ -115,6 +115,27 @@ public sealed class HandlingPad
         return (t60, t100, top);
     }
 
+    /// <summary>Seconds from rest at full throttle to <paramref name="kmh"/>; NaN when not reached within a minute.</summary>
+    public float SecondsTo(float kmh)
+    {
+        using var run = Start();
+        run.Seconds(0.5f);
+        var car = run.Car;
+        var last = car.ForwardSpeedKmh;
+        run.Drive(1f);
+        for (var time = Step; time < 60f; time += Step)
+        {
+            run.Run(1);
+            var v = car.ForwardSpeedKmh;
+            if (v >= kmh)
+            {
+                return Crossing(time, last, v, kmh);
+            }
+            last = v;
+        }
+        return float.NaN;
+    }
+
     /// <summary>Metres from 100 km/h to a stop with the brake fully on (the car's own brake, no handbrake).</summary>
     public float BrakingDistance()
     {
