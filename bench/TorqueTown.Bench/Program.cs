@@ -14,6 +14,7 @@ const string usage = """
            TorqueTown.Bench audio [--frames N] [--warmup N]
            TorqueTown.Bench sounds [--out DIR]
            TorqueTown.Bench spectrogram FILE.wav [--png OUT.png] [--width N] [--height N]
+           TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -31,6 +32,8 @@ switch (args[0])
         return RenderRate.Run(args.Skip(1).ToArray());
     case "pictures":
         return PictureCost.Run(args.Skip(1).ToArray());
+    case "handling":
+        return Handling.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
     case "audio":

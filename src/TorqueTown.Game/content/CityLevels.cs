@@ -43,7 +43,7 @@ public static class CityLevels
     /// </summary>
     public static readonly LevelPlan[] Plans =
     {
-        new(6, 7, Heading.North, new[] { (6, 5), (6, 3), (8, 3) }, false, 33),
+        new(6, 7, Heading.North, new[] { (6, 5), (6, 3), (8, 3) }, false, 34),
         new(6, 7, Heading.North, new[] { (6, 4), (4, 4), (4, 2) }, true, 41),
         new(3, 9, Heading.East, new[] { (6, 9), (6, 6), (9, 6) }, false, 44),
         new(9, 9, Heading.North, new[] { (9, 6), (7, 6), (7, 3), (4, 3) }, false, 54),

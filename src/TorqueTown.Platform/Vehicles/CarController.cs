@@ -28,11 +28,21 @@ public sealed class CarController : Component
     // Tuning read and written by the game.
     public bool IsControllable = true;
 
-    /// <summary>Engine torque in newton metres (the drive force is torque x gear ratio / wheel radius).</summary>
-    public float EngineTorque = 350f;
+    /// <summary>
+    /// Engine torque in newton metres. In the lowest gear it gives the pulling force from standstill,
+    /// torque x <see cref="GearRatio"/> / wheel radius, until the power ceiling takes over.
+    /// </summary>
+    public float EngineTorque = 300f;
+
+    /// <summary>
+    /// Peak power at the wheels in kilowatts: the ceiling of the pulling force, power / speed, above
+    /// the speed where the torque would ask for more. With <see cref="MaxSpeed"/> it also sets the
+    /// car's air drag: flat out, the power just holds a little more than the maximum speed.
+    /// </summary>
+    public float EnginePowerKw = 90f;
 
     /// <summary>Brake torque per wheel in newton metres.</summary>
-    public float BrakeTorque = 1500f;
+    public float BrakeTorque = 1000f;
 
     /// <summary>Nitro switch: when off the nitro input does nothing.</summary>
     public bool UseNitro;
@@ -43,20 +53,29 @@ public sealed class CarController : Component
     /// <summary>Steering assist: how fast (per second) the velocity is turned toward the heading.</summary>
     public float SteeringAssistLinearVelocity = 0.5f;
 
-    /// <summary>Top speed in km/h.</summary>
+    /// <summary>Top speed in km/h: the engine stops pulling there.</summary>
     public float MaxSpeed = 180f;
 
     // Further tuning.
     public bool IsPlayer;
-    public float Mass = 1300f;
-    public float GearRatio = 4f;
-    public float ReverseMaxSpeed = 35f;
-    public float MaxSteerAngle = 32f;
 
-    /// <summary>How fast the steering follows its input, in full locks per second.</summary>
+    /// <summary>Mass in kilograms.</summary>
+    public float Mass = 1300f;
+
+    /// <summary>Overall ratio of the lowest gear (gearbox and final drive), engine turns per wheel turn.</summary>
+    public float GearRatio = 5.5f;
+
+    public float ReverseMaxSpeed = 35f;
+
+    /// <summary>Full lock in degrees, at standstill, of a front wheel on the car's centre line (the inner wheel turns further, the outer less).</summary>
+    public float MaxSteerAngle = 34f;
+
+    /// <summary>How fast the steering follows its input, in full locks per second, and one and a half times as fast back toward the centre.</summary>
     public float SteerSpeed = 4f;
 
+    /// <summary>Friction of the tyres: multiplies the grip of the driving behaviour.</summary>
     public float TyreGrip = 1f;
+
     public DriveWheels Drive = DriveWheels.Rear;
     public float NitroForceScale = 0.6f;
     public float NitroBurnRate = 12f;
@@ -64,13 +83,21 @@ public sealed class CarController : Component
     /// <summary>How much nitro raises the top speed, in km/h.</summary>
     public float NitroSpeedBonus = 30f;
 
+    /// <summary>Height of the centre of mass above the ground in metres: the higher, the more load moves under braking, pulling and cornering.</summary>
     public float CenterOfMassHeight = 0.5f;
-    public float DragCoefficient = 0.42f;
+
+    /// <summary>Rolling resistance of the tyres as a share of the weight; the engine brakes twice that much more when the throttle is off.</summary>
     public float RollingResistance = 0.012f;
 
     /// <summary>Share (0..1) of a collision's speed into the obstacle that bounces back.</summary>
     public float CollisionBounce = 0.1f;
     public float CollisionFriction = 0.3f;
+
+    /// <summary>
+    /// Crumple depth in metres in front of and behind the body: a hit sheds its speed across it over
+    /// a few steps before the body itself touches. A tenth of it cushions the sides.
+    /// </summary>
+    public float CrumpleDepth = 0.5f;
 
     /// <summary>The car's collision box (width, height, length) in local space; replaced by the car's own box collider when it has one.</summary>
     public Vector3 BodySize = new(1.8f, 1.4f, 4.3f);
@@ -397,12 +424,12 @@ public sealed class CarController : Component
         var vLong = Vector2.Dot(_vel, fwd);
         var speed = _vel.Length();
 
-        // Steering: follows its input, returns faster; full lock shrinks with speed.
+        // Steering: follows its input at a steady rate and comes back faster; at speed full lock
+        // turns the wheels only as far as the tyres can use, further when turning against a slide.
         var steerIn = Math.Clamp(Steer, -1f, 1f);
         var rate = SteerSpeed * (MathF.Abs(steerIn) < MathF.Abs(_steerSmoothed) || steerIn * _steerSmoothed < 0 ? 1.5f : 1f);
         _steerSmoothed = MoveToward(_steerSmoothed, steerIn, rate * dt);
-        var maxAngle = MaxSteerAngle * preset.SteerScale / (1f + MathF.Max(0, MathF.Abs(vLong)) / MathF.Max(1f, preset.SteerFalloffSpeed));
-        SteerAngle = _steerSmoothed * maxAngle;
+        SteerAngle = _steerSmoothed * SteerLock(preset, fwd, right, _steerSmoothed);
         var delta = SteerAngle * (MathF.PI / 180f);
 
         // Throttle, brake and reverse.
@@ -440,19 +467,22 @@ public sealed class CarController : Component
         NitroActive = nitro;
         var top = (MaxSpeed + (nitro ? NitroSpeedBonus : 0)) / 3.6f;
         var radius = _wheels.Length > 0 ? _wheels[0].Radius : 0.34f;
-        var driveForce = drive * EngineTorque * preset.TorqueScale * GearRatio / MathF.Max(0.05f, radius);
-        if (nitro)
-        {
-            driveForce *= 1f + NitroForceScale;
-        }
+        // The engine pulls with its torque in the lowest gear, and no harder than its power allows
+        // at the speed: above the crossover the force falls as power / speed.
+        var engine = preset.TorqueScale * (nitro ? 1f + NitroForceScale : 1f);
+        var pull = EngineTorque * GearRatio / MathF.Max(0.05f, radius) * engine;
+        var driveForce = 0f;
         if (drive > 0)
         {
-            driveForce *= Math.Clamp((top - vLong) / MathF.Max(0.5f, top * 0.12f), 0f, 1f);
+            var power = MathF.Max(0f, EnginePowerKw) * 1000f * engine;
+            driveForce = drive * MathF.Min(pull, power / MathF.Max(1f, vLong));
+            // The top speed: the engine stops pulling over its last half per cent.
+            driveForce *= Math.Clamp((top - vLong) / MathF.Max(0.1f, top * 0.005f), 0f, 1f);
         }
         else if (drive < 0)
         {
             var rtop = ReverseMaxSpeed / 3.6f;
-            driveForce *= 0.6f * Math.Clamp((rtop + vLong) / MathF.Max(0.5f, rtop * 0.2f), 0f, 1f);
+            driveForce = drive * pull * 0.6f * Math.Clamp((rtop + vLong) / MathF.Max(0.5f, rtop * 0.2f), 0f, 1f);
         }
 
         var driven = 0;
@@ -472,9 +502,16 @@ public sealed class CarController : Component
 
         var force = Vector2.Zero;
         var torque = 0f;
-        var peak = MathF.Max(0.5f, preset.PeakSlipDegrees) * (MathF.PI / 180f);
+        // Tyre side force over slip angle: a curve that peaks at the preset's slip angle and falls
+        // to its slide grip; the rear may peak earlier.
         var shapeC = Math.Clamp(2f - 2f * MathF.Asin(Math.Clamp(preset.SlideGrip, 0f, 0.999f)) / MathF.PI, 1.05f, 1.95f);
-        var shapeB = MathF.Tan(MathF.PI / (2f * shapeC)) / peak;
+        var frontPeak = MathF.Max(0.5f, preset.PeakSlipDegrees) * (MathF.PI / 180f);
+        var rearPeak = preset.RearPeakSlipDegrees > 0 ? MathF.Max(0.5f, preset.RearPeakSlipDegrees) * (MathF.PI / 180f) : frontPeak;
+        var shapeBFront = MathF.Tan(MathF.PI / (2f * shapeC)) / frontPeak;
+        var shapeBRear = MathF.Tan(MathF.PI / (2f * shapeC)) / rearPeak;
+        var tanDelta = MathF.Tan(delta);
+        var coasting = MathF.Abs(drive) < 0.01f;
+        var tractionAid = Math.Clamp(preset.TractionControl, 0f, 1f);
         for (var i = 0; i < _wheels.Length; i++)
         {
             var w = _wheels[i];
@@ -483,10 +520,13 @@ public sealed class CarController : Component
             var vc = _vel + new Vector2(_yawRate * r.Y, -_yawRate * r.X);
             var wf = fwd;
             var wr = right;
+            var wheelAngle = 0f;
             if (w.IsFront)
             {
-                var c = MathF.Cos(delta);
-                var s = MathF.Sin(delta);
+                // Each front wheel points along its own circle about the turn's centre on the rear axle line.
+                wheelAngle = MathF.Atan(Wheelbase * tanDelta / MathF.Max(0.2f, Wheelbase - l.X * tanDelta));
+                var c = MathF.Cos(wheelAngle);
+                var s = MathF.Sin(wheelAngle);
                 wf = fwd * c + right * s;
                 wr = right * c - fwd * s;
             }
@@ -515,6 +555,7 @@ public sealed class CarController : Component
             }
             else
             {
+                var shapeB = w.IsFront ? shapeBFront : shapeBRear;
                 var fs = -MathF.Sign(alpha) * fmax * MathF.Sin(shapeC * MathF.Atan(shapeB * MathF.Abs(alpha)));
                 fs = Math.Clamp(fs, -cancelS, cancelS);
                 var fl = 0f;
@@ -527,15 +568,24 @@ public sealed class CarController : Component
                     var b = brake * BrakeTorque / MathF.Max(0.05f, w.Radius);
                     fl -= MathF.Sign(vl) * MathF.Min(b, cancelL);
                 }
-                else if (MathF.Abs(drive) < 0.01f)
+                else
                 {
-                    // Rolling resistance and engine braking bring a coasting car to rest.
-                    var rr = RollingResistance * n * 3f;
+                    // Rolling resistance, and engine braking off the throttle, bring a coasting car to rest.
+                    var rr = RollingResistance * n * (coasting ? 3f : 1f);
                     fl -= MathF.Sign(vl) * MathF.Min(rr, cancelL);
                 }
-                // Friction ellipse: a tyre asked for more than its grip gives its grip, shared by demand.
+                // Friction ellipse: a tyre asked for more than its grip gives its grip, shared by
+                // demand; the traction aid first takes back throttle or brake so the tyre keeps its
+                // share of side grip.
                 var slip = 0f;
                 var demand = MathF.Sqrt(fl * fl + fs * fs);
+                if (demand > fmax && tractionAid > 0f)
+                {
+                    var keep = MathF.Min(MathF.Abs(fs), fmax) * tractionAid;
+                    var allowed = MathF.Sqrt(MathF.Max(0f, fmax * fmax - keep * keep));
+                    fl = Math.Clamp(fl, -allowed, allowed);
+                    demand = MathF.Sqrt(fl * fl + fs * fs);
+                }
                 if (demand > fmax && demand > 1e-3f)
                 {
                     var scale = fmax / demand;
@@ -559,11 +609,11 @@ public sealed class CarController : Component
             }
             w.SpinAngle = WrapAngle(w.SpinAngle + spinRate * dt);
             w.Rpm = spinRate * 60f / (2f * MathF.PI);
-            w.SteerAngle = w.IsFront ? SteerAngle : 0f;
+            w.SteerAngle = wheelAngle * (180f / MathF.PI);
         }
 
         // Air drag.
-        force -= _vel * speed * DragCoefficient;
+        force -= _vel * speed * AirDrag;
 
         var oldVel = _vel;
         _vel += force / mass * dt;
@@ -573,7 +623,9 @@ public sealed class CarController : Component
         vLong = Vector2.Dot(_vel, fwd);
         if (preset.YawStability > 0)
         {
-            var wanted = -vLong * MathF.Tan(delta) / MathF.Max(0.5f, Wheelbase);
+            // Never more turn than the tyres can hold, or the aid itself would swing the tail out.
+            var gripTurn = TyreGrip * MathF.Min(preset.FrontGrip, preset.RearGrip) * Gravity / MathF.Max(1f, MathF.Abs(vLong));
+            var wanted = Math.Clamp(-vLong * MathF.Tan(delta) / MathF.Max(0.5f, Wheelbase), -gripTurn, gripTurn);
             var strength = preset.YawStability * (Handbrake ? 0.5f : 1f);
             _yawRate += (wanted - _yawRate) * MathF.Min(1f, strength * dt);
         }
@@ -603,13 +655,6 @@ public sealed class CarController : Component
             _vel = nl > 1e-5f ? nv * (len / nl) : nv;
         }
 
-        // Top speed.
-        vLong = Vector2.Dot(_vel, fwd);
-        if (vLong > top && drive >= 0)
-        {
-            _vel -= fwd * (vLong - top);
-        }
-
         // Motion in sub-steps, so nothing is crossed at any speed.
         var travel = _vel.Length() * dt;
         var steps = Math.Clamp((int)MathF.Ceiling(travel / 0.2f), 1, 64);
@@ -618,7 +663,7 @@ public sealed class CarController : Component
         {
             _pos += _vel * h;
             _yaw += _yawRate * h;
-            ResolveCollisions(statics, mass, inertia);
+            ResolveCollisions(statics, mass, inertia, h);
         }
         _yaw = WrapAngle(_yaw);
 
@@ -632,6 +677,46 @@ public sealed class CarController : Component
         var sp = _vel.Length();
         BodySlipAngle = sp > 1f ? MathF.Atan2(Vector2.Dot(_vel, right), MathF.Abs(Vector2.Dot(_vel, fwd))) * (180f / MathF.PI) : 0f;
         WritePhysicsPose();
+    }
+
+    /// <summary>
+    /// Air drag in newtons per (m/s) squared: what makes the power just hold a little more than the
+    /// maximum speed flat out, on top of the rolling resistance.
+    /// </summary>
+    public float AirDrag
+    {
+        get
+        {
+            var v = MathF.Max(5f, MaxSpeed / 3.6f * 1.08f);
+            var rolling = RollingResistance * Mass * Gravity;
+            return MathF.Max(0.05f, (MathF.Max(0f, EnginePowerKw) * 1000f - rolling * v) / (v * v * v));
+        }
+    }
+
+    /// <summary>
+    /// The full lock in degrees at this moment. At speed it is what asks the front tyres for the
+    /// preset's share of their grip, so a full input turns the car as hard as it can and no harder;
+    /// turned against a slide, the wheels may follow the direction the front slides in as well.
+    /// </summary>
+    private float SteerLock(in DrivingPreset preset, Vector2 fwd, Vector2 right, float input)
+    {
+        var full = Math.Clamp(MaxSteerAngle * preset.SteerScale, 0f, 60f);
+        var vLong = Vector2.Dot(_vel, fwd);
+        if (preset.SteerGripUse <= 0 || MathF.Abs(vLong) < 1f)
+        {
+            return full;
+        }
+        var grip = TyreGrip * preset.FrontGrip * Gravity * preset.SteerGripUse;
+        var lockAngle = MathF.Atan(Wheelbase * grip / (vLong * vLong)) * (180f / MathF.PI);
+        // The direction the front axle moves in, seen from the car (positive to the right).
+        var frontZ = _wheels.Length >= 2 ? (_wheels[0]._localRest.Z + _wheels[1]._localRest.Z) * 0.5f : -Wheelbase * 0.5f;
+        var frontSide = Vector2.Dot(_vel, right) + _yawRate * frontZ;
+        var frontSlide = MathF.Atan2(frontSide, MathF.Abs(vLong)) * (180f / MathF.PI);
+        if (input * frontSlide > 0)
+        {
+            lockAngle += MathF.Abs(frontSlide);
+        }
+        return MathF.Min(full, lockAngle);
     }
 
     private bool IsDriven(PhysicsWheel w) => Drive switch
@@ -691,41 +776,38 @@ public sealed class CarController : Component
         _roll = (left - rightSide) * 2f / n / MathF.Max(0.5f, TrackWidth);
     }
 
-    private void ResolveCollisions(StaticCollisionWorld statics, float mass, float inertia)
+    /// <summary>
+    /// Keeps the body out of the obstacles in one sub-step: the body itself is never let in, at any
+    /// speed. Around it lies its crumple zone, where the speed into an obstacle is shed evenly over
+    /// what is left of the zone, so a hit takes a few steps and the car comes to rest as the body
+    /// touches. Friction along the obstacle takes only a share of the speed, so a glance keeps most of it.
+    /// </summary>
+    private void ResolveCollisions(StaticCollisionWorld statics, float mass, float inertia, float h)
     {
         var minY = _y + _boxCenter.Y - _boxHalf.Y;
         var maxY = _y + _boxCenter.Y + _boxHalf.Y;
+        var half = new Vector2(_boxHalf.X, _boxHalf.Z);
+        Vector2 fwd, right, center;
+        ObstacleContact contact;
         for (var iter = 0; iter < 4; iter++)
         {
-            var fwd = Forward2;
-            var right = Right2;
-            var center = _pos + right * _boxCenter.X - fwd * _boxCenter.Z;
-            if (!statics.FindDeepestContact(center, right, fwd, new Vector2(_boxHalf.X, _boxHalf.Z), minY, maxY, out var contact))
+            fwd = Forward2;
+            right = Right2;
+            center = _pos + right * _boxCenter.X - fwd * _boxCenter.Z;
+            if (!statics.FindDeepestContact(center, right, fwd, half, minY, maxY, out contact))
             {
-                return;
+                break;
             }
-            CollisionCount++;
             var nrm = contact.Normal;
             _pos += nrm * (contact.Depth + 0.001f);
             var r = contact.Point - _pos;
-            var vp = _vel + new Vector2(_yawRate * r.Y, -_yawRate * r.X);
-            var vn = Vector2.Dot(vp, nrm);
+            var vn = Vector2.Dot(_vel + new Vector2(_yawRate * r.Y, -_yawRate * r.X), nrm);
             if (vn >= 0)
             {
                 continue;
             }
-            var rn = Cross(r, nrm);
-            var j = -(1f + CollisionBounce) * vn / (1f / mass + rn * rn / inertia);
-            _vel += nrm * (j / mass);
-            _yawRate += rn * j / inertia;
-            var tangent = new Vector2(-nrm.Y, nrm.X);
-            vp = _vel + new Vector2(_yawRate * r.Y, -_yawRate * r.X);
-            var vt = Vector2.Dot(vp, tangent);
-            var rt = Cross(r, tangent);
-            var jt = -vt / (1f / mass + rt * rt / inertia);
-            jt = Math.Clamp(jt, -CollisionFriction * j, CollisionFriction * j);
-            _vel += tangent * (jt / mass);
-            _yawRate += rt * jt / inertia;
+            CollisionCount++;
+            ApplyContactImpulse(r, nrm, -(1f + CollisionBounce) * vn, mass, inertia);
             // Never leave speed into the obstacle.
             var into = Vector2.Dot(_vel, nrm);
             if (into < 0)
@@ -733,6 +815,65 @@ public sealed class CarController : Component
                 _vel -= nrm * into;
             }
         }
+
+        // The crumple zone: shed the speed into an obstacle ahead evenly over what is left of the
+        // zone, so that it is gone where the body would touch.
+        var crumple = MathF.Max(0f, CrumpleDepth);
+        if (crumple <= 0f)
+        {
+            return;
+        }
+        var zone = new Vector2(crumple * 0.1f, crumple);
+        fwd = Forward2;
+        right = Right2;
+        center = _pos + right * _boxCenter.X - fwd * _boxCenter.Z;
+        if (!statics.FindDeepestContact(center, right, fwd, half + zone, minY, maxY, out contact))
+        {
+            return;
+        }
+        var n = contact.Normal;
+        var zoneDepth = zone.X * MathF.Abs(Vector2.Dot(right, n)) + zone.Y * MathF.Abs(Vector2.Dot(fwd, n));
+        var gap = MathF.Max(0.02f, zoneDepth - contact.Depth);
+        var arm = BodyPoint(center, right, fwd, half, -n) - _pos;
+        var approach = -Vector2.Dot(_vel + new Vector2(_yawRate * arm.Y, -_yawRate * arm.X), n);
+        if (approach <= 0)
+        {
+            return;
+        }
+        CollisionCount++;
+        ApplyContactImpulse(arm, n, MathF.Min(approach, approach * approach / (2f * gap) * h), mass, inertia);
+    }
+
+    /// <summary>Changes the speed into the obstacle at <paramref name="r"/> (from the car's origin) by <paramref name="dv"/> along the normal, with friction along the obstacle in proportion.</summary>
+    private void ApplyContactImpulse(Vector2 r, Vector2 nrm, float dv, float mass, float inertia)
+    {
+        var rn = Cross(r, nrm);
+        var j = dv / (1f / mass + rn * rn / inertia);
+        _vel += nrm * (j / mass);
+        _yawRate += rn * j / inertia;
+        var tangent = new Vector2(-nrm.Y, nrm.X);
+        var vt = Vector2.Dot(_vel + new Vector2(_yawRate * r.Y, -_yawRate * r.X), tangent);
+        var rt = Cross(r, tangent);
+        var jt = Math.Clamp(-vt / (1f / mass + rt * rt / inertia), -CollisionFriction * j, CollisionFriction * j);
+        _vel += tangent * (jt / mass);
+        _yawRate += rt * jt / inertia;
+    }
+
+    /// <summary>The corner (or edge middle) of the body box that reaches furthest along <paramref name="dir"/>.</summary>
+    private static Vector2 BodyPoint(Vector2 center, Vector2 right, Vector2 fwd, Vector2 half, Vector2 dir)
+    {
+        var p = center;
+        var du = Vector2.Dot(right, dir);
+        var dw = Vector2.Dot(fwd, dir);
+        if (MathF.Abs(du) > 0.05f)
+        {
+            p += right * (MathF.Sign(du) * half.X);
+        }
+        if (MathF.Abs(dw) > 0.05f)
+        {
+            p += fwd * (MathF.Sign(dw) * half.Y);
+        }
+        return p;
     }
 
     /// <summary>World bounds of a car collider at the latest physics pose, united with the previous step's (a swept box).</summary>

@@ -372,6 +372,122 @@ public class CarDrivingTests
         Assert.True(w.Car.SpeedKmh < kmh);
     }
 
+    /// <summary>The car's speed at each step from its first touch of a long wall 20 m ahead, driven at it at this speed and angle off the square, coasting.</summary>
+    private static (List<float> Speeds, DrivingWorld World) HitWall(float kmh, float angleDegrees, int steps = 150)
+    {
+        var w = DrivingWorld.Create(extra: s => DrivingWorld.Wall(s, "Wall", new Vector3(0, 2, -20), new Vector3(400, 4, 0.3f)), startYawDegrees: angleDegrees);
+        w.Launch(kmh);
+        w.Drive(0f);
+        var speeds = new List<float>();
+        for (var i = 0; i < steps; i++)
+        {
+            var before = w.Car.SpeedKmh;
+            w.Run(1);
+            if (speeds.Count == 0 && w.Car.CollisionCount > 0)
+            {
+                speeds.Add(before);
+            }
+            if (speeds.Count > 0)
+            {
+                speeds.Add(w.Car.SpeedKmh);
+            }
+            var half = w.Car.CollisionHalfExtents;
+            for (var c = 0; c < 4; c++)
+            {
+                var corner = w.Car.Position + w.Car.Right * ((c & 1) == 0 ? -half.X : half.X) + w.Car.Forward * ((c & 2) == 0 ? -half.Z : half.Z);
+                Assert.True(corner.Z >= -20f + 0.15f - 0.02f, $"corner {corner} inside the wall");
+            }
+        }
+        return (speeds, w);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(50f)]
+    [InlineData(80f)]
+    public void A_head_on_wall_hit_sheds_the_speed_over_a_few_steps_and_stops_the_car_at_the_wall(float kmh)
+    {
+        var (speeds, w) = HitWall(kmh, 0f);
+        Assert.True(speeds.Count > 3, "the wall was hit");
+        // No single step takes more than about two thirds of the speed; it is gone within a quarter second.
+        for (var i = 1; i < speeds.Count; i++)
+        {
+            Assert.True(speeds[i - 1] - speeds[i] <= kmh * 0.7f, $"step {i}: {speeds[i - 1]:F1} -> {speeds[i]:F1} km/h ({string.Join(" ", speeds.Take(8).Select(v => v.ToString("F0")))})");
+        }
+        var stepsToStop = speeds.FindIndex(v => v < kmh * 0.1f);
+        Assert.InRange(stepsToStop, 2, 12);
+        Assert.True(w.Car.SpeedKmh < 1f);
+        var nose = w.Car.Position.Z - w.Car.CollisionHalfExtents.Z;
+        Assert.InRange(nose, -20f + 0.15f - 0.02f, -20f + 0.15f + 0.3f);
+    }
+
+    [Theory]
+    [InlineData(100f, 70f, 0.6f)]
+    [InlineData(100f, 80f, 0.75f)]
+    [InlineData(60f, 75f, 0.6f)]
+    public void A_glance_along_a_wall_keeps_much_of_the_speed(float kmh, float angleDegrees, float kept)
+    {
+        var (speeds, w) = HitWall(kmh, angleDegrees, steps: 400);
+        Assert.True(speeds.Count > 25, "the wall was touched");
+        // Half a second after the first touch.
+        Assert.True(speeds[25] > speeds[0] * kept, $"speeds {string.Join(" ", speeds.Take(30).Select(v => v.ToString("F0")))}");
+        Assert.True(w.Car.Position.Z > -20f, "on the near side of the wall");
+    }
+
+    public static TheoryData<string> RestScenes() => new() { "spawned", "braked to a stop", "handbrake on", "nose against a wall", "after a wall hit" };
+
+    [Theory]
+    [MemberData(nameof(RestScenes))]
+    public void A_car_at_rest_stays_at_rest_to_within_a_millimetre_over_ten_seconds(string scene)
+    {
+        var w = DrivingWorld.Create(extra: s => DrivingWorld.Wall(s, "Wall", new Vector3(0, 2, -30), new Vector3(40, 4, 0.3f)));
+        switch (scene)
+        {
+            case "braked to a stop":
+                w.Drive(1f);
+                w.Seconds(2f);
+                w.Drive(-1f);
+                w.Run(300);
+                while (w.Car.ForwardSpeedKmh < -0.5f || w.Car.ForwardSpeedKmh > 0.5f)
+                {
+                    w.Drive(w.Car.ForwardSpeedKmh > 0 ? -1f : 0f);
+                    w.Run(1);
+                }
+                break;
+            case "handbrake on":
+                w.Launch(30f);
+                w.Drive(0f, 0f, handbrake: true);
+                w.Seconds(4f);
+                break;
+            case "nose against a wall":
+                w.Drive(0.3f);
+                w.Seconds(8f);
+                break;
+            case "after a wall hit":
+                w.Launch(60f);
+                break;
+        }
+        w.Drive(0f, 0f, handbrake: scene == "handbrake on");
+        w.Seconds(3f);
+        var position = w.Car.Position;
+        var drawn = w.Car.Transform.Position;
+        var yaw = w.Car.Yaw;
+        var fl = w.Car.FL!.WorldPosition;
+        var moved = 0f;
+        w.Seconds(10f, () =>
+        {
+            moved = MathF.Max(moved, Vector3.Distance(position, w.Car.Position));
+            moved = MathF.Max(moved, Vector3.Distance(drawn, w.Car.Transform.Position));
+            moved = MathF.Max(moved, Vector3.Distance(fl, w.Car.FL!.WorldPosition));
+        });
+        Assert.True(moved < 0.001f, $"moved {moved * 1000f:F2} mm");
+        Assert.InRange(w.Car.Yaw - yaw, -1e-4f, 1e-4f);
+        if (scene.Contains("wall"))
+        {
+            Assert.True(w.Car.CollisionCount > 0, "touched the wall");
+        }
+    }
+
     [Fact]
     public void Many_static_boxes_are_found_through_the_grid()
     {

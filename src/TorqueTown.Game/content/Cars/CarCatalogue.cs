@@ -3,6 +3,7 @@ using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -38,7 +39,8 @@ public static class CarCatalogue
     [
         new CarDesign
         {
-            Letter = 'a', Key = "hatchback", DisplayName = "Zippet", Price = 0, TopSpeed = 165, Whp = 95,
+            Letter = 'a', Key = "hatchback", DisplayName = "Zippet", Price = 0, TopSpeed = 170, Whp = 72,
+            Mass = 1120, Drive = DriveWheels.Front, Torque = 150, GearRatio = 11.5f, SteerLock = 35, BrakeTorque = 1100, TyreGrip = 0.8f, CentreOfMassHeight = 0.52f,
             DefaultColor = new Color(0.96f, 0.76f, 0.12f), Shape = CarShape.Hatchback,
             Length = 3.95f, Width = 1.74f, WheelBase = 2.5f, AxleShift = 0.05f,
             WheelRadius = 0.31f, WheelWidth = 0.2f, RideHeight = 0.19f,
@@ -48,7 +50,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'b', Key = "sedan", DisplayName = "Meridell", Price = 2500, TopSpeed = 185, Whp = 135,
+            Letter = 'b', Key = "sedan", DisplayName = "Meridell", Price = 2500, TopSpeed = 200, Whp = 115,
+            Mass = 1450, Drive = DriveWheels.Rear, Torque = 240, GearRatio = 10.5f, SteerLock = 36, BrakeTorque = 1500, TyreGrip = 0.82f,
             DefaultColor = new Color(0.14f, 0.3f, 0.62f), Shape = CarShape.Sedan,
             Length = 4.7f, Width = 1.82f, WheelBase = 2.8f, AxleShift = 0.05f,
             WheelRadius = 0.32f, WheelWidth = 0.215f, RideHeight = 0.19f,
@@ -58,7 +61,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'c', Key = "van", DisplayName = "Cargolo", Price = 4000, TopSpeed = 150, Whp = 120,
+            Letter = 'c', Key = "van", DisplayName = "Cargolo", Price = 4000, TopSpeed = 160, Whp = 105,
+            Mass = 1950, Drive = DriveWheels.Front, Torque = 320, GearRatio = 9.2f, SteerLock = 38, BrakeTorque = 2000, TyreGrip = 0.77f, CentreOfMassHeight = 0.75f,
             DefaultColor = new Color(0.9f, 0.91f, 0.9f), Shape = CarShape.Van,
             Length = 5.1f, Width = 1.96f, WheelBase = 3.2f,
             WheelRadius = 0.34f, WheelWidth = 0.22f, RideHeight = 0.25f,
@@ -68,7 +72,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'd', Key = "pickup", DisplayName = "Haulden", Price = 6000, TopSpeed = 175, Whp = 240,
+            Letter = 'd', Key = "pickup", DisplayName = "Haulden", Price = 6000, TopSpeed = 185, Whp = 180,
+            Mass = 2150, Drive = DriveWheels.Rear, Torque = 450, GearRatio = 10, SteerLock = 40, BrakeTorque = 2500, TyreGrip = 0.77f, CentreOfMassHeight = 0.7f,
             DefaultColor = new Color(0.55f, 0.07f, 0.07f), Shape = CarShape.Pickup,
             Length = 5.3f, Width = 1.96f, WheelBase = 3.3f, AxleShift = 0.1f,
             WheelRadius = 0.39f, WheelWidth = 0.27f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.4f,
@@ -78,7 +83,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'e', Key = "coupe", DisplayName = "Coriel", Price = 8000, TopSpeed = 215, Whp = 200,
+            Letter = 'e', Key = "coupe", DisplayName = "Coriel", Price = 8000, TopSpeed = 230, Whp = 145,
+            Mass = 1480, Drive = DriveWheels.Rear, Torque = 320, GearRatio = 9.7f, SteerLock = 35, BrakeTorque = 1700, TyreGrip = 0.86f, CentreOfMassHeight = 0.46f,
             DefaultColor = new Color(0.62f, 0.64f, 0.67f), Shape = CarShape.Coupe,
             Length = 4.55f, Width = 1.84f, WheelBase = 2.7f, AxleShift = 0.05f,
             WheelRadius = 0.33f, WheelWidth = 0.23f, RideHeight = 0.16f,
@@ -88,7 +94,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'f', Key = "suv", DisplayName = "Trailmont", Price = 10000, TopSpeed = 190, Whp = 260,
+            Letter = 'f', Key = "suv", DisplayName = "Trailmont", Price = 10000, TopSpeed = 210, Whp = 190,
+            Mass = 1950, Drive = DriveWheels.All, Torque = 420, GearRatio = 10.4f, SteerLock = 36, BrakeTorque = 2300, TyreGrip = 0.8f, CentreOfMassHeight = 0.68f,
             DefaultColor = new Color(0.17f, 0.36f, 0.25f), Shape = CarShape.Suv,
             Length = 4.75f, Width = 1.92f, WheelBase = 2.85f, AxleShift = 0.05f,
             WheelRadius = 0.38f, WheelWidth = 0.25f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.34f,
@@ -98,7 +105,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'g', Key = "muscle", DisplayName = "Brontide", Price = 12500, TopSpeed = 245, Whp = 420,
+            Letter = 'g', Key = "muscle", DisplayName = "Brontide", Price = 12500, TopSpeed = 270, Whp = 400,
+            Mass = 1720, Drive = DriveWheels.Rear, Torque = 560, GearRatio = 9, SteerLock = 36, BrakeTorque = 2000, TyreGrip = 0.84f,
             DefaultColor = new Color(0.93f, 0.4f, 0.07f), Shape = CarShape.Muscle,
             Length = 4.85f, Width = 1.9f, WheelBase = 2.85f, AxleShift = 0.1f,
             WheelRadius = 0.35f, WheelWidth = 0.26f, FenderFlare = 0.035f, RideHeight = 0.19f,
@@ -108,7 +116,8 @@ public static class CarCatalogue
         },
         new CarDesign
         {
-            Letter = 'h', Key = "sports", DisplayName = "Vyrex GT", Price = 16000, TopSpeed = 290, Whp = 520,
+            Letter = 'h', Key = "sports", DisplayName = "Vyrex GT", Price = 16000, TopSpeed = 305, Whp = 480,
+            Mass = 1480, Drive = DriveWheels.All, Torque = 470, GearRatio = 7.4f, SteerLock = 34, BrakeTorque = 1800, TyreGrip = 0.9f, CentreOfMassHeight = 0.42f,
             DefaultColor = new Color(0.8f, 0.05f, 0.06f), Shape = CarShape.Sports,
             Length = 4.45f, Width = 1.96f, WheelBase = 2.65f, AxleShift = 0.05f,
             WheelRadius = 0.33f, WheelWidth = 0.27f, ArchGap = 0.04f, FenderFlare = 0.05f, RideHeight = 0.12f,

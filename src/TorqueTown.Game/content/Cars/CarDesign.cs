@@ -1,4 +1,5 @@
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Content.Cars;
 
@@ -33,7 +34,33 @@ public sealed record CarDesign
     /// <summary>Top speed in km/h.</summary>
     public required int TopSpeed { get; init; }
 
+    /// <summary>Peak power at the wheels in horsepower: the ceiling of the city car's pulling force.</summary>
     public required int Whp { get; init; }
+
+    // How the city car drives.
+
+    /// <summary>Kerb weight in kilograms.</summary>
+    public required float Mass { get; init; }
+
+    public required DriveWheels Drive { get; init; }
+
+    /// <summary>Engine torque in newton metres: the pull from standstill in the lowest gear.</summary>
+    public required float Torque { get; init; }
+
+    /// <summary>Overall ratio of the lowest gear (gearbox and final drive): with the torque, the pull from standstill.</summary>
+    public required float GearRatio { get; init; }
+
+    /// <summary>Full lock of the front wheels in degrees.</summary>
+    public required float SteerLock { get; init; }
+
+    /// <summary>Brake torque per wheel in newton metres.</summary>
+    public required float BrakeTorque { get; init; }
+
+    /// <summary>Friction of the tyres; multiplies the grip of the driving behaviour.</summary>
+    public required float TyreGrip { get; init; }
+
+    /// <summary>Height of the centre of mass in metres: tall cars lean on their outer wheels more.</summary>
+    public float CentreOfMassHeight { get; init; } = 0.5f;
 
     public required Color DefaultColor { get; init; }
 

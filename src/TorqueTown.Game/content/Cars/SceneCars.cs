@@ -18,6 +18,9 @@ public static class SceneCars
 {
     public const string Folder = SpawnLevel.SceneCarsFolder;
 
+    /// <summary>One mechanical horsepower in kilowatts.</summary>
+    public const float KilowattsPerHorsepower = 0.7457f;
+
     public static void Register(AssetStore assets)
     {
         foreach (var design in CarCatalogue.Designs)
@@ -68,7 +71,15 @@ public static class SceneCars
         car.SteeringWheel = steeringWheel.Transform;
         car.IsPlayer = true;
         car.MaxSpeed = design.TopSpeed;
-        car.EngineTorque = 250 + design.Whp;
+        car.EnginePowerKw = design.Whp * KilowattsPerHorsepower;
+        car.EngineTorque = design.Torque;
+        car.GearRatio = design.GearRatio;
+        car.Mass = design.Mass;
+        car.Drive = design.Drive;
+        car.MaxSteerAngle = design.SteerLock;
+        car.BrakeTorque = design.BrakeTorque;
+        car.TyreGrip = design.TyreGrip;
+        car.CenterOfMassHeight = design.CentreOfMassHeight;
         return root;
     }
 }
