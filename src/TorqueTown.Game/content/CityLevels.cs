@@ -39,37 +39,37 @@ public static class CityLevels
     /// <summary>
     /// The levels in index order: three full pages of the level panel, each level with a route of
     /// its own on the inner streets. Each three-star time is a clean drive of the level by the
-    /// autodrive plus three seconds (its drives take 30 to 110 seconds, far below the limit of 180).
+    /// autodrive plus three seconds (its drives take 31 to 113 seconds, far below the limit of 180).
     /// </summary>
     public static readonly LevelPlan[] Plans =
     {
         new(6, 7, Heading.North, new[] { (6, 5), (6, 3), (8, 3) }, false, 34),
         new(6, 7, Heading.North, new[] { (6, 4), (4, 4), (4, 2) }, true, 41),
-        new(3, 9, Heading.East, new[] { (6, 9), (6, 6), (9, 6) }, false, 44),
-        new(9, 9, Heading.North, new[] { (9, 6), (7, 6), (7, 3), (4, 3) }, false, 54),
-        new(2, 2, Heading.South, new[] { (2, 5), (5, 5), (5, 8), (8, 8) }, true, 60),
-        new(10, 10, Heading.West, new[] { (7, 10), (7, 7), (4, 7), (4, 4), (2, 4) }, false, 68),
-        new(6, 11, Heading.North, new[] { (6, 8), (9, 8), (9, 5), (11, 5), (11, 2) }, true, 71),
-        new(1, 6, Heading.East, new[] { (4, 6), (4, 9), (8, 9), (8, 6), (10, 6) }, false, 71),
-        new(11, 1, Heading.South, new[] { (11, 4), (8, 4), (8, 7), (5, 7), (5, 10) }, true, 74),
-        new(3, 3, Heading.East, new[] { (6, 3), (6, 6), (3, 6), (3, 9), (6, 9), (9, 9) }, false, 84),
-        new(6, 6, Heading.South, new[] { (6, 9), (9, 9), (9, 11), (4, 11), (1, 11) }, true, 77),
-        new(10, 2, Heading.West, new[] { (7, 2), (7, 5), (10, 5), (10, 8), (7, 8), (4, 8) }, false, 84),
-        new(1, 1, Heading.East, new[] { (4, 1), (4, 4), (7, 4), (7, 7), (10, 7), (10, 10) }, true, 88),
-        new(2, 10, Heading.North, new[] { (2, 7), (5, 7), (5, 4), (8, 4), (8, 1), (11, 1) }, false, 85),
-        new(11, 11, Heading.West, new[] { (8, 11), (8, 8), (5, 8), (5, 5), (2, 5), (2, 2), (5, 2) }, true, 101),
-        new(6, 1, Heading.South, new[] { (6, 3), (9, 3), (9, 6), (6, 6), (6, 9), (3, 9), (3, 11) }, false, 92),
-        new(1, 9, Heading.East, new[] { (3, 9), (3, 6), (6, 6), (6, 3), (9, 3), (9, 6), (11, 6), (11, 10) }, true, 113),
-        new(12, 6, Heading.West, new[] { (9, 6), (9, 9), (6, 9), (6, 12), (3, 12) }, true, 74),
-        new(1, 12, Heading.North, new[] { (1, 8), (5, 8), (5, 4), (9, 4), (9, 1) }, false, 84),
-        new(7, 1, Heading.South, new[] { (7, 4), (10, 4), (10, 7), (12, 7), (12, 11) }, true, 75),
-        new(4, 11, Heading.East, new[] { (8, 11), (8, 8), (11, 8), (11, 3), (7, 3), (7, 1) }, false, 94),
-        new(12, 1, Heading.South, new[] { (12, 5), (8, 5), (8, 2), (3, 2), (3, 6) }, true, 91),
-        new(2, 1, Heading.South, new[] { (2, 4), (6, 4), (6, 7), (10, 7), (10, 10), (5, 10) }, false, 98),
-        new(9, 12, Heading.North, new[] { (9, 9), (12, 9), (12, 5), (8, 5), (8, 2), (4, 2) }, true, 98),
-        new(1, 3, Heading.East, new[] { (5, 3), (5, 1), (10, 1), (10, 6), (6, 6), (6, 8) }, false, 98),
-        new(11, 12, Heading.West, new[] { (7, 12), (7, 9), (3, 9), (3, 5), (7, 5), (7, 3) }, true, 98),
-        new(6, 12, Heading.North, new[] { (6, 9), (2, 9), (2, 5), (5, 5), (5, 2), (9, 2), (9, 4) }, true, 108),
+        new(3, 9, Heading.East, new[] { (6, 9), (6, 6), (9, 6) }, false, 45),
+        new(9, 9, Heading.North, new[] { (9, 6), (7, 6), (7, 3), (4, 3) }, false, 56),
+        new(2, 2, Heading.South, new[] { (2, 5), (5, 5), (5, 8), (8, 8) }, true, 63),
+        new(10, 10, Heading.West, new[] { (7, 10), (7, 7), (4, 7), (4, 4), (2, 4) }, false, 70),
+        new(6, 11, Heading.North, new[] { (6, 8), (9, 8), (9, 5), (11, 5), (11, 2) }, true, 74),
+        new(1, 6, Heading.East, new[] { (4, 6), (4, 9), (8, 9), (8, 6), (10, 6) }, false, 73),
+        new(11, 1, Heading.South, new[] { (11, 4), (8, 4), (8, 7), (5, 7), (5, 10) }, true, 77),
+        new(3, 3, Heading.East, new[] { (6, 3), (6, 6), (3, 6), (3, 9), (6, 9), (9, 9) }, false, 87),
+        new(6, 6, Heading.South, new[] { (6, 9), (9, 9), (9, 11), (4, 11), (1, 11) }, true, 79),
+        new(10, 2, Heading.West, new[] { (7, 2), (7, 5), (10, 5), (10, 8), (7, 8), (4, 8) }, false, 87),
+        new(1, 1, Heading.East, new[] { (4, 1), (4, 4), (7, 4), (7, 7), (10, 7), (10, 10) }, true, 92),
+        new(2, 10, Heading.North, new[] { (2, 7), (5, 7), (5, 4), (8, 4), (8, 1), (11, 1) }, false, 88),
+        new(11, 11, Heading.West, new[] { (8, 11), (8, 8), (5, 8), (5, 5), (2, 5), (2, 2), (5, 2) }, true, 106),
+        new(6, 1, Heading.South, new[] { (6, 3), (9, 3), (9, 6), (6, 6), (6, 9), (3, 9), (3, 11) }, false, 95),
+        new(1, 9, Heading.East, new[] { (3, 9), (3, 6), (6, 6), (6, 3), (9, 3), (9, 6), (11, 6), (11, 10) }, true, 116),
+        new(12, 6, Heading.West, new[] { (9, 6), (9, 9), (6, 9), (6, 12), (3, 12) }, true, 77),
+        new(1, 12, Heading.North, new[] { (1, 8), (5, 8), (5, 4), (9, 4), (9, 1) }, false, 87),
+        new(7, 1, Heading.South, new[] { (7, 4), (10, 4), (10, 7), (12, 7), (12, 11) }, true, 77),
+        new(4, 11, Heading.East, new[] { (8, 11), (8, 8), (11, 8), (11, 3), (7, 3), (7, 1) }, false, 97),
+        new(12, 1, Heading.South, new[] { (12, 5), (8, 5), (8, 2), (3, 2), (3, 6) }, true, 93),
+        new(2, 1, Heading.South, new[] { (2, 4), (6, 4), (6, 7), (10, 7), (10, 10), (5, 10) }, false, 101),
+        new(9, 12, Heading.North, new[] { (9, 9), (12, 9), (12, 5), (8, 5), (8, 2), (4, 2) }, true, 101),
+        new(1, 3, Heading.East, new[] { (5, 3), (5, 1), (10, 1), (10, 6), (6, 6), (6, 8) }, false, 101),
+        new(11, 12, Heading.West, new[] { (7, 12), (7, 9), (3, 9), (3, 5), (7, 5), (7, 3) }, true, 100),
+        new(6, 12, Heading.North, new[] { (6, 9), (2, 9), (2, 5), (5, 5), (5, 2), (9, 2), (9, 4) }, true, 111),
     };
 
     /// <summary>The number of levels: every one is built in the city and offered in the garage's level panel.</summary>
