@@ -119,6 +119,7 @@ public static class WindowHost
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
         (Key.F12, KeyboardKey.F12),
+        (Key.M, KeyboardKey.M),
     };
 
     private static readonly (Input.GamepadButton Button, Raylib_cs.GamepadButton RaylibButton)[] ButtonMap =

@@ -39,6 +39,7 @@ public enum Key
     F2,
     F3,
     F12,
+    M,
     Count,
 }
 

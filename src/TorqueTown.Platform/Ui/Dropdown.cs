@@ -121,6 +121,7 @@ public sealed class Dropdown : Selectable
         {
             return;
         }
+        PlayClick();
         if (IsExpanded)
         {
             Hide();
@@ -455,6 +456,7 @@ public sealed class DropdownItem : Selectable
     {
         if (Interactable && Owner != null && Owner.IsExpanded)
         {
+            PlayClick();
             Owner.Pick(Index);
         }
     }

@@ -83,6 +83,7 @@ public sealed class Toggle : Selectable
     {
         if (Interactable)
         {
+            PlayClick();
             IsOn = !_isOn;
         }
     }

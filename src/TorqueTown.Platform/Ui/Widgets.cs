@@ -223,6 +223,16 @@ public abstract class Selectable : Component, IPointerHandler
         ApplyState();
     }
 
+    /// <summary>How loud the click of a press is (the engine's button click at this volume).</summary>
+    public const float ClickVolume = 0.5f;
+
+    /// <summary>The click every pressed control makes, through the engine's sound.</summary>
+    protected void PlayClick()
+    {
+        var audio = SceneObject.Scene?.Engine.Audio;
+        audio?.Play(audio.Sounds.UiClick, ClickVolume);
+    }
+
     internal void ApplyState()
     {
         State = !_interactable ? SelectionState.Disabled : Held && Hovered ? SelectionState.Pressed : Hovered ? SelectionState.Highlighted : SelectionState.Normal;
@@ -264,6 +274,7 @@ public sealed class Button : Selectable
     {
         if (Interactable)
         {
+            PlayClick();
             OnClick.Invoke();
         }
     }

@@ -157,6 +157,9 @@ public sealed class CarController : Component
     private Vector3 _boxCenter;
     private Vector3 _boxHalf;
     private VehicleWorld? _world;
+    private float _stepImpact;
+    private Vector2 _stepImpactNormal;
+    private int _clearSteps = ImpactQuietSteps;
 
     public IReadOnlyList<PhysicsWheel> Wheels => _wheels;
 
@@ -183,6 +186,25 @@ public sealed class CarController : Component
 
     /// <summary>Collisions with obstacles since the car was created.</summary>
     public int CollisionCount { get; private set; }
+
+    /// <summary>
+    /// Hits since the car was created: a contact with an obstacle at <see cref="ImpactMinimumKmh"/>
+    /// or more after at least <see cref="ImpactQuietSteps"/> physics steps clear of any, so a hit
+    /// that the crumple zone takes over a few steps, or a scrape along a wall, counts once.
+    /// </summary>
+    public int ImpactCount { get; private set; }
+
+    /// <summary>The speed into the obstacle at the latest hit, in km/h.</summary>
+    public float LastImpactKmh { get; private set; }
+
+    /// <summary>Where the latest hit was, from -1 (the car's left) to 1 (its right).</summary>
+    public float LastImpactSide { get; private set; }
+
+    /// <summary>Physics steps clear of obstacles before a contact counts as a new hit.</summary>
+    public const int ImpactQuietSteps = 3;
+
+    /// <summary>A contact slower than this (km/h into the obstacle) is a touch, not a hit.</summary>
+    public const float ImpactMinimumKmh = 2f;
 
     /// <summary>The physics position (latest step), on the ground at the car's origin.</summary>
     public Vector3 Position => new(_pos.X, _y, _pos.Y);
@@ -659,6 +681,7 @@ public sealed class CarController : Component
         var travel = _vel.Length() * dt;
         var steps = Math.Clamp((int)MathF.Ceiling(travel / 0.2f), 1, 64);
         var h = dt / steps;
+        _stepImpact = 0f;
         for (var s = 0; s < steps; s++)
         {
             _pos += _vel * h;
@@ -666,6 +689,7 @@ public sealed class CarController : Component
             ResolveCollisions(statics, mass, inertia, h);
         }
         _yaw = WrapAngle(_yaw);
+        CountImpact();
 
         var accel = (_vel - oldVel) / dt;
         fwd = Forward2;
@@ -807,6 +831,7 @@ public sealed class CarController : Component
                 continue;
             }
             CollisionCount++;
+            NoteContact(-vn, nrm);
             ApplyContactImpulse(r, nrm, -(1f + CollisionBounce) * vn, mass, inertia);
             // Never leave speed into the obstacle.
             var into = Vector2.Dot(_vel, nrm);
@@ -841,7 +866,39 @@ public sealed class CarController : Component
             return;
         }
         CollisionCount++;
+        NoteContact(approach, n);
         ApplyContactImpulse(arm, n, MathF.Min(approach, approach * approach / (2f * gap) * h), mass, inertia);
+    }
+
+    /// <summary>Keeps the hardest contact of this physics step: its speed into the obstacle (m/s) and the normal away from it.</summary>
+    private void NoteContact(float speedInto, Vector2 normal)
+    {
+        if (speedInto > _stepImpact)
+        {
+            _stepImpact = speedInto;
+            _stepImpactNormal = normal;
+        }
+    }
+
+    /// <summary>At the end of a physics step: a contact after enough clear steps is a new hit.</summary>
+    private void CountImpact()
+    {
+        if (_stepImpact <= 0f)
+        {
+            if (_clearSteps < ImpactQuietSteps)
+            {
+                _clearSteps++;
+            }
+            return;
+        }
+        if (_clearSteps >= ImpactQuietSteps && _stepImpact * 3.6f >= ImpactMinimumKmh)
+        {
+            ImpactCount++;
+            LastImpactKmh = _stepImpact * 3.6f;
+            // The obstacle lies against the normal; the side is how far that points to the car's right.
+            LastImpactSide = Math.Clamp(-Vector2.Dot(_stepImpactNormal, Right2), -1f, 1f);
+        }
+        _clearSteps = 0;
     }
 
     /// <summary>Changes the speed into the obstacle at <paramref name="r"/> (from the car's origin) by <paramref name="dv"/> along the normal, with friction along the obstacle in proportion.</summary>

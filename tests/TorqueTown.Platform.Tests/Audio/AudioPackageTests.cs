@@ -1,6 +1,7 @@
 using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Audio;
 

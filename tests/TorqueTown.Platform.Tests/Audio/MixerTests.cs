@@ -1,5 +1,6 @@
 using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Audio;
 

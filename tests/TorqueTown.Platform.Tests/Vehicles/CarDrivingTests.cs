@@ -434,6 +434,37 @@ public class CarDrivingTests
         Assert.True(w.Car.Position.Z > -20f, "on the near side of the wall");
     }
 
+    /// <summary>
+    /// A hit counts once, however many steps the crumple zone takes it over, with the speed the car
+    /// had into the wall (the share of its speed square to the wall) and the side the wall was on;
+    /// resting or pressing on against the wall is no new hit.
+    /// </summary>
+    [Theory]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(80f, 0f, 0f)]
+    [InlineData(100f, 70f, 1f)]
+    [InlineData(100f, -70f, -1f)]
+    public void A_wall_hit_counts_once_with_its_speed_into_the_wall_and_its_side(float kmh, float angleDegrees, float side)
+    {
+        var (speeds, w) = HitWall(kmh, angleDegrees, steps: 200);
+        var into = speeds[0] * MathF.Cos(angleDegrees * MathF.PI / 180f);
+        Assert.Equal(1, w.Car.ImpactCount);
+        Assert.InRange(w.Car.LastImpactKmh, into * 0.85f, into * 1.15f);
+        Assert.InRange(w.Car.LastImpactSide, side - 0.35f, side + 0.35f);
+        w.Seconds(3f);
+        Assert.Equal(1, w.Car.ImpactCount);
+    }
+
+    [Fact]
+    public void Pulling_away_into_a_wall_and_pressing_on_against_it_is_one_hit()
+    {
+        var w = DrivingWorld.Create(extra: s => DrivingWorld.Wall(s, "Wall", new Vector3(0, 2, -30), new Vector3(40, 4, 0.3f)));
+        w.Drive(0.4f);
+        w.Seconds(8f);
+        Assert.True(w.Car.CollisionCount > 10, "pressed against the wall");
+        Assert.Equal(1, w.Car.ImpactCount);
+    }
+
     public static TheoryData<string> RestScenes() => new() { "spawned", "braked to a stop", "handbrake on", "nose against a wall", "after a wall hit" };
 
     [Theory]

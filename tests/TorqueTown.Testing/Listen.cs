@@ -1,9 +1,9 @@
 using TorqueTown.Platform.Audio;
 
-namespace TorqueTown.Platform.Tests.Audio;
+namespace TorqueTown.Testing;
 
 /// <summary>What a listener would hear of a mix: rendered seconds, loudness, peaks and pitch.</summary>
-internal static class Listen
+public static class Listen
 {
     public const int Rate = AudioMixer.SampleRate;
 
@@ -103,6 +103,57 @@ internal static class Listen
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// How strongly <paramref name="hertz"/> sounds in <paramref name="mono"/>: the amplitude of that
+    /// frequency (a sine of amplitude a reads about a/2), measured over a Hann window.
+    /// </summary>
+    public static double ToneLevel(ReadOnlySpan<float> mono, double hertz)
+    {
+        if (mono.Length < 2)
+        {
+            return 0;
+        }
+        var w = 2 * Math.PI * hertz / Rate;
+        var coefficient = 2 * Math.Cos(w);
+        double s1 = 0, s2 = 0;
+        for (var i = 0; i < mono.Length; i++)
+        {
+            var hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (mono.Length - 1));
+            var s0 = mono[i] * hann + coefficient * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        var power = s1 * s1 + s2 * s2 - coefficient * s1 * s2;
+        return Math.Sqrt(Math.Max(0, power)) * 2 / mono.Length;
+    }
+
+    /// <summary>How closely two series rise and fall together, from -1 to 1 (the correlation of their ranks).</summary>
+    public static double RankCorrelation(double[] a, double[] b)
+    {
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        var mean = (a.Length - 1) / 2.0;
+        double num = 0, da = 0, db = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            num += (ra[i] - mean) * (rb[i] - mean);
+            da += (ra[i] - mean) * (ra[i] - mean);
+            db += (rb[i] - mean) * (rb[i] - mean);
+        }
+        return da == 0 || db == 0 ? 0 : num / Math.Sqrt(da * db);
+    }
+
+    private static double[] Ranks(double[] values)
+    {
+        var order = Enumerable.Range(0, values.Length).OrderBy(i => values[i]).ToArray();
+        var ranks = new double[values.Length];
+        for (var r = 0; r < order.Length; r++)
+        {
+            ranks[order[r]] = r;
+        }
+        return ranks;
     }
 
     /// <summary>A clip of a sine at <paramref name="hertz"/>, its ends faded over a millisecond.</summary>
