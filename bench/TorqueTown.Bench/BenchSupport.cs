@@ -53,6 +53,8 @@ internal static class BenchSupport
             using var engine = new Engine(new EngineOptions { Preferences = store, Log = log, Seed = 1 });
             configure(engine);
             TorqueTownGame.Install(engine);
+            // As the game does at start-up: its sounds are made before the first one plays.
+            engine.Audio.Sounds.Prepare();
             return body(engine);
         }
         finally

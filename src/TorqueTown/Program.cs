@@ -127,6 +127,8 @@ if (command.Autodrive)
     engine.Flags.Add("autodrive");
 }
 TorqueTownGame.Install(engine);
+// The game's sounds are made on a worker thread from the start, so no first chime or sting waits for its sound.
+_ = engine.Audio.Sounds.PrepareInBackground();
 
 var startScene = command.Scene ?? TorqueTownGame.StartScene;
 if (engine.Scenes.IndexOf(startScene) < 0)

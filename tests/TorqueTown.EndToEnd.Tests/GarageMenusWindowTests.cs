@@ -75,6 +75,7 @@ public class GarageMenusWindowTests
             $"click {SettingsPanel.VolumeSliderPath}",
             "wait 2",
             $"expect-text {SettingsPanel.VolumeValuePath} 50 %",
+            "expect-pref master_volume 50",
             $"screenshot {shots}/{n++:00}-settings-sound.png",
             $"click {SettingsPanel.AdsTogglePath}",
             "wait 4",

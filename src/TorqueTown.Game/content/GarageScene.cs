@@ -1,5 +1,6 @@
 using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Game.Progress;
 
@@ -70,6 +71,8 @@ public sealed class GarageScene : SceneDefinition
         garage.car_price = browse.Price;
         garage.moneySystem = money.Money;
         garage.ui = ui;
+
+        scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>().garageLoop = true;
 
         browse.LeftArrow.OnClick.Bind(garage, static g => g.PreviousCar());
         browse.RightArrow.OnClick.Bind(garage, static g => g.NextCar());

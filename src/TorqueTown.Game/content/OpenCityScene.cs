@@ -88,6 +88,7 @@ public sealed class OpenCityScene : SceneDefinition
         range.MapCenter = mapCenter;
         range.camera = camera;
         scene.CreateObject("FPS").AddComponent<FPS>();
+        scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>();
 
         var canvas = Canvas(scene, CanvasName, 0);
         var back = Button(scene, "GarageButton", canvas, "◀  GARAGE", Neutral, NeutralDark, 22, 24);

@@ -18,6 +18,10 @@ public sealed class EndLevelScript : Component
     public const float FillPerStar = 0.3333f;
     public const int CountStart = 3;
 
+    /// <summary>How loud the count's beeps and the end-of-level stings play.</summary>
+    public const float BeepVolume = 0.7f;
+    public const float StingVolume = 0.8f;
+
     public SceneObject? countingScreen;
     public Text? countScreenText;
     public SceneObject? endScreen;
@@ -59,6 +63,17 @@ public sealed class EndLevelScript : Component
         ResetStats();
         StartRoutine(StartCount());
         countingScreen?.SetActive(true);
+        Beep(count);
+    }
+
+    /// <summary>The beep of a count shown: 3, 2 and 1 beep; at 0 the level-complete sting plays instead.</summary>
+    private void Beep(int shown)
+    {
+        if (shown > 0)
+        {
+            var audio = Engine.Audio;
+            audio.Play(audio.Sounds.CountdownBeep, BeepVolume);
+        }
     }
 
     public IEnumerator StartCount()
@@ -71,6 +86,10 @@ public sealed class EndLevelScript : Component
             if (countScreenText != null)
             {
                 countScreenText.Value = count >= 0 && count < CountTexts.Length ? CountTexts[count] : count.ToString(CultureInfo.InvariantCulture);
+            }
+            if (isCounting)
+            {
+                Beep(count);
             }
         }
         if (count == 0)
@@ -92,6 +111,11 @@ public sealed class EndLevelScript : Component
         if (isFailed)
         {
             return;
+        }
+        if (!isEnded)
+        {
+            var audio = Engine.Audio;
+            audio.Play(audio.Sounds.LevelComplete, StingVolume);
         }
         isEnded = true;
         var ads = Engine.Ads;
@@ -145,6 +169,11 @@ public sealed class EndLevelScript : Component
         if (isEnded || isCounting)
         {
             return;
+        }
+        if (!isFailed)
+        {
+            var audio = Engine.Audio;
+            audio.Play(audio.Sounds.LevelFailed, StingVolume);
         }
         isFailed = true;
         failScreen?.SetActive(true);

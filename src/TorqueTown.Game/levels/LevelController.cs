@@ -8,6 +8,9 @@ public sealed class LevelController : Component
     /// <summary>The checkpoints in the order in which they are to be passed.</summary>
     public SceneObject?[] checkpoints = Array.Empty<SceneObject?>();
 
+    /// <summary>How loud the chime of a passed checkpoint plays.</summary>
+    public const float ChimeVolume = 0.8f;
+
     public int current;
     public EndLevelScript? endScript;
     public StartLevel? lm;
@@ -37,6 +40,8 @@ public sealed class LevelController : Component
         }
         checkpoints[current]?.SetActive(false);
         current++;
+        var audio = Engine.Audio;
+        audio.Play(audio.Sounds.CheckpointChime, ChimeVolume);
         if (current >= checkpoints.Length && lm != null)
         {
             endScript?.EndLevel();

@@ -18,6 +18,12 @@ public static class PrefKeys
     public const string NumberOfJoin = "number_of_join";
     public const string PlayerMode = "player_mode";
 
+    /// <summary>The master volume, 0 to 100; a missing key is the default of <see cref="SoundSettings.DefaultVolume"/>, not silence.</summary>
+    public const string MasterVolume = "master_volume";
+
+    /// <summary>1 = the sound is muted (the M key), 0 or missing = heard.</summary>
+    public const string SoundMuted = "sound_muted";
+
     /// <summary>1 = the car is locked (for sale), 0 or missing = owned.</summary>
     public static string BoughtCar(int carId) => "bought_car_" + Digits(carId);
 

@@ -73,7 +73,7 @@ public static class CarCatalogue
         new CarDesign
         {
             Letter = 'd', Key = "pickup", DisplayName = "Haulden", Price = 6000, TopSpeed = 185, Whp = 180,
-            Mass = 2150, Drive = DriveWheels.Rear, Torque = 450, GearRatio = 10, SteerLock = 40, BrakeTorque = 2500, TyreGrip = 0.77f, CentreOfMassHeight = 0.7f,
+            Mass = 2150, Drive = DriveWheels.Rear, Torque = 450, GearRatio = 10, SteerLock = 40, BrakeTorque = 2500, TyreGrip = 0.77f, CentreOfMassHeight = 0.7f, Cylinders = 8,
             DefaultColor = new Color(0.55f, 0.07f, 0.07f), Shape = CarShape.Pickup,
             Length = 5.3f, Width = 1.96f, WheelBase = 3.3f, AxleShift = 0.1f,
             WheelRadius = 0.39f, WheelWidth = 0.27f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.4f,
@@ -84,7 +84,7 @@ public static class CarCatalogue
         new CarDesign
         {
             Letter = 'e', Key = "coupe", DisplayName = "Coriel", Price = 8000, TopSpeed = 230, Whp = 145,
-            Mass = 1480, Drive = DriveWheels.Rear, Torque = 320, GearRatio = 9.7f, SteerLock = 35, BrakeTorque = 1700, TyreGrip = 0.86f, CentreOfMassHeight = 0.46f,
+            Mass = 1480, Drive = DriveWheels.Rear, Torque = 320, GearRatio = 9.7f, SteerLock = 35, BrakeTorque = 1700, TyreGrip = 0.86f, CentreOfMassHeight = 0.46f, Cylinders = 6,
             DefaultColor = new Color(0.62f, 0.64f, 0.67f), Shape = CarShape.Coupe,
             Length = 4.55f, Width = 1.84f, WheelBase = 2.7f, AxleShift = 0.05f,
             WheelRadius = 0.33f, WheelWidth = 0.23f, RideHeight = 0.16f,
@@ -95,7 +95,7 @@ public static class CarCatalogue
         new CarDesign
         {
             Letter = 'f', Key = "suv", DisplayName = "Trailmont", Price = 10000, TopSpeed = 210, Whp = 190,
-            Mass = 1950, Drive = DriveWheels.All, Torque = 420, GearRatio = 10.4f, SteerLock = 36, BrakeTorque = 2300, TyreGrip = 0.8f, CentreOfMassHeight = 0.68f,
+            Mass = 1950, Drive = DriveWheels.All, Torque = 420, GearRatio = 10.4f, SteerLock = 36, BrakeTorque = 2300, TyreGrip = 0.8f, CentreOfMassHeight = 0.68f, Cylinders = 6,
             DefaultColor = new Color(0.17f, 0.36f, 0.25f), Shape = CarShape.Suv,
             Length = 4.75f, Width = 1.92f, WheelBase = 2.85f, AxleShift = 0.05f,
             WheelRadius = 0.38f, WheelWidth = 0.25f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.34f,
@@ -106,7 +106,7 @@ public static class CarCatalogue
         new CarDesign
         {
             Letter = 'g', Key = "muscle", DisplayName = "Brontide", Price = 12500, TopSpeed = 270, Whp = 400,
-            Mass = 1720, Drive = DriveWheels.Rear, Torque = 560, GearRatio = 9, SteerLock = 36, BrakeTorque = 2000, TyreGrip = 0.84f,
+            Mass = 1720, Drive = DriveWheels.Rear, Torque = 560, GearRatio = 9, SteerLock = 36, BrakeTorque = 2000, TyreGrip = 0.84f, Cylinders = 8,
             DefaultColor = new Color(0.93f, 0.4f, 0.07f), Shape = CarShape.Muscle,
             Length = 4.85f, Width = 1.9f, WheelBase = 2.85f, AxleShift = 0.1f,
             WheelRadius = 0.35f, WheelWidth = 0.26f, FenderFlare = 0.035f, RideHeight = 0.19f,
@@ -117,7 +117,7 @@ public static class CarCatalogue
         new CarDesign
         {
             Letter = 'h', Key = "sports", DisplayName = "Vyrex GT", Price = 16000, TopSpeed = 305, Whp = 480,
-            Mass = 1480, Drive = DriveWheels.All, Torque = 470, GearRatio = 7.4f, SteerLock = 34, BrakeTorque = 1800, TyreGrip = 0.9f, CentreOfMassHeight = 0.42f,
+            Mass = 1480, Drive = DriveWheels.All, Torque = 470, GearRatio = 7.4f, SteerLock = 34, BrakeTorque = 1800, TyreGrip = 0.9f, CentreOfMassHeight = 0.42f, Cylinders = 8,
             DefaultColor = new Color(0.8f, 0.05f, 0.06f), Shape = CarShape.Sports,
             Length = 4.45f, Width = 1.96f, WheelBase = 2.65f, AxleShift = 0.05f,
             WheelRadius = 0.33f, WheelWidth = 0.27f, ArchGap = 0.04f, FenderFlare = 0.05f, RideHeight = 0.12f,

@@ -62,6 +62,12 @@ public sealed record CarDesign
     /// <summary>Height of the centre of mass in metres: tall cars lean on their outer wheels more.</summary>
     public float CentreOfMassHeight { get; init; } = 0.5f;
 
+    /// <summary>The engine's cylinders, as its note sounds.</summary>
+    public int Cylinders { get; init; } = 4;
+
+    /// <summary>The gears its engine note climbs through up to the top speed.</summary>
+    public int Gears => TopSpeed >= 220 ? 6 : 5;
+
     public required Color DefaultColor { get; init; }
 
     public required CarShape Shape { get; init; }

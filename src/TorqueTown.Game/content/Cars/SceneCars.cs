@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
@@ -80,6 +81,10 @@ public static class SceneCars
         car.BrakeTorque = design.BrakeTorque;
         car.TyreGrip = design.TyreGrip;
         car.CenterOfMassHeight = design.CentreOfMassHeight;
+
+        var sound = root.AddComponent<CarSound>();
+        sound.cylinders = design.Cylinders;
+        sound.gears = design.Gears;
         return root;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
@@ -21,6 +22,7 @@ public sealed class SettingsPanel
     public const string QualityDropdownPath = BodyPath + "/" + PageName + "0/QualityRow/QualityDropdown";
     public const string VolumeSliderPath = BodyPath + "/" + PageName + "2/VolumeRow/Slider";
     public const string VolumeValuePath = BodyPath + "/" + PageName + "2/VolumeRow/Value";
+    public const string VolumeHintPath = BodyPath + "/" + PageName + "2/VolumeRow/Hint";
     public const string AdsTogglePath = BodyPath + "/" + PageName + "2/AdsRow/AdsToggle";
 
     /// <summary>The tab control <paramref name="index"/> (0 to 2).</summary>
@@ -138,7 +140,16 @@ public sealed class SettingsPanel
 
     private static void BuildSoundPage(Scene scene, SceneObject page, UIController ui)
     {
-        SliderRow(scene, page, "VolumeRow", "Master volume", 10, 0f, 100f, 80f, true, "%", 0);
+        var (volume, shown) = SliderRow(scene, page, "VolumeRow", "Master volume", 10, 0f, 100f, SoundSettings.DefaultVolume, true, "%", 0);
+        var hint = Label(scene, "Hint", volume.SceneObject.Transform.Parent!.SceneObject, VolumeSetting.MuteHint, 17, TextSoft, TextAnchor.MiddleLeft);
+        hint.SceneObject.Pin(UiAnchor.Left, V(420, 22), V(360, 31));
+        var setting = volume.SceneObject.AddComponent<VolumeSetting>();
+        setting.slider = volume;
+        setting.shown = shown;
+        setting.hint = hint;
+        setting.hintColor = TextSoft;
+        setting.mutedColor = Gold;
+        volume.OnValueChanged.Bind(setting, static (s, value) => s.ChangeVolume(value));
         var row = Row(scene, page, "AdsRow", "Personalised ads", 100);
         var obj = scene.CreateUiObject("AdsToggle", row);
         obj.Pin(UiAnchor.Left, V(96, 52), V(360, 0));
@@ -163,7 +174,7 @@ public sealed class SettingsPanel
         trophies.OnClick.Bind(ui, static u => u.OpenAchievements());
     }
 
-    private static void SliderRow(Scene scene, SceneObject page, string name, string caption, float y, float min, float max, float value, bool whole, string unit, byte decimals)
+    private static (Slider Slider, UISliderWithValue Shown) SliderRow(Scene scene, SceneObject page, string name, string caption, float y, float min, float max, float value, bool whole, string unit, byte decimals)
     {
         var row = Row(scene, page, name, caption, y);
         var obj = scene.CreateUiObject("Slider", row);
@@ -198,6 +209,7 @@ public sealed class SettingsPanel
         shown.text = valueText;
         shown.unit = unit;
         shown.decimals = decimals;
+        return (slider, shown);
     }
 }
 
