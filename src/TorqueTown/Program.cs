@@ -183,7 +183,7 @@ return exitCode;
 static string? SaveFileOf(string path, string storePath, string logPath)
 {
     var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-    if (string.Equals(path, logPath, comparison))
+    if (string.Equals(path, logPath, comparison) || string.Equals(path, logPath + ".1", comparison))
     {
         return "that is the game's log";
     }

@@ -214,6 +214,7 @@ public class CommandLineTests : IDisposable
     [InlineData("the backup")]
     [InlineData("the older backup")]
     [InlineData("the log")]
+    [InlineData("the previous log")]
     [InlineData("a text file")]
     public void A_bad_audio_out_path_is_refused_in_one_line_before_the_game_starts(string what)
     {
@@ -229,6 +230,7 @@ public class CommandLineTests : IDisposable
             "the backup" => Prefs + ".bak",
             "the older backup" => Prefs + ".bak2",
             "the log" => Path.Combine(_work.FullName, "TorqueTown.log"),
+            "the previous log" => Path.Combine(_work.FullName, "TorqueTown.log.1"),
             _ => text,
         };
         var before = File.Exists(path) ? File.ReadAllBytes(path) : null;
