@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TorqueTown.Platform.Audio;
 
 /// <summary>
@@ -62,7 +64,9 @@ public readonly struct SoundHandle
 /// volume, pitch and pan) or a <see cref="SoundSource"/>, mixed into 48 kHz stereo with a master
 /// volume, a mute and a soft limiter, so that any number of voices at full volume stays below full
 /// scale. Nothing allocates once built: playing a sound takes a voice from the pool (the oldest
-/// one-shot is taken over when all are busy) and rendering works in preallocated blocks.
+/// one-shot is taken over when all are busy) and rendering works in preallocated blocks. The
+/// loops that run for every sample (here and in the sound sources) are compiled fully optimised
+/// from their first call, as they run every frame from the first.
 /// Use it from the main thread only.
 /// </summary>
 public sealed class AudioMixer
@@ -345,6 +349,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes interleaved stereo frames (left, right) from -1 to 1 into <paramref name="interleaved"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> interleaved)
     {
         var frames = FrameCount(interleaved.Length);
@@ -363,6 +368,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes interleaved 16-bit stereo frames (left, right) into <paramref name="interleaved"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<short> interleaved)
     {
         var frames = FrameCount(interleaved.Length);
@@ -408,6 +414,7 @@ public sealed class AudioMixer
         return samples / Channels;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(int n)
     {
         var mix = _mix.AsSpan(0, n * Channels);
@@ -452,6 +459,7 @@ public sealed class AudioMixer
         Master(mix, n, master);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ReadClip(ref Voice v, Span<float> mono)
     {
         var clip = v.Clip!;
@@ -487,6 +495,7 @@ public sealed class AudioMixer
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ReadSource(ref Voice v, Span<float> mono)
     {
         var source = v.Source!;
@@ -503,6 +512,7 @@ public sealed class AudioMixer
         return source.HasEnded;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Accumulate(Span<float> mono, Span<float> mix, float left, float right, float leftEnd, float rightEnd)
     {
         var n = mono.Length;
@@ -518,6 +528,7 @@ public sealed class AudioMixer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Master(Span<float> mix, int n, float target)
     {
         var gain = _masterGain;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TorqueTown.Platform.Audio;
 
 /// <summary>
@@ -126,6 +128,7 @@ public sealed class EngineTone : SoundSource
     /// <summary>The firing rate the note is heading for, in hertz.</summary>
     public float FiringFrequency => _targetRpm / 60f * Cylinders / 2f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Render(Span<float> samples)
     {
         if (!_primed)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TorqueTown.Platform.Audio;
 
 /// <summary>
@@ -25,6 +27,7 @@ public abstract class IntensitySource : SoundSource
 
     private float Level { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal sealed override void Render(Span<float> samples)
     {
         var target = _intensity;
@@ -71,6 +74,7 @@ public sealed class TyreSqueal : IntensitySource
         _noise = new NoiseGenerator(seed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void Shape(Span<float> levels)
     {
         var start = levels[0];
@@ -138,6 +142,7 @@ public sealed class NitroHiss : IntensitySource
         _hiss.Set(4200f, 0.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void Shape(Span<float> levels)
     {
         for (var k = 0; k < levels.Length; k++)
