@@ -66,7 +66,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            switch (list[i])
+            var graphic = list[i];
+            Clip(graphic);
+            switch (graphic)
             {
                 case Image image:
                     DrawImage(image);
@@ -76,6 +78,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
+        NoClip();
         var commands = engine.Gui.Commands;
         var n = commands.Count;
         for (var i = 0; i < n; i++)
@@ -84,6 +87,75 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         EndShaderMode();
+    }
+
+    // The mask rectangle of the graphics being drawn, in whole screen pixels; none while _clipping is false.
+    private bool _clipping;
+    private int _clipX0, _clipY0, _clipX1, _clipY1;
+
+    /// <summary>Limits drawing to the graphic's mask rectangle (a scissor), or lifts the limit; changes state only when the rectangle changes.</summary>
+    private void Clip(Graphic graphic)
+    {
+        if (!graphic.IsClipped)
+        {
+            NoClip();
+            return;
+        }
+        var s = graphic.CanvasScale;
+        var r = graphic.ClipRect;
+        var x0 = Math.Clamp((int)MathF.Floor(r.X * s), 0, GetScreenWidth());
+        var y0 = Math.Clamp((int)MathF.Floor(r.Y * s), 0, GetScreenHeight());
+        var x1 = Math.Clamp((int)MathF.Ceiling(r.Right * s), x0, GetScreenWidth());
+        var y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom * s), y0, GetScreenHeight());
+        if (_clipping && x0 == _clipX0 && y0 == _clipY0 && x1 == _clipX1 && y1 == _clipY1)
+        {
+            return;
+        }
+        _clipping = true;
+        (_clipX0, _clipY0, _clipX1, _clipY1) = (x0, y0, x1, y1);
+        Scissor(x0, y0, x1, y1);
+    }
+
+    private void NoClip()
+    {
+        if (!_clipping)
+        {
+            return;
+        }
+        _clipping = false;
+        EndScissorMode();
+    }
+
+    /// <summary>A scissor of the given pixels inside the current mask; nothing is drawn while it is empty.</summary>
+    private void Scissor(int x0, int y0, int x1, int y1)
+    {
+        if (_clipping)
+        {
+            x0 = Math.Max(x0, _clipX0);
+            y0 = Math.Max(y0, _clipY0);
+            x1 = Math.Min(x1, _clipX1);
+            y1 = Math.Min(y1, _clipY1);
+        }
+        // An empty scissor is one pixel off the screen: nothing passes it.
+        if (x1 <= x0 || y1 <= y0)
+        {
+            BeginScissorMode(-1, -1, 1, 1);
+            return;
+        }
+        BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Back to the mask's scissor (or none) after a scissor of a graphic's own.</summary>
+    private void RestoreClip()
+    {
+        if (_clipping)
+        {
+            BeginScissorMode(_clipX0, _clipY0, _clipX1 - _clipX0, _clipY1 - _clipY0);
+        }
+        else
+        {
+            EndScissorMode();
+        }
     }
 
     private void SetTextMode(int mode)
@@ -151,7 +223,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 return;
             }
-            BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Scissor(x0, y0, x1, y1);
         }
         if (color.A > 0.002f)
         {
@@ -165,7 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (clip)
         {
-            EndScissorMode();
+            RestoreClip();
         }
     }
 
@@ -455,7 +527,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             case GuiCommandKind.Box:
                 if (command.Color.A > 0.002f)
                 {
-                    RoundedRect(r.X, r.Y, r.Width, r.Height, 0f, 0f, command.Color, command.Color);
+                    RoundedRect(r.X, r.Y, r.Width, r.Height, command.CornerRadius, 0f, command.Color, command.Color);
                 }
                 break;
             case GuiCommandKind.Texture:
@@ -481,7 +553,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         var em = command.FontSize > 0 ? command.FontSize : 14f;
-        var face = _regular;
+        var face = Face(command.Bold);
         var size = face.RaylibSize(em);
         var lines = 1;
         foreach (var ch in text)
@@ -503,8 +575,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         var count = EncodeLines(text, _scratch, _labelStarts);
         var r = command.Rect;
+        var spacing = Spacing(face, size);
+        fixed (byte* p = _scratch)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                _labelWidths[i] = p[_labelStarts[i]] == 0 ? 0f : MeasureTextEx(face.Font, (sbyte*)(p + _labelStarts[i]), size, spacing).X;
+            }
+        }
         DrawLines(_scratch, _labelStarts, _labelWidths, count, face, size, em, r.X, r.Y, r.Width, r.Height,
-            TextAnchor.UpperLeft, command.Color, shadow: false);
+            command.Alignment, command.Color, shadow: false);
     }
 
     public void Dispose()

@@ -19,6 +19,19 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public UiRect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
 
     public UiRect Inset(float d) => new(X + d, Y + d, Width - 2 * d, Height - 2 * d);
+
+    /// <summary>The overlap of two rectangles; empty (zero size) where they do not meet.</summary>
+    public UiRect Intersect(UiRect other)
+    {
+        var x0 = MathF.Max(X, other.X);
+        var y0 = MathF.Max(Y, other.Y);
+        var x1 = MathF.Min(Right, other.Right);
+        var y1 = MathF.Min(Bottom, other.Bottom);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>True when the two rectangles share some area.</summary>
+    public bool Overlaps(UiRect other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 }
 
 /// <summary>A side of a rectangle.</summary>

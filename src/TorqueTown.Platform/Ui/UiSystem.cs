@@ -60,11 +60,11 @@ public sealed class UiSystem
             var w = width / scale;
             var h = height / scale;
             canvas.RootRect = new UiRect(0, ReservedTop, w, MathF.Max(0, h - ReservedTop));
-            Walk(canvas.Transform, canvas.RootRect, 1f, scale, isRoot: true);
+            Walk(canvas.Transform, canvas.RootRect, 1f, scale, isRoot: true, clipped: false, clip: default);
         }
     }
 
-    private void Walk(Transform t, UiRect rect, float alpha, float scale, bool isRoot)
+    private void Walk(Transform t, UiRect rect, float alpha, float scale, bool isRoot, bool clipped, UiRect clip)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -83,6 +83,8 @@ public sealed class UiSystem
                 alpha *= group.Alpha;
             }
         }
+        var masked = clipped;
+        var maskRect = clip;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
@@ -90,13 +92,21 @@ public sealed class UiSystem
                 g.LayoutRect = rect;
                 g.InheritedAlpha = alpha;
                 g.CanvasScale = scale;
+                g.IsClipped = clipped;
+                g.ClipRect = clip;
                 _drawList.Add(g);
+            }
+            else if (components[i] is RectMask { Enabled: true })
+            {
+                // The mask's own graphics are not clipped by it; what lies below it is.
+                maskRect = masked ? maskRect.Intersect(rect) : rect;
+                masked = true;
             }
         }
         var children = t._children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], rect, alpha, scale, isRoot: false);
+            Walk(children[i], rect, alpha, scale, isRoot: false, masked, maskRect);
         }
     }
 
@@ -111,7 +121,7 @@ public sealed class UiSystem
                 continue;
             }
             var p = screenPoint / g.CanvasScale;
-            if (g.LayoutRect.Contains(p) && GroupsAllow(g.SceneObject))
+            if (g.LayoutRect.Contains(p) && (!g.IsClipped || g.ClipRect.Contains(p)) && GroupsAllow(g.SceneObject))
             {
                 return g;
             }

@@ -72,6 +72,16 @@ public abstract class Graphic : Component
     /// <summary>Alpha of the enclosing groups (fading panels).</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Set by the layout: the part of the canvas the graphic may draw in and be touched in, the
+    /// overlap of the rectangles of every <see cref="RectMask"/> above it; meaningless unless
+    /// <see cref="IsClipped"/>.
+    /// </summary>
+    public UiRect ClipRect { get; internal set; }
+
+    /// <summary>True when a <see cref="RectMask"/> above the graphic limits it to <see cref="ClipRect"/>.</summary>
+    public bool IsClipped { get; internal set; }
+
     public Color DrawColor
     {
         get
@@ -294,6 +304,15 @@ public interface IPointerHandler
     void OnPointerClick(PointerEventData e);
 
     void OnDrag(PointerEventData e);
+}
+
+/// <summary>
+/// Clips everything below its object to its object's rectangle: outside it nothing of them is
+/// drawn and nothing of them takes the pointer (a row that slides inside a panel). Masks inside
+/// masks clip to the overlap of both.
+/// </summary>
+public sealed class RectMask : Component
+{
 }
 
 /// <summary>Multiplies the alpha of everything under it and can block the pointer for the whole group.</summary>
