@@ -45,6 +45,7 @@ public sealed class TestWorld : IDisposable
     /// <param name="screen">The size of the (headless) screen in pixels; 1280x720 unless a test asks for another.</param>
     /// <param name="culture">The current culture of the test (dates and numbers are read and written in it).</param>
     /// <param name="flags">Launch switches ("autodrive").</param>
+    /// <param name="renderer">The backend that draws frames (the headless one unless a test brings its own, e.g. one that answers pictures).</param>
     public TestWorld(
         Action<Engine>? install = null,
         Action<PreferencesStore>? store = null,
@@ -58,6 +59,7 @@ public sealed class TestWorld : IDisposable
         IUrlOpener? urls = null,
         (int Width, int Height)? screen = null,
         string culture = "en-US",
+        IRenderBackend? renderer = null,
         params string[] flags)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -83,7 +85,7 @@ public sealed class TestWorld : IDisposable
             Seed = seed,
             DateTime = Clock,
             UrlOpener = urls ?? Urls,
-            Renderer = screen is { } size ? new NullRenderBackend(size.Width, size.Height) : null,
+            Renderer = renderer ?? (screen is { } size ? new NullRenderBackend(size.Width, size.Height) : null),
         })
         {
             RethrowComponentErrors = true,
