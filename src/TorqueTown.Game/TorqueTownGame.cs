@@ -1,6 +1,7 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Platform.Core;
 
@@ -20,6 +21,9 @@ public static class TorqueTownGame
         CarCatalogue.Register(engine.Assets);
         SceneCars.Register(engine.Assets);
         LevelPanel.RegisterCellTemplate(engine.Assets);
+        CarRowPanel.RegisterEntryTemplate(engine.Assets);
+        WheelShopPanel.RegisterCardTemplate(engine.Assets);
+        PreviewPictures.Install(engine);
         HouseAds.Install(engine);
     }
 }
