@@ -71,8 +71,8 @@ public sealed class WheelShopCaption : Component
         var status = (bought, installed) switch
         {
             (true, true) => "Bought, and on this car.",
-            (true, false) => "Bought: fit it to this car for free.",
-            (false, true) => string.Create(CultureInfo.InvariantCulture, $"On this car. Buy the set for ${WheelsGarageController.Price}\nto keep it on any car."),
+            (true, false) => "Bought. Fit it to this car\nfor free.",
+            (false, true) => string.Create(CultureInfo.InvariantCulture, $"On this car, not bought yet.\nBuy it once for ${WheelsGarageController.Price}."),
             _ => string.Create(CultureInfo.InvariantCulture, $"${WheelsGarageController.Price}. Bought once, it fits\nevery car you own."),
         };
         SetTexts(WheelCatalogue.Designs[wheels].Name.ToUpperInvariant(), status);

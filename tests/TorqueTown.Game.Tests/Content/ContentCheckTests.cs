@@ -2,6 +2,7 @@ using System.Reflection;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Wheels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Presentation;
@@ -206,6 +207,67 @@ public class ContentCheckTests
         Check(problems, assets.LoadAll<SceneObject>(GarageController.WheelsFolder).Count > 0, "the wheel catalogue is empty");
         var cell = assets.Load<SceneObject>(LevelSelection.CellPath)?.GetComponent<LevelCell>();
         Check(problems, cell is { text: not null, stars: not null, locked: not null, selected: not null } && cell.GetComponent<Button>() != null, $"the \"{LevelSelection.CellPath}\" template is not a full level cell");
+        AssertNone(problems);
+    }
+
+    [Fact]
+    public void The_workshop_has_its_catalogues_templates_and_pictures_and_every_car_carries_what_paints_it_and_fits_its_wheels()
+    {
+        using var world = Game();
+        var assets = world.Engine.Assets;
+        var problems = new List<string>();
+
+        var wheels = assets.LoadAll<SceneObject>(GarageController.WheelsFolder);
+        Check(problems, wheels.Count == 30 && wheels.Count == WheelCatalogue.Designs.Count, $"the wheel catalogue holds {wheels.Count} sets, not 30");
+        for (var id = 0; id < wheels.Count; id++)
+        {
+            Check(problems, wheels[id].Name == WheelCatalogue.TemplateName(id), $"wheel set {id} is \"{wheels[id].Name}\"");
+            Check(problems, wheels[id].Find(WheelCatalogue.WheelObjectName)?.GetComponent<MeshRenderer>()?.Mesh is { VertexCount: > 0 }, $"wheel set {id} has no wheel model");
+            Check(problems, assets.Load<Texture>(WheelsPreview.ImagePath(id)) != null, $"wheel set {id} has no card picture \"{WheelsPreview.ImagePath(id)}\"");
+        }
+
+        var card = assets.Load<SceneObject>(WheelsPreview.CardTemplatePath);
+        Check(problems, card?.GetComponent<Button>() != null && card.GetComponent<WheelPreviewID>() != null && card.Transform.ChildCount >= 3, $"\"{WheelsPreview.CardTemplatePath}\" is not a card with a button, an id and three children");
+        if (card is { Transform.ChildCount: >= 3 })
+        {
+            Check(problems, card.Transform.GetChild(0).SceneObject.GetComponentInChildren<Image>(includeInactive: true) != null, "the card's child 0 has no picture");
+            var frame = card.Transform.GetChild(1).SceneObject;
+            Check(problems, frame.GetComponent<Image>() != null && !frame.ActiveSelf, "the card's child 1 is not a hidden frame");
+            Check(problems, card.Transform.GetChild(2).SceneObject.GetComponent<Text>() != null, "the card's child 2 has no label");
+        }
+        var entry = assets.Load<SceneObject>(CarsPreviewSelectionController.EntryTemplatePath);
+        var load = entry?.GetComponent<CarPreviewLoad>();
+        Check(problems, entry?.GetComponent<Button>() != null && load?.img != null && load.img.Transform.IsChildOf(entry.Transform), $"\"{CarsPreviewSelectionController.EntryTemplatePath}\" is not an entry with a button and its picture");
+
+        for (var id = 0; id < CarCatalogue.Designs.Count; id++)
+        {
+            Check(problems, assets.Load<Texture>(CarPreviewLoad.PicturePath(id)) != null, $"car {id} has no picture \"{CarPreviewLoad.PicturePath(id)}\"");
+            var car = assets.LoadAll<SceneObject>(GarageController.CarsFolder)[id];
+            var body = car.Find(CarCatalogue.BodyName);
+            var target = body?.GetComponent<ObjectColor>();
+            Check(problems, car.GetComponent<CarCustomization>() != null && target?.material != null && target.material == body!.GetComponent<MeshRenderer>()?.Material, $"car {id} has no paint on the stand");
+            Check(problems, car.GetComponent<WheelsGarageController>() is { m_WheelSize: > 0 }, $"car {id} fits no wheels on the stand");
+            Check(problems, WheelMounts.Names.All(m => car.Find(WheelMounts.PathOf(m))?.Transform.ChildCount == 0), $"car {id} has wheels of its own on its mounts");
+            var driven = assets.Load<SceneObject>(SpawnLevel.TemplatePath(id))!;
+            var map = driven.GetComponent<CarCustomizationMap>();
+            Check(problems, map?.m_MyCarMaterial != null && map.m_MyCarMaterial.Name == driven.Find(CarCatalogue.BodyName)?.GetComponent<MeshRenderer>()?.Material?.Name && map.m_MyCarMaterial.Name == target?.material?.Name, $"the city's car {id} is not painted with the garage's body material");
+            Check(problems, driven.GetComponent<CarCustomizationGamePlay>() != null, $"the city's car {id} has no name box");
+        }
+
+        using var garageWorld = Game();
+        var scene = garageWorld.Load(GarageScene.SceneName, 2);
+        var picker = TestWorld.FindAny(scene, PaintPanel.PickerPath)?.GetComponent<ColorPicker>();
+        Check(problems, picker?.colorSpace != null, "the paint panel has no colour picker with its colour space");
+        foreach (var operation in new[] { picker?.colorSetFunctionName, picker?.colorGetFunctionName })
+        {
+            Check(problems, operation != null && typeof(ObjectColor).GetMethod(operation) != null, $"the picker calls \"{operation}\", which the paint target does not answer");
+        }
+        var row = TestWorld.FindAny(scene, CarRowPanel.RowPath)?.GetComponent<CarsPreviewSelectionController>();
+        Check(problems, row?.garage != null && row.GetComponent<HorizontalLayoutGroup>() != null, "the car row has no garage controller or no layout");
+        Check(problems, TestWorld.FindAny(scene, CarRowPanel.ViewportPath)?.GetComponent<RectMask>() != null, "the car row is not clipped to its viewport");
+        var shop = TestWorld.FindAny(scene, WheelShopPanel.RowPath)?.GetComponent<WheelsPreview>();
+        Check(problems, shop?.wheels_button is { } button && button.GetComponent<Button>() != null && button.Transform.ChildCount >= 2 && button.Transform.GetChild(0).SceneObject.GetComponent<Text>() != null, "the wheel shop's action button lacks its label and its second child");
+        Check(problems, shop?.number_of_wheels_sets == wheels.Count, $"the wheel shop offers {shop?.number_of_wheels_sets} sets of {wheels.Count}");
         AssertNone(problems);
     }
 

@@ -57,6 +57,35 @@ public class CustomisingViewTests
         }
     }
 
+    [Theory]
+    [InlineData("PaintTile", PaintPanel.Path, -1)]
+    [InlineData("CarsTile", CarRowPanel.Path, -1)]
+    [InlineData("WheelsTile", WheelShopPanel.Path, -1)]
+    [InlineData("WheelsTile", WheelShopPanel.Path, 0)]
+    [InlineData("WheelsTile", WheelShopPanel.Path, 3)]
+    public void Every_text_of_the_open_panel_fits_its_box(string tile, string panelPath, int chosenWheel)
+    {
+        using var g = new RealGarage(store: s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetString("last_rewarded", "");
+            s.SetInt("wheel_set_3", 1);
+        });
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.Ui.ShowTiles();
+        g.World.Press(BrowseCanvas.TilesPath + "/" + tile);
+        g.Step(5);
+        if (chosenWheel >= 0)
+        {
+            var card = g.Scene.FindFirst<WheelsPreview>()!.wheels_sets[chosenWheel];
+            g.World.Press(card);
+            g.Step();
+        }
+        var texts = g.World.TextsUnder(panelPath).Where(t => t.Value.Length > 0).ToList();
+        Assert.NotEmpty(texts);
+        Assert.Empty(g.World.TextsNotFitting(texts));
+    }
+
     /// <summary>The corners of every mesh of the car (its own boxes, turned with it) as the camera sees them, in screen pixels.</summary>
     private static List<Vector2> ScreenCorners(SceneObject car, Camera camera, int width, int height)
     {

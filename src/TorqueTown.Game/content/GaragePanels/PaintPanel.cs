@@ -46,7 +46,7 @@ public sealed class PaintPanel
     public static PaintPanel Build(Scene scene, SceneObject menus, UIController ui, CameraRotate orbit)
     {
         var root = GarageWindow.Docked(scene, menus, Name, "PAINT", ui, UiEdge.Left, Width, TopInset, GarageWindow.ScreenMargin, out var body);
-        var hint = Label(scene, "Hint", body, "Drag across the colours to paint your car", 19, TextSoft, TextAnchor.MiddleCenter);
+        var hint = Label(scene, "Hint", body, "Drag across the colours to paint", 19, TextSoft, TextAnchor.MiddleCenter);
         hint.SceneObject.Place(V(0, 0), V(0, 0), V(0, 0), V(Width - 56, 34));
 
         // A frame behind the picker's square and its strip, kept round them whatever the screen's size.

@@ -146,8 +146,10 @@ public sealed class PreviewPictures
     {
         foreach (var (_, p) in _cars)
         {
-            Cancel(p);
-            p.Paint = null;
+            if (Cancel(p))
+            {
+                p.Paint = null;
+            }
         }
         foreach (var (_, p) in _wheels)
         {
@@ -155,13 +157,15 @@ public sealed class PreviewPictures
         }
     }
 
-    private static void Cancel(Picture p)
+    private static bool Cancel(Picture p)
     {
-        if (p.Request is { IsDone: false } request)
+        if (p.Request is not { IsDone: false } request)
         {
-            request.Cancel();
-            p.Request = null;
+            return false;
         }
+        request.Cancel();
+        p.Request = null;
+        return true;
     }
 
     private Texture CarTexture(int carId)
