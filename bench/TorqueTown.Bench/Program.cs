@@ -6,9 +6,10 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N] [--autodrive]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel none|paint|wheels|cars] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
-           TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench render [--scene NAME] [--panel none|paint|wheels|cars] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench startup [--runs N] [--headless] [--game PATH]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
@@ -30,6 +31,8 @@ switch (args[0])
         return PictureCost.Run(args.Skip(1).ToArray());
     case "scene-change":
         return SceneChange.Run(args.Skip(1).ToArray());
+    case "startup":
+        return StartUp.Run(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;
@@ -47,17 +50,19 @@ namespace TorqueTown.Bench
         public static int Run(string[] args)
         {
             var scene = "Garage";
+            var panel = "none";
             var frames = 3000;
             var warmup = 600;
             var autodrive = false;
             var options = new Dictionary<string, Action<string>>
             {
                 ["--scene"] = v => scene = v,
+                ["--panel"] = v => panel = v,
                 ["--frames"] = v => frames = BenchSupport.Int(v),
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
             var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-            if (!BenchSupport.ReadOptions(args, options, flags))
+            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel))
             {
                 return 2;
             }
@@ -68,6 +73,7 @@ namespace TorqueTown.Bench
                     return 2;
                 }
                 engine.Scenes.LoadNow(scene);
+                GaragePanels.OpenInFirstFrame(engine, panel);
                 for (var i = 0; i < warmup; i++)
                 {
                     engine.RunFrame(HeadlessHost.FrameTime);
@@ -92,7 +98,7 @@ namespace TorqueTown.Bench
                 var p99 = Percentile(times, 0.99);
                 var perFrame = (double)allocated / frames;
 
-                Console.WriteLine($"Headless frame cost, scene {scene}, {frames} frames after {warmup} warm-up frames");
+                Console.WriteLine($"Headless frame cost, scene {scene}{(panel == "none" ? "" : $", panel {panel} open")}, {frames} frames after {warmup} warm-up frames");
                 Console.WriteLine("| measure                  | value       |");
                 Console.WriteLine("|--------------------------|-------------|");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median frame (ms)        | {median,11:F4} |"));
@@ -102,6 +108,7 @@ namespace TorqueTown.Bench
                 Console.WriteLine(JsonSerializer.Serialize(new
                 {
                     scene,
+                    panel,
                     frames,
                     median_ms = Math.Round(median, 4),
                     p99_ms = Math.Round(p99, 4),
