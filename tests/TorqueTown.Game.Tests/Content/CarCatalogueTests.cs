@@ -67,7 +67,7 @@ public sealed class CarCatalogueTests
             var m = car.Find("Wheel Models/" + mount);
             Assert.NotNull(m);
             Assert.Equal(0, m.Transform.ChildCount);
-            WheelFitting.Fit(set, m, mount[1] == 'R', new Vector3(CarCatalogue.WheelScale(design)));
+            WheelCatalogue.Prepare(assets, WheelFitting.Fit(set, m, mount[1] == 'R', new Vector3(CarCatalogue.WheelScale(design))));
             var p = m.Transform.LocalPosition;
             Assert.Equal(mount[0] == 'F', p.Z < 0);
             Assert.Equal(mount[1] == 'L', p.X < 0);
@@ -122,7 +122,9 @@ public sealed class CarCatalogueTests
 
         var wheels = assets.LoadAll<SceneObject>("wheels");
         Assert.Equal(Enumerable.Range(0, 30).Select(i => $"wheel_{i:00}"), wheels.Select(w => w.Name));
-        Assert.All(wheels, w => Assert.NotNull(w.Find("Wheel")?.GetComponent<MeshRenderer>()?.Mesh));
+        Assert.All(wheels, w => Assert.NotNull(w.Find("Wheel")?.GetComponent<MeshRenderer>()));
+        // The meshes are built when a set is first fitted, not with the catalogue.
+        Assert.All(wheels, w => Assert.Null(w.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh));
     }
 
     [Fact]
@@ -165,7 +167,7 @@ public sealed class CarCatalogueTests
         var car = SceneCars.Build(ours, design);
         var again = SceneCars.Build(ours, design);
         var other = SceneCars.Build(theirs, design);
-        var wheel = WheelCatalogue.BuildTemplate(ours, 7);
+        var wheel = WheelCatalogue.MeshOf(ours, 7);
 
         static MeshRenderer RendererAt(SceneObject car, string path) => car.Find(path)!.GetComponent<MeshRenderer>()!;
         foreach (var path in new[] { "Body", "Details/Trim", "Driver/Legs", "Interior/Steering Column/Steering Wheel" })
@@ -175,8 +177,8 @@ public sealed class CarCatalogueTests
         }
         Assert.Same(RendererAt(car, "Driver/Legs").Material, RendererAt(again, "Driver/Legs").Material);
         Assert.NotSame(RendererAt(car, "Driver/Legs").Material, RendererAt(other, "Driver/Legs").Material);
-        Assert.Same(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, WheelCatalogue.BuildTemplate(ours, 7).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.NotSame(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, WheelCatalogue.BuildTemplate(theirs, 7).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(wheel, WheelCatalogue.MeshOf(ours, 7));
+        Assert.NotSame(wheel, WheelCatalogue.MeshOf(theirs, 7));
     }
 
     private static IEnumerable<SceneObject> AllObjects(SceneObject root)

@@ -222,7 +222,7 @@ public class ContentCheckTests
         for (var id = 0; id < wheels.Count; id++)
         {
             Check(problems, wheels[id].Name == WheelCatalogue.TemplateName(id), $"wheel set {id} is \"{wheels[id].Name}\"");
-            Check(problems, wheels[id].Find(WheelCatalogue.WheelObjectName)?.GetComponent<MeshRenderer>()?.Mesh is { VertexCount: > 0 }, $"wheel set {id} has no wheel model");
+            Check(problems, wheels[id].Find(WheelCatalogue.WheelObjectName)?.GetComponent<WheelModel>()?.wheelId == id && WheelCatalogue.MeshOf(assets, id).VertexCount > 0, $"wheel set {id} has no wheel model");
             Check(problems, assets.Load<Texture>(WheelsPreview.ImagePath(id)) != null, $"wheel set {id} has no card picture \"{WheelsPreview.ImagePath(id)}\"");
         }
 
@@ -257,6 +257,7 @@ public class ContentCheckTests
         using var garageWorld = Game();
         var scene = garageWorld.Load(GarageScene.SceneName, 2);
         var picker = TestWorld.FindAny(scene, PaintPanel.PickerPath)?.GetComponent<ColorPicker>();
+        scene.FindFirst<UIController>()!.ShowColorPanel();
         Check(problems, picker?.colorSpace != null, "the paint panel has no colour picker with its colour space");
         foreach (var operation in new[] { picker?.colorSetFunctionName, picker?.colorGetFunctionName })
         {

@@ -72,8 +72,10 @@ public sealed class PaintPanel
 
         // The picker draws over the panel with the immediate-mode GUI, and repaints the car on the stand at once.
         var pickerObj = scene.CreateUiObject(PickerName, root);
+        // The colour space is made when the panel first opens; the component comes before the picker so it is there for its first pass.
+        var colorSpace = root.AddComponent<PickerColorSpace>();
         var picker = pickerObj.AddComponent<ColorPicker>();
-        picker.colorSpace = ColorSpaceArt.Get(scene.Engine.Assets);
+        colorSpace.picker = picker;
         picker.colorSetFunctionName = nameof(ObjectColor.OnSetColor);
         picker.colorGetFunctionName = nameof(ObjectColor.OnGetColor);
 

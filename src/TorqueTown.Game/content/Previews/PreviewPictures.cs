@@ -229,6 +229,7 @@ public sealed class PreviewPictures
         {
             picture.Subject = new SceneObject("Wheel Picture " + wheelId);
             Templates.Copy(templates[wheelId]).Transform.SetParent(picture.Subject.Transform, keepWorldPlacement: false);
+            WheelCatalogue.Prepare(_engine.Assets, picture.Subject);
         }
         var turn = Turning(-Vector3.UnitX, -light);
         var view = Vector3.Transform(light, Quaternion.CreateFromAxisAngle(Vector3.UnitY, WheelTurn * MathF.PI / 180f));
@@ -322,7 +323,9 @@ public sealed class PreviewPictures
             var mount = car.Find(WheelMounts.PathOf(WheelMounts.Names[i]));
             if (mount != null)
             {
-                picture.FittedWheels.Add(WheelFitting.Fit(set, mount, WheelFitting.IsRightHand(i), new Vector3(size)));
+                var fitted = WheelFitting.Fit(set, mount, WheelFitting.IsRightHand(i), new Vector3(size));
+                WheelCatalogue.Prepare(_engine.Assets, fitted);
+                picture.FittedWheels.Add(fitted);
             }
         }
     }

@@ -83,21 +83,40 @@ public static class WheelCatalogue
 
     /// <summary>
     /// A free template of wheel set <paramref name="wheelId"/>: root "wheel_NN" with one "Wheel"
-    /// drawing the set's mesh, built once per store.
+    /// whose <see cref="WheelModel"/> draws the set's mesh, built once per store the first time a
+    /// copy of the set is made in a scene (or <see cref="Prepare"/>d for a picture).
     /// </summary>
     public static SceneObject BuildTemplate(AssetStore assets, int wheelId)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var design = Designs[wheelId];
-        var name = TemplateName(wheelId);
-        var mesh = assets.GetOrCreate(MeshesFolder + "/" + name, () => WheelMeshFactory.Build(name, design, ModelRadius, ModelWidth));
-        var root = new SceneObject(name);
+        var root = new SceneObject(TemplateName(wheelId));
         var wheel = new SceneObject(WheelObjectName);
         wheel.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         var renderer = wheel.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
         renderer.Material = new Material("Wheel " + design.Name, Color.White, specular: design.Shine);
+        wheel.AddComponent<WheelModel>().wheelId = wheelId;
         return root;
+    }
+
+    /// <summary>The mesh of wheel set <paramref name="wheelId"/> in this store, built the first time it is asked for.</summary>
+    public static Mesh MeshOf(AssetStore assets, int wheelId)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var design = Designs[wheelId];
+        var name = TemplateName(wheelId);
+        return assets.GetOrCreate(MeshesFolder + "/" + name, () => WheelMeshFactory.Build(name, design, ModelRadius, ModelWidth));
+    }
+
+    /// <summary>Gives every wheel model in a free object tree (a copy outside any scene) its mesh.</summary>
+    public static void Prepare(AssetStore assets, SceneObject tree)
+    {
+        var models = new List<WheelModel>();
+        tree.GetComponentsInChildren(models, includeInactive: true);
+        foreach (var model in models)
+        {
+            model.Prepare(assets);
+        }
     }
 
     /// <summary>Registers every wheel set under "wheels/" + its template name.</summary>
