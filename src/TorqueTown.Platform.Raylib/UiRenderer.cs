@@ -68,6 +68,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var graphic = list[i];
             Clip(graphic);
+            Turn(graphic);
             switch (graphic)
             {
                 case Image image:
@@ -79,6 +80,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
         NoClip();
+        _turned = false;
         var commands = engine.Gui.Commands;
         var n = commands.Count;
         for (var i = 0; i < n; i++)
@@ -157,6 +159,28 @@ internal sealed unsafe class UiRenderer : IDisposable
             EndScissorMode();
         }
     }
+
+    /// <summary>The screen-space turn of the graphic being drawn, when it is turned.</summary>
+    private Matrix3x2 _turn = Matrix3x2.Identity;
+    private bool _turned;
+
+    private void Turn(Graphic graphic)
+    {
+        _turned = graphic.IsTurned;
+        if (_turned)
+        {
+            // The layout's turn is in canvas units: the same rotation, its offset in pixels.
+            var m = graphic.LayoutTurn;
+            m.M31 *= graphic.CanvasScale;
+            m.M32 *= graphic.CanvasScale;
+            _turn = m;
+        }
+    }
+
+    /// <summary>Clockwise degrees of the turn, as Raylib's drawing calls take them.</summary>
+    private float TurnDegrees => MathF.Atan2(_turn.M12, _turn.M11) * (180f / MathF.PI);
+
+    private Vector2 Turned(float x, float y) => _turned ? Vector2.Transform(new Vector2(x, y), _turn) : new Vector2(x, y);
 
     private void SetTextMode(int mode)
     {
@@ -265,6 +289,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             h = dh;
         }
         var src = new Rectangle(0, 0, tw * fill, th);
+        if (_turned)
+        {
+            // Turned about its top-left corner, which the turn has moved.
+            var corner = Turned(x, y);
+            DrawTexturePro(texture, src, new Rectangle(corner.X, corner.Y, w * fill, h), Vector2.Zero, TurnDegrees, SceneRenderer.ToRl(color));
+            return;
+        }
         var dst = new Rectangle(x, y, w * fill, h);
         DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
     }
@@ -292,23 +323,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Normal3f(radius, MathF.Max(0, ring), -1000f);
         Rlgl.Color4ub(top.R8, top.G8, top.B8, top.A8);
         Rlgl.TexCoord2f(-ux, -uy);
-        Rlgl.Vertex2f(x - fringe, y - fringe);
+        Vertex(x - fringe, y - fringe);
         Rlgl.Color4ub(bottom.R8, bottom.G8, bottom.B8, bottom.A8);
         Rlgl.TexCoord2f(-ux, uy);
-        Rlgl.Vertex2f(x - fringe, y + h + fringe);
+        Vertex(x - fringe, y + h + fringe);
         Rlgl.TexCoord2f(ux, uy);
-        Rlgl.Vertex2f(x + w + fringe, y + h + fringe);
+        Vertex(x + w + fringe, y + h + fringe);
         Rlgl.Color4ub(top.R8, top.G8, top.B8, top.A8);
         Rlgl.TexCoord2f(ux, -uy);
-        Rlgl.Vertex2f(x + w + fringe, y - fringe);
+        Vertex(x + w + fringe, y - fringe);
         Rlgl.End();
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
     }
 
+    private void Vertex(float x, float y)
+    {
+        if (_turned)
+        {
+            var p = Vector2.Transform(new Vector2(x, y), _turn);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        else
+        {
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
     private void DrawText(Text text)
     {
-        var value = text.Value;
+        var value = text.Chars;
         if (value.Length == 0)
         {
             return;
@@ -400,6 +444,12 @@ internal sealed unsafe class UiRenderer : IDisposable
                         1 => x + (w - lw) * 0.5f,
                         _ => x + w - lw,
                     };
+                    if (_turned)
+                    {
+                        var turned = Turned(lx + d, top + i * lineHeight + d);
+                        DrawTextPro(face.Font, (sbyte*)(p + starts[i]), turned, Vector2.Zero, TurnDegrees, size, spacing, tint);
+                        continue;
+                    }
                     var pos = new Vector2(MathF.Round(lx + d), MathF.Round(top + i * lineHeight + d));
                     DrawTextEx(face.Font, (sbyte*)(p + starts[i]), pos, size, spacing, tint);
                 }
@@ -420,7 +470,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static float Spacing(FontFace face, float size) => face.IsSdf ? 0f : MathF.Max(1f, size / 10f);
 
     /// <summary>Splits into lines at '\n' and encodes each as null-terminated UTF-8, measuring its width.</summary>
-    private static void Encode(TextCache cache, string value, FontFace face, float size)
+    private static void Encode(TextCache cache, ReadOnlySpan<char> value, FontFace face, float size)
     {
         var lines = 1;
         foreach (var ch in value)

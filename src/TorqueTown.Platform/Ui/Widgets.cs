@@ -82,6 +82,16 @@ public abstract class Graphic : Component
     /// <summary>True when a <see cref="RectMask"/> above the graphic limits it to <see cref="ClipRect"/>.</summary>
     public bool IsClipped { get; internal set; }
 
+    /// <summary>
+    /// Set by the layout: how the graphic is turned on the canvas (its own and its parents' rotations about
+    /// the screen axis, each about its rectangle's pivot), in canvas units; identity for an upright graphic.
+    /// Only the drawing turns: the pointer still meets the upright rectangle.
+    /// </summary>
+    public Matrix3x2 LayoutTurn { get; internal set; } = Matrix3x2.Identity;
+
+    /// <summary>True when <see cref="LayoutTurn"/> is not the identity.</summary>
+    public bool IsTurned { get; internal set; }
+
     public Color DrawColor
     {
         get
@@ -159,18 +169,58 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => _text;
+        get
+        {
+            if (_charsNewer)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charsNewer = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (_text == value)
+            if (_charsNewer ? value.AsSpan().SequenceEqual(Chars) : _text == value)
             {
+                _text = value;
+                _charsNewer = false;
                 return;
             }
             _text = value;
+            _charsNewer = false;
             Version++;
         }
     }
+
+    /// <summary>The text's characters, read without making a string (the renderer reads them each frame).</summary>
+    public ReadOnlySpan<char> Chars => _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters without making a string: a text that changes often (a countdown) is
+    /// copied into a buffer the widget keeps. <see cref="Value"/> makes the string only when it is read.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        }
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _charsNewer = true;
+        Version++;
+    }
+
+    private char[] _chars = new char[32];
+    private int _charCount;
+
+    /// <summary>True while the buffer holds a newer text than <see cref="_text"/>.</summary>
+    private bool _charsNewer;
 
     /// <summary>Changes whenever the text changes, so the backend can cache its encoded form and size.</summary>
     public int Version { get; private set; }
