@@ -27,11 +27,16 @@ public sealed class DesktopUrlOpener : IUrlOpener
         _log = log;
     }
 
-    /// <summary>The links the game may open: absolute http, https and store links.</summary>
+    /// <summary>
+    /// The links the game may open: absolute http, https and store links, with no white space or control
+    /// character in them. An allowed link is handed on as it is written (a store link keeps its form,
+    /// "market://details?id=...", which the parsed address would change).
+    /// </summary>
     public static bool IsAllowed(string url, out Uri? uri)
     {
         uri = null;
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
+            || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
         {
             return false;
         }
@@ -106,13 +111,13 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(uri!.AbsoluteUri);
+            start.ArgumentList.Add(url);
             using var process = Process.Start(start);
             return process != null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Warning($"This machine has no link opener; could not open {uri!.AbsoluteUri}: {ex.Message}");
+            _log.Warning($"This machine has no link opener; could not open {url}: {ex.Message}");
             return false;
         }
     }
@@ -134,8 +139,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
         {
             return false;
         }
-        DesktopUrlOpener.IsAllowed(url, out var uri);
-        Opened.Add(uri!.AbsoluteUri);
+        Opened.Add(url);
         return true;
     }
 }
