@@ -12,6 +12,8 @@ const string usage = """
            TorqueTown.Bench startup [--runs N] [--headless] [--game PATH]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
+           TorqueTown.Bench promo [--runs N]
+           TorqueTown.Bench promo-art [--out FOLDER]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -33,6 +35,10 @@ switch (args[0])
         return SceneChange.Run(args.Skip(1).ToArray());
     case "startup":
         return StartUp.Run(args.Skip(1).ToArray());
+    case "promo":
+        return PromoFeedCost.Run(args.Skip(1).ToArray());
+    case "promo-art":
+        return PromoArt.Run(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;

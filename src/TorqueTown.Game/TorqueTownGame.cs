@@ -7,7 +7,7 @@ using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;
 
-/// <summary>Installs the game into an engine: the scene list, the resources and the house ads.</summary>
+/// <summary>Installs the game into an engine: the scene list, the resources, the house ads and the promotion feed's settings.</summary>
 public static class TorqueTownGame
 {
     /// <summary>The scene the game starts in.</summary>
@@ -25,5 +25,6 @@ public static class TorqueTownGame
         WheelShopPanel.RegisterCardTemplate(engine.Assets);
         PreviewPictures.Install(engine);
         HouseAds.Install(engine);
+        PromotionFeed.Register(engine.Assets);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
+using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Raylib;
@@ -77,6 +78,10 @@ engine.Ads.Disabled = command.NoAds;
 if (command.Autodrive)
 {
     engine.Flags.Add("autodrive");
+}
+if (command.PromoFeed != null)
+{
+    engine.LaunchValues[CrossPromotion.LaunchValueName] = command.PromoFeed;
 }
 TorqueTownGame.Install(engine);
 

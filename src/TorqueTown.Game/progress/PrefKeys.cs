@@ -18,6 +18,9 @@ public static class PrefKeys
     public const string NumberOfJoin = "number_of_join";
     public const string PlayerMode = "player_mode";
 
+    /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
+    public const string PromoFeedUrl = "promo_feed_url";
+
     /// <summary>1 = the car is locked (for sale), 0 or missing = owned.</summary>
     public static string BoughtCar(int carId) => "bought_car_" + Digits(carId);
 

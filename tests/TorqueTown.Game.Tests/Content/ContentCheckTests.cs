@@ -3,10 +3,12 @@ using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Content.Wheels;
+using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
@@ -81,6 +83,37 @@ public class ContentCheckTests
         {
             Missing(problems, scene, $"SettingsPanel.TabPath({i})", SettingsPanel.TabPath(i));
         }
+        for (var day = 0; day < DailyBonusPanel.DayCount; day++)
+        {
+            Missing(problems, scene, $"DailyBonusPanel.TimerPath({day})", DailyBonusPanel.TimerPath(day));
+            Missing(problems, scene, $"DailyBonusPanel.ClaimPath({day})", DailyBonusPanel.ClaimPath(day));
+            Missing(problems, scene, $"DailyBonusPanel.CheckPath({day})", DailyBonusPanel.CheckPath(day));
+        }
+
+        // The daily row: at least a cycle's cells, in day order under the row's object, each filled and paying more than the day before.
+        var row = TestWorld.FindAny(scene, DailyBonusPanel.DaysPath)?.GetComponent<DailyRewardVantor>();
+        Check(problems, row != null, "the daily cells' parent has no row component");
+        var cells = row?.dailyRewardsUI ?? [];
+        Check(problems, cells.Length >= DailyRewardVantor.CycleDays && cells.Length == DailyBonusPanel.DayCount, $"the daily row holds {cells.Length} cells");
+        for (var day = 0; day < cells.Length; day++)
+        {
+            var cell = cells[day];
+            Check(problems, cell?.SceneObject == TestWorld.FindAny(scene, DailyBonusPanel.DayPath(day)) && cell?.SceneObject.Parent == row!.SceneObject, $"daily cell {day} is not \"{DailyBonusPanel.DayPath(day)}\" under the row");
+            Check(problems, cell is { timer: not null, clame: not null, check: not null } && cell.GetComponent<Image>() != null, $"daily cell {day} is not filled");
+            Check(problems, day == 0 || cell!.money > cells[day - 1].money, $"daily cell {day} does not pay more than the day before");
+        }
+
+        // The promotion: its component with its widgets, the game's own feed, and the images' effects.
+        var promotion = scene.Find(CrossPromotionPanel.FeedObjectName)?.GetComponent<CrossPromotion>();
+        Check(problems, promotion is { Panel_CrossPromotion: not null, Image_Background: not null, Text_Corner: not null, Image_Tag: not null, Image_Frame: not null, Text_Notice: not null }, "the promotion's component is missing or not filled");
+        Check(problems, promotion?.crossPromotion_Database?.jsonRawURL == PromotionFeed.DefaultAddress, "the promotion does not read the game's own feed");
+        Check(problems, promotion?.Image_Background?.SceneObject == TestWorld.FindAny(scene, CrossPromotionPanel.PicturePath), "the promotion's picture is not the panel's picture");
+        Check(problems, promotion?.Text_Corner?.SceneObject == TestWorld.FindAny(scene, CrossPromotionPanel.PricePath), "the promotion's price is not the panel's tag");
+        foreach (var (path, effect) in new[] { (CrossPromotionPanel.PicturePath, Effects.SlideAndZoom), (CrossPromotionPanel.TagPath, Effects.Slide), (BrowseCanvas.DailyTilePath, Effects.Shake) })
+        {
+            Check(problems, TestWorld.FindAny(scene, path)?.GetComponent<ImageEffects>()?.effect == effect, $"\"{path}\" has no {effect} effect");
+        }
+        Check(problems, TestWorld.FindAny(scene, BrowseCanvas.DailyTilePath)?.GetComponent<DailyReminder>() is { badge: not null, shake: not null }, "the daily tile has no reminder");
 
         Check(problems, scene.Find(GarageController.ObjectName)?.GetComponent<GarageController>() != null, $"no \"{GarageController.ObjectName}\" with its controller");
         var ui = scene.FindFirst<UIController>()!;
@@ -269,6 +302,37 @@ public class ContentCheckTests
         var shop = TestWorld.FindAny(scene, WheelShopPanel.RowPath)?.GetComponent<WheelsPreview>();
         Check(problems, shop?.wheels_button is { } button && button.GetComponent<Button>() != null && button.Transform.ChildCount >= 2 && button.Transform.GetChild(0).SceneObject.GetComponent<Text>() != null, "the wheel shop's action button lacks its label and its second child");
         Check(problems, shop?.number_of_wheels_sets == wheels.Count, $"the wheel shop offers {shop?.number_of_wheels_sets} sets of {wheels.Count}");
+        AssertNone(problems);
+    }
+
+    /// <summary>The game's own feed, read as the panel reads it: every entry a game of the studio with a plain store id and a picture the panel takes.</summary>
+    [Fact]
+    public void The_game_s_own_promotion_feed_and_its_pictures_load_through_the_panel_s_loader()
+    {
+        using var world = Game();
+        var web = world.Engine.Web;
+        var feed = web.GetText(PromotionFeed.DefaultAddress);
+        Assert.True(world.RunUntilWebDone());
+        Assert.Null(feed.Error);
+        var problems = new List<string>();
+        using var document = System.Text.Json.JsonDocument.Parse(feed.Text);
+        var members = document.RootElement.EnumerateObject().ToList();
+        Check(problems, members[0].Name == "newGame" && members.Skip(1).Select((m, i) => m.Name == "game" + i).All(ok => ok), "the feed's members are not newGame, game0, game1, ...");
+        var ids = new List<string>();
+        foreach (var member in members)
+        {
+            var entry = member.Value;
+            var id = entry.GetProperty("id").GetRawText();
+            ids.Add(id);
+            Check(problems, CrossPromotion.IsPlainPackageId(entry.GetProperty("playStoreID").GetString()), $"{member.Name} has no plain store id");
+            Check(problems, CrossPromotion.HexColor_Parser(entry.GetProperty("hexColor").GetString()) != null, $"{member.Name} has no colour");
+            Check(problems, entry.GetProperty("price").GetString() is { Length: > 0 and <= CrossPromotion.MaxPriceLength }, $"{member.Name}'s price does not fit its tag");
+            var picture = web.GetImage(new Uri(new Uri(PromotionFeed.DefaultAddress), entry.GetProperty("image").GetString()).AbsoluteUri);
+            world.RunUntilWebDone();
+            Check(problems, picture.Texture is { Width: 640, Height: 320 }, $"{member.Name}'s picture: {picture.Error}");
+        }
+        Check(problems, ids.Contains(PromotionFeed.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture)), "the feed does not list this game (whose entry is never shown)");
+        Check(problems, ids.Distinct().Count() == ids.Count, "two entries share an id");
         AssertNone(problems);
     }
 

@@ -1,0 +1,6 @@
+namespace TorqueTown.Bench;
+
+internal static class PromoFeedCost
+{
+    public static int Run(string[] args) => 2;
+}
