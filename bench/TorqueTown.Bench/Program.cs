@@ -6,9 +6,9 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--panel none|paint|wheels|cars] [--frames N] [--warmup N] [--autodrive]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
-           TorqueTown.Bench render [--scene NAME] [--panel none|paint|wheels|cars] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--quality NAME] [--frames N]
            TorqueTown.Bench startup [--runs N] [--headless] [--game PATH]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
@@ -89,6 +89,7 @@ namespace TorqueTown.Bench
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
 
+                var countdownBefore = GaragePanels.Countdown(engine);
                 var times = new double[frames];
                 var ticksToMs = 1000.0 / Stopwatch.Frequency;
                 var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -111,6 +112,10 @@ namespace TorqueTown.Bench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th percentile (ms)     | {p99,11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)       | {times[^1],11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| allocated per frame (B)  | {perFrame,11:F1} |"));
+                if (countdownBefore != null)
+                {
+                    Console.WriteLine($"The daily countdown read \"{countdownBefore}\" before the measured frames and \"{GaragePanels.Countdown(engine)}\" after them.");
+                }
                 Console.WriteLine(JsonSerializer.Serialize(new
                 {
                     scene,

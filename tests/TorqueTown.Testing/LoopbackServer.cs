@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TorqueTown.Platform.Web;
 
 namespace TorqueTown.Testing;
 
@@ -30,6 +31,18 @@ public sealed class LoopbackServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>
+    /// Web limits for tests against this server: a second to connect and to finish, 64 KiB of text and
+    /// 256 KiB of picture (the pictures' size in pixels as the game takes them), so hostile answers fail fast.
+    /// </summary>
+    public static readonly WebLimits QuickLimits = new()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(1),
+        Deadline = TimeSpan.FromSeconds(1),
+        MaxTextBytes = 64 * 1024,
+        MaxImageBytes = 256 * 1024,
+    };
 
     /// <summary>The address of <paramref name="path"/> on this server.</summary>
     public string Url(string path) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}{path}");

@@ -60,6 +60,9 @@ public sealed class ImageEffects : Component
     /// <summary>True while a shake runs.</summary>
     public bool IsShaking => _shakes > 0;
 
+    /// <summary>The shakes' routines kept so far (one for each shake that ran at the same time as others).</summary>
+    public int ShakeRoutines => _bodies.Count;
+
     protected override void OnStarted()
     {
         rt = SceneObject.RectTransform;
@@ -77,6 +80,10 @@ public sealed class ImageEffects : Component
         {
             Transform.Rotation = _rest;
             _shakes = 0;
+        }
+        foreach (var body in _bodies)
+        {
+            body.Detach();
         }
     }
 
@@ -103,9 +110,7 @@ public sealed class ImageEffects : Component
     }
 
     /// <summary>Starts one shake.</summary>
-    public void ShakeImage() => StartRoutine(Shake());
-
-    private IEnumerator Shake()
+    public void ShakeImage()
     {
         // A shake that starts while another one swings takes the orientation at rest, not the other's tilt,
         // so that when they are all over the image stands as it stood before.
@@ -113,19 +118,105 @@ public sealed class ImageEffects : Component
         {
             _rest = Transform.Rotation;
         }
-        var rest = _rest;
-        var restAngles = Euler.ToEuler(rest);
-        var elapsed = 0f;
-        var z = -SwingDegrees;
-        while (elapsed < 0.5f)
+        Shake? body = null;
+        foreach (var idle in _bodies)
         {
-            z = -z;
-            elapsed += Engine.Clock.DeltaTime * 4;
-            Transform.EulerAngles = restAngles + new Vector3(0, 0, z);
-            yield return _swing;
+            if (!idle.Busy)
+            {
+                body = idle;
+                break;
+            }
         }
-        Transform.Rotation = rest;
-        _shakes--;
+        if (body == null)
+        {
+            body = new Shake(this);
+            _bodies.Add(body);
+        }
+        body.Begin(_rest);
+        if (!body.Attached)
+        {
+            body.Attached = true;
+            StartRoutine(body);
+        }
+    }
+
+    /// <summary>
+    /// The shakes' routines. Each is a timed routine that, after its shake, waits for the next one instead of
+    /// ending, so that a shake every few seconds makes no garbage; they end with the image's activity.
+    /// </summary>
+    private List<Shake> _bodies = new();
+
+    /// <summary>A copy of an image starts with no shakes of its own.</summary>
+    protected override void OnCreated() => _bodies = new List<Shake>();
+
+    /// <summary>
+    /// One shake: it swings the image by 15 degrees about the screen axis, the other way at each swing, waiting
+    /// 0.2 seconds of game time between swings, until four times the frame times add up to half a second
+    /// (8 swings at 60 frames a second, 4 at 30); then the image stands as it stood.
+    /// </summary>
+    private sealed class Shake : IEnumerator
+    {
+        private readonly ImageEffects _owner;
+        private readonly WaitUntil _next;
+        private Quaternion _rest;
+        private Vector3 _restAngles;
+        private float _elapsed;
+        private float _z;
+        private bool _swung;
+
+        public Shake(ImageEffects owner)
+        {
+            _owner = owner;
+            _next = new WaitUntil(() => Busy);
+        }
+
+        /// <summary>True while a routine runs this body.</summary>
+        public bool Attached { get; set; }
+
+        /// <summary>True while its shake runs.</summary>
+        public bool Busy { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public void Begin(Quaternion rest)
+        {
+            _rest = rest;
+            _restAngles = Euler.ToEuler(rest);
+            _elapsed = 0;
+            _z = -SwingDegrees;
+            _swung = false;
+            Busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (Busy && _swung && _elapsed >= 0.5f)
+            {
+                _owner.Transform.Rotation = _rest;
+                _owner._shakes--;
+                Busy = false;
+            }
+            if (!Busy)
+            {
+                Current = _next;
+                return true;
+            }
+            _swung = true;
+            _z = -_z;
+            _elapsed += _owner.Engine.Clock.DeltaTime * 4;
+            _owner.Transform.EulerAngles = _restAngles + new Vector3(0, 0, _z);
+            Current = _owner._swing;
+            return true;
+        }
+
+        /// <summary>Stopped with its image.</summary>
+        public void Detach()
+        {
+            Attached = false;
+            Busy = false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>One step of the slide with zoom: only the left edge decides when the slide turns.</summary>

@@ -139,7 +139,7 @@ public sealed partial class CrossPromotion : Component
         }
         catch (JsonException ex)
         {
-            Engine.Log.Warning($"The promotion feed is not valid JSON ({Log.Excerpt(ex.Message, 160)}); no game is shown.");
+            Engine.Log.Warning($"The promotion feed is not valid JSON ({Quoted(ex.Message, 160)}); no game is shown.");
             return null;
         }
         using (document)
@@ -264,16 +264,23 @@ public sealed partial class CrossPromotion : Component
         var ok = _feed != null ? Uri.TryCreate(_feed, url, out var uri) : Uri.TryCreate(url, UriKind.Absolute, out uri);
         if (!ok || uri == null || !uri.IsAbsoluteUri)
         {
-            problem = $"The promoted game's picture \"{Log.Excerpt(url, 120)}\" is not an address.";
+            problem = $"The promoted game's picture \"{Quoted(url, 120)}\" is not an address.";
             return null;
         }
         var fromFile = _feed?.IsFile == true;
         if (uri.Scheme is not ("http" or "https") && !(uri.IsFile && fromFile))
         {
-            problem = $"The promoted game's picture \"{Log.Excerpt(url, 120)}\" is not fetched: pictures come from http or https addresses.";
+            problem = $"The promoted game's picture \"{Quoted(url, 120)}\" is not fetched: pictures come from http or https addresses.";
             return null;
         }
         return uri.AbsoluteUri;
+    }
+
+    /// <summary>A text from the feed for a log line: its start only, and no control character (a line break would fake a line of its own).</summary>
+    private static string Quoted(string text, int max)
+    {
+        var excerpt = Log.Excerpt(text, max);
+        return excerpt.Any(char.IsControl) ? string.Concat(excerpt.Select(c => char.IsControl(c) ? '?' : c)) : excerpt;
     }
 
     /// <summary>The price as one short line: no control characters, at most <see cref="MaxPriceLength"/> characters.</summary>
@@ -297,7 +304,7 @@ public sealed partial class CrossPromotion : Component
         var id = crossPromotion_JSON.play_store_ID;
         if (!IsPlainPackageId(id))
         {
-            Engine.Log.Warning($"The promoted game's store id \"{Log.Excerpt(id, 80)}\" is not a plain package name; no store page is opened.");
+            Engine.Log.Warning($"The promoted game's store id \"{Quoted(id, 80)}\" is not a plain package name; no store page is opened.");
             Notice(NoStorePage);
             return;
         }

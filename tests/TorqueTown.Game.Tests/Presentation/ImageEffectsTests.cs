@@ -146,8 +146,9 @@ public class ImageEffectsTests
         Assert.All(tilts.Where(z => MathF.Abs(z) > 1), z => Assert.Equal(15, MathF.Abs(z), 3));
         Assert.Equal(Quaternion.Identity, fx.Transform.Rotation);
         Assert.Equal(9, fx.nextActionTime);
-        // Shakes come every five seconds of the game clock.
+        // Shakes come every five seconds of the game clock, each in the routine the last one left.
         Assert.Equal(swings, Swings(Tilts(w, fx, 13.9f)));
+        Assert.Equal(1, fx.ShakeRoutines);
     }
 
     [Fact]
@@ -203,6 +204,7 @@ public class ImageEffectsTests
         w.RunFrames(1);
         Assert.Equal(24, fx.nextActionTime);
 
+        Assert.Equal(4, fx.ShakeRoutines);
         Tilts(w, fx, 23.9f);
         Assert.False(fx.IsShaking);
         Assert.Equal(5, fx.Transform.EulerAngles.Z, 3);

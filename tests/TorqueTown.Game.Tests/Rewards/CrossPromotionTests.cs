@@ -19,15 +19,6 @@ namespace TorqueTown.Game.Tests.Rewards;
 /// <summary>The "more games" panel fed by a real HTTP server on the loopback interface, good and hostile.</summary>
 public sealed class CrossPromotionTests : IDisposable
 {
-    private static readonly WebLimits Quick = new()
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(1),
-        Deadline = TimeSpan.FromSeconds(1),
-        MaxTextBytes = 64 * 1024,
-        MaxImageBytes = 256 * 1024,
-        MaxImageSide = 1024,
-    };
-
     private static readonly Color Teal = new(0, 1, 127 / 255f, 1);
 
     private readonly LoopbackServer _server = new();
@@ -50,7 +41,7 @@ public sealed class CrossPromotionTests : IDisposable
         var world = new TestWorld(engine =>
         {
             TorqueTownGame.Install(engine);
-            engine.Web.Limits = Quick;
+            engine.Web.Limits = LoopbackServer.QuickLimits;
             engine.Assets.Load<CrossPromotion_Database>(PromotionFeed.DatabasePath)!.percentage = percentage;
             if (feed != null)
             {
@@ -195,6 +186,7 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(opened ? ["market://details?id=" + storeId] : [], w.Urls.Opened);
         Assert.Equal(!opened, w.Scene.Find(CrossPromotionPanel.NoticePath) != null);
         Assert.Equal(!opened, w.Log.Contains(LogLevel.Warning, "is not a plain package name"));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Message.Any(char.IsControl));
         GarageStillRuns(w);
     }
 

@@ -11,22 +11,13 @@ namespace TorqueTown.Platform.Tests.Web;
 /// <summary>The web requests against a real HTTP server on the loopback interface, good and hostile.</summary>
 public sealed class WebRequestsTests : IDisposable
 {
-    private static readonly WebLimits Quick = new()
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(1),
-        Deadline = TimeSpan.FromSeconds(1),
-        MaxTextBytes = 64 * 1024,
-        MaxImageBytes = 256 * 1024,
-        MaxImageSide = 256,
-    };
-
     private readonly LoopbackServer _server = new();
     private readonly TestWorld _world;
 
     public WebRequestsTests()
     {
         _world = new TestWorld().WithScene("Web", scene => scene.CreateObject("Host").AddComponent<Host>());
-        _world.Engine.Web.Limits = Quick;
+        _world.Engine.Web.Limits = LoopbackServer.QuickLimits;
         _world.Load("Web");
     }
 
@@ -126,7 +117,7 @@ public sealed class WebRequestsTests : IDisposable
     {
         { "good", null },
         { "jpeg", "is a JPEG picture: only PNG pictures are shown" },
-        { "huge header", "declares 8000x8000 pixels, more than the 256x256" },
+        { "huge header", "declares 8000x8000 pixels, more than the 1024x1024" },
         { "truncated", "damaged" },
         { "garbage after the signature", "damaged" },
         { "html", "is not a PNG picture" },
