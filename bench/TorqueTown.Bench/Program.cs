@@ -6,15 +6,18 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--frames N] [--warmup N] [--autodrive]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
-           TorqueTown.Bench render [--scene NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench startup [--runs N] [--headless] [--game PATH]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
            TorqueTown.Bench audio [--frames N] [--warmup N]
            TorqueTown.Bench sounds [--out DIR]
            TorqueTown.Bench spectrogram FILE.wav [--png OUT.png] [--width N] [--height N]
            TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME]
+           TorqueTown.Bench promo [--runs N]
+           TorqueTown.Bench promo-art [--out FOLDER]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -42,6 +45,12 @@ switch (args[0])
         return SoundFiles.Run(args.Skip(1).ToArray());
     case "spectrogram":
         return SpectrogramPicture.Run(args.Skip(1).ToArray());
+    case "startup":
+        return StartUp.Run(args.Skip(1).ToArray());
+    case "promo":
+        return PromoFeedCost.Run(args.Skip(1).ToArray());
+    case "promo-art":
+        return PromoArt.Run(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;
@@ -59,17 +68,19 @@ namespace TorqueTown.Bench
         public static int Run(string[] args)
         {
             var scene = "Garage";
+            var panel = "none";
             var frames = 3000;
             var warmup = 600;
             var autodrive = false;
             var options = new Dictionary<string, Action<string>>
             {
                 ["--scene"] = v => scene = v,
+                ["--panel"] = v => panel = v,
                 ["--frames"] = v => frames = BenchSupport.Int(v),
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
             var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-            if (!BenchSupport.ReadOptions(args, options, flags))
+            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel))
             {
                 return 2;
             }
@@ -80,6 +91,7 @@ namespace TorqueTown.Bench
                     return 2;
                 }
                 engine.Scenes.LoadNow(scene);
+                GaragePanels.OpenInFirstFrame(engine, panel);
                 for (var i = 0; i < warmup; i++)
                 {
                     engine.RunFrame(HeadlessHost.FrameTime);
@@ -89,6 +101,7 @@ namespace TorqueTown.Bench
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
 
+                var countdownBefore = GaragePanels.Countdown(engine);
                 var times = new double[frames];
                 var ticksToMs = 1000.0 / Stopwatch.Frequency;
                 var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -104,16 +117,21 @@ namespace TorqueTown.Bench
                 var p99 = BenchSupport.Percentile(times, 0.99);
                 var perFrame = (double)allocated / frames;
 
-                Console.WriteLine($"Headless frame cost, scene {scene}, {frames} frames after {warmup} warm-up frames");
+                Console.WriteLine($"Headless frame cost, scene {scene}{(panel == "none" ? "" : $", panel {panel} open")}, {frames} frames after {warmup} warm-up frames");
                 Console.WriteLine("| measure                  | value       |");
                 Console.WriteLine("|--------------------------|-------------|");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median frame (ms)        | {median,11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th percentile (ms)     | {p99,11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)       | {times[^1],11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| allocated per frame (B)  | {perFrame,11:F1} |"));
+                if (countdownBefore != null)
+                {
+                    Console.WriteLine($"The daily countdown read \"{countdownBefore}\" before the measured frames and \"{GaragePanels.Countdown(engine)}\" after them.");
+                }
                 Console.WriteLine(JsonSerializer.Serialize(new
                 {
                     scene,
+                    panel,
                     frames,
                     median_ms = Math.Round(median, 4),
                     p99_ms = Math.Round(p99, 4),

@@ -14,17 +14,19 @@ internal static class RenderRate
     public static int Run(string[] args)
     {
         var scene = "OpenCity";
+        var panel = "none";
         var quality = "High";
         var frames = 1200;
         var autodrive = false;
         var options = new Dictionary<string, Action<string>>
         {
             ["--scene"] = v => scene = v,
+            ["--panel"] = v => panel = v,
             ["--quality"] = v => quality = v,
             ["--frames"] = v => frames = BenchSupport.Int(v),
         };
         var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-        if (!BenchSupport.ReadOptions(args, options, flags))
+        if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel))
         {
             return 2;
         }
@@ -44,6 +46,7 @@ internal static class RenderRate
                 return 2;
             }
             engine.Scenes.LoadNow(scene);
+            GaragePanels.OpenInFirstFrame(engine, panel);
             var loop = new GameLoop(engine, maxFrames: frames + 60);
             var run = WindowHost.Run(engine, loop, new WindowOptions { FramePacing = false, RecordFrameTimes = true, WarmupFrames = 60 });
             if (run.ExitCode != 0)
@@ -51,13 +54,14 @@ internal static class RenderRate
                 return run.ExitCode;
             }
             var stats = run.Statistics;
-            Console.WriteLine($"Rendered frame rate, scene {scene}, quality {engine.Quality.Current.Name}, {stats.Frames} frames after 60 warm-up frames, pacing off");
+            Console.WriteLine($"Rendered frame rate, scene {scene}{(panel == "none" ? "" : $", panel {panel} open")}, quality {engine.Quality.Current.Name}, {stats.Frames} frames after 60 warm-up frames, pacing off");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median fps          | {stats.MedianFps,8:F1} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th pct frame (ms) | {stats.P99 * 1000,8:F2} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)  | {stats.Max * 1000,8:F2} |"));
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 scene,
+                panel,
                 quality = engine.Quality.Current.Name,
                 frames = stats.Frames,
                 fps_median = Math.Round(stats.MedianFps, 1),

@@ -1,12 +1,13 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;
 
-/// <summary>Installs the game into an engine: the scene list, the resources and the house ads.</summary>
+/// <summary>Installs the game into an engine: the scene list, the resources, the house ads and the promotion feed's settings.</summary>
 public static class TorqueTownGame
 {
     /// <summary>The scene the game starts in.</summary>
@@ -20,6 +21,10 @@ public static class TorqueTownGame
         CarCatalogue.Register(engine.Assets);
         SceneCars.Register(engine.Assets);
         LevelPanel.RegisterCellTemplate(engine.Assets);
+        CarRowPanel.RegisterEntryTemplate(engine.Assets);
+        WheelShopPanel.RegisterCardTemplate(engine.Assets);
+        PreviewPictures.Install(engine);
         HouseAds.Install(engine);
+        PromotionFeed.Register(engine.Assets);
     }
 }

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _white;
 
     private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private GameMaterial[] _transparentMaterial = new GameMaterial[64];
     private float[] _transparentDistance = new float[64];
     private int _transparentCount;
 
@@ -326,8 +327,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i];
-                DrawRenderer(r, r.Mesh!, r.Material ?? _defaultMaterial, r.Transform.WorldMatrix);
+                DrawRenderer(r, r.Mesh!, _transparentMaterial[i], r.Transform.WorldMatrix);
                 _transparent[i] = null!;
+                _transparentMaterial[i] = null!;
             }
             Rlgl.EnableDepthMask();
         }
@@ -386,25 +388,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var material = r.Material ?? _defaultMaterial;
-        var alpha = material.Color.A * r.Color.A;
+        Consider(r, mesh, r.Material ?? _defaultMaterial, world, distance);
+        var more = r.MoreMaterials;
+        for (var i = 0; i < more.Count; i++)
+        {
+            Consider(r, mesh, more[i] ?? _defaultMaterial, world, distance);
+        }
+    }
+
+    private void Consider(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world, float distance)
+    {
+        var alpha = Alpha(r, material);
         if (alpha <= 0.001f)
         {
             return;
         }
         if (alpha < 0.999f)
         {
-            AddTransparent(r, distance);
+            AddTransparent(r, material, distance);
             return;
         }
         DrawRenderer(r, mesh, material, world);
     }
 
-    private void AddTransparent(MeshRenderer r, float distance)
+    /// <summary>How opaque the renderer draws with the material: a solid material ignores its colour's alpha.</summary>
+    private static float Alpha(MeshRenderer r, GameMaterial material) => (material.Opaque ? 1f : material.Color.A) * r.Color.A;
+
+    private void AddTransparent(MeshRenderer r, GameMaterial material, float distance)
     {
         if (_transparentCount == _transparent.Length)
         {
             Array.Resize(ref _transparent, _transparent.Length * 2);
+            Array.Resize(ref _transparentMaterial, _transparentMaterial.Length * 2);
             Array.Resize(ref _transparentDistance, _transparentDistance.Length * 2);
         }
         // Insertion keeps the list far to near.
@@ -412,10 +427,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         while (i > 0 && _transparentDistance[i - 1] < distance)
         {
             _transparent[i] = _transparent[i - 1];
+            _transparentMaterial[i] = _transparentMaterial[i - 1];
             _transparentDistance[i] = _transparentDistance[i - 1];
             i--;
         }
         _transparent[i] = r;
+        _transparentMaterial[i] = material;
         _transparentDistance[i] = distance;
     }
 
@@ -427,6 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var tint = (material.Color * r.Color).ToVector4();
+        tint.W = Alpha(r, material);
         var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), Math.Clamp(material.Emission, 0f, 1f));
         SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);

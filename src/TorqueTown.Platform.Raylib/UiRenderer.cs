@@ -66,7 +66,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            switch (list[i])
+            var graphic = list[i];
+            Clip(graphic);
+            Turn(graphic);
+            switch (graphic)
             {
                 case Image image:
                     DrawImage(image);
@@ -76,6 +79,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
+        NoClip();
+        _turned = false;
         var commands = engine.Gui.Commands;
         var n = commands.Count;
         for (var i = 0; i < n; i++)
@@ -85,6 +90,97 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         EndShaderMode();
     }
+
+    // The mask rectangle of the graphics being drawn, in whole screen pixels; none while _clipping is false.
+    private bool _clipping;
+    private int _clipX0, _clipY0, _clipX1, _clipY1;
+
+    /// <summary>Limits drawing to the graphic's mask rectangle (a scissor), or lifts the limit; changes state only when the rectangle changes.</summary>
+    private void Clip(Graphic graphic)
+    {
+        if (!graphic.IsClipped)
+        {
+            NoClip();
+            return;
+        }
+        var s = graphic.CanvasScale;
+        var r = graphic.ClipRect;
+        var x0 = Math.Clamp((int)MathF.Floor(r.X * s), 0, GetScreenWidth());
+        var y0 = Math.Clamp((int)MathF.Floor(r.Y * s), 0, GetScreenHeight());
+        var x1 = Math.Clamp((int)MathF.Ceiling(r.Right * s), x0, GetScreenWidth());
+        var y1 = Math.Clamp((int)MathF.Ceiling(r.Bottom * s), y0, GetScreenHeight());
+        if (_clipping && x0 == _clipX0 && y0 == _clipY0 && x1 == _clipX1 && y1 == _clipY1)
+        {
+            return;
+        }
+        _clipping = true;
+        (_clipX0, _clipY0, _clipX1, _clipY1) = (x0, y0, x1, y1);
+        Scissor(x0, y0, x1, y1);
+    }
+
+    private void NoClip()
+    {
+        if (!_clipping)
+        {
+            return;
+        }
+        _clipping = false;
+        EndScissorMode();
+    }
+
+    /// <summary>A scissor of the given pixels inside the current mask; nothing is drawn while it is empty.</summary>
+    private void Scissor(int x0, int y0, int x1, int y1)
+    {
+        if (_clipping)
+        {
+            x0 = Math.Max(x0, _clipX0);
+            y0 = Math.Max(y0, _clipY0);
+            x1 = Math.Min(x1, _clipX1);
+            y1 = Math.Min(y1, _clipY1);
+        }
+        // An empty scissor is one pixel off the screen: nothing passes it.
+        if (x1 <= x0 || y1 <= y0)
+        {
+            BeginScissorMode(-1, -1, 1, 1);
+            return;
+        }
+        BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Back to the mask's scissor (or none) after a scissor of a graphic's own.</summary>
+    private void RestoreClip()
+    {
+        if (_clipping)
+        {
+            BeginScissorMode(_clipX0, _clipY0, _clipX1 - _clipX0, _clipY1 - _clipY0);
+        }
+        else
+        {
+            EndScissorMode();
+        }
+    }
+
+    /// <summary>The screen-space turn of the graphic being drawn, when it is turned.</summary>
+    private Matrix3x2 _turn = Matrix3x2.Identity;
+    private bool _turned;
+
+    private void Turn(Graphic graphic)
+    {
+        _turned = graphic.IsTurned;
+        if (_turned)
+        {
+            // The layout's turn is in canvas units: the same rotation, its offset in pixels.
+            var m = graphic.LayoutTurn;
+            m.M31 *= graphic.CanvasScale;
+            m.M32 *= graphic.CanvasScale;
+            _turn = m;
+        }
+    }
+
+    /// <summary>Clockwise degrees of the turn, as Raylib's drawing calls take them.</summary>
+    private float TurnDegrees => MathF.Atan2(_turn.M12, _turn.M11) * (180f / MathF.PI);
+
+    private Vector2 Turned(float x, float y) => _turned ? Vector2.Transform(new Vector2(x, y), _turn) : new Vector2(x, y);
 
     private void SetTextMode(int mode)
     {
@@ -151,7 +247,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 return;
             }
-            BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Scissor(x0, y0, x1, y1);
         }
         if (color.A > 0.002f)
         {
@@ -165,7 +261,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (clip)
         {
-            EndScissorMode();
+            RestoreClip();
         }
     }
 
@@ -193,6 +289,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             h = dh;
         }
         var src = new Rectangle(0, 0, tw * fill, th);
+        if (_turned)
+        {
+            // Turned about its top-left corner, which the turn has moved.
+            var corner = Turned(x, y);
+            DrawTexturePro(texture, src, new Rectangle(corner.X, corner.Y, w * fill, h), Vector2.Zero, TurnDegrees, SceneRenderer.ToRl(color));
+            return;
+        }
         var dst = new Rectangle(x, y, w * fill, h);
         DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, SceneRenderer.ToRl(color));
     }
@@ -220,23 +323,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Normal3f(radius, MathF.Max(0, ring), -1000f);
         Rlgl.Color4ub(top.R8, top.G8, top.B8, top.A8);
         Rlgl.TexCoord2f(-ux, -uy);
-        Rlgl.Vertex2f(x - fringe, y - fringe);
+        Vertex(x - fringe, y - fringe);
         Rlgl.Color4ub(bottom.R8, bottom.G8, bottom.B8, bottom.A8);
         Rlgl.TexCoord2f(-ux, uy);
-        Rlgl.Vertex2f(x - fringe, y + h + fringe);
+        Vertex(x - fringe, y + h + fringe);
         Rlgl.TexCoord2f(ux, uy);
-        Rlgl.Vertex2f(x + w + fringe, y + h + fringe);
+        Vertex(x + w + fringe, y + h + fringe);
         Rlgl.Color4ub(top.R8, top.G8, top.B8, top.A8);
         Rlgl.TexCoord2f(ux, -uy);
-        Rlgl.Vertex2f(x + w + fringe, y - fringe);
+        Vertex(x + w + fringe, y - fringe);
         Rlgl.End();
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
     }
 
+    private void Vertex(float x, float y)
+    {
+        if (_turned)
+        {
+            var p = Vector2.Transform(new Vector2(x, y), _turn);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        else
+        {
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
     private void DrawText(Text text)
     {
-        var value = text.Value;
+        var value = text.Chars;
         if (value.Length == 0)
         {
             return;
@@ -328,6 +444,12 @@ internal sealed unsafe class UiRenderer : IDisposable
                         1 => x + (w - lw) * 0.5f,
                         _ => x + w - lw,
                     };
+                    if (_turned)
+                    {
+                        var turned = Turned(lx + d, top + i * lineHeight + d);
+                        DrawTextPro(face.Font, (sbyte*)(p + starts[i]), turned, Vector2.Zero, TurnDegrees, size, spacing, tint);
+                        continue;
+                    }
                     var pos = new Vector2(MathF.Round(lx + d), MathF.Round(top + i * lineHeight + d));
                     DrawTextEx(face.Font, (sbyte*)(p + starts[i]), pos, size, spacing, tint);
                 }
@@ -348,7 +470,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static float Spacing(FontFace face, float size) => face.IsSdf ? 0f : MathF.Max(1f, size / 10f);
 
     /// <summary>Splits into lines at '\n' and encodes each as null-terminated UTF-8, measuring its width.</summary>
-    private static void Encode(TextCache cache, string value, FontFace face, float size)
+    private static void Encode(TextCache cache, ReadOnlySpan<char> value, FontFace face, float size)
     {
         var lines = 1;
         foreach (var ch in value)
@@ -455,7 +577,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             case GuiCommandKind.Box:
                 if (command.Color.A > 0.002f)
                 {
-                    RoundedRect(r.X, r.Y, r.Width, r.Height, 0f, 0f, command.Color, command.Color);
+                    RoundedRect(r.X, r.Y, r.Width, r.Height, command.CornerRadius, 0f, command.Color, command.Color);
                 }
                 break;
             case GuiCommandKind.Texture:
@@ -481,7 +603,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         var em = command.FontSize > 0 ? command.FontSize : 14f;
-        var face = _regular;
+        var face = Face(command.Bold);
         var size = face.RaylibSize(em);
         var lines = 1;
         foreach (var ch in text)
@@ -503,8 +625,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         var count = EncodeLines(text, _scratch, _labelStarts);
         var r = command.Rect;
+        var spacing = Spacing(face, size);
+        fixed (byte* p = _scratch)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                _labelWidths[i] = p[_labelStarts[i]] == 0 ? 0f : MeasureTextEx(face.Font, (sbyte*)(p + _labelStarts[i]), size, spacing).X;
+            }
+        }
         DrawLines(_scratch, _labelStarts, _labelWidths, count, face, size, em, r.X, r.Y, r.Width, r.Height,
-            TextAnchor.UpperLeft, command.Color, shadow: false);
+            command.Alignment, command.Color, shadow: false);
     }
 
     public void Dispose()

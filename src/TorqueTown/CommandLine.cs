@@ -1,4 +1,5 @@
 using System.Globalization;
+using TorqueTown.Platform.Web;
 
 namespace TorqueTown;
 
@@ -22,6 +23,7 @@ internal sealed class CommandLine
           --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
           --audio-out FILE    write the game's sound to FILE as a 16-bit 48 kHz stereo WAV
                               (headless too: 800 frames of sound a frame)
+          --promo-feed URL    the promotion feed of the "more games" panel (http, https or file address)
           --help              show this help
 
         Exit codes: 0 done, 1 a failed script, screenshot or save, 2 a mistake on the command line or in a
@@ -56,6 +58,9 @@ internal sealed class CommandLine
     public bool NoAds { get; private set; }
 
     public bool Autodrive { get; private set; }
+
+    /// <summary>The address of another promotion feed, when given.</summary>
+    public string? PromoFeed { get; private set; }
 
     /// <summary>"list", "get" or "set" for the store tool; null to play.</summary>
     public string? PrefsCommand { get; private set; }
@@ -160,6 +165,7 @@ internal sealed class CommandLine
                 case "--frames":
                 case "--seed":
                 case "--window-size":
+                case "--promo-feed":
                 {
                     var v = Value(a);
                     if (v == null)
@@ -182,6 +188,14 @@ internal sealed class CommandLine
                             break;
                         case "--scene":
                             c.Scene = v;
+                            break;
+                        case "--promo-feed":
+                            if (!WebRequests.TryAddress(v, out _, out _))
+                            {
+                                error = $"--promo-feed needs an http, https or file address, not \"{v}\"";
+                                return null;
+                            }
+                            c.PromoFeed = v;
                             break;
                         case "--script":
                             c.Script = v;

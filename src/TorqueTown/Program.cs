@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
 using TorqueTown.Platform.Audio;
+using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Raylib;
@@ -125,6 +126,10 @@ if (audioOut != null)
 if (command.Autodrive)
 {
     engine.Flags.Add("autodrive");
+}
+if (command.PromoFeed != null)
+{
+    engine.LaunchValues[CrossPromotion.LaunchValueName] = command.PromoFeed;
 }
 TorqueTownGame.Install(engine);
 // The game's sounds are made on a worker thread from the start, so no first chime or sting waits for its sound.

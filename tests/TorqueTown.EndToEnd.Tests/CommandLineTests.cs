@@ -33,6 +33,11 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--script", "")]
     [InlineData("--window-size", "0x0")]
     [InlineData("--window-size", "wide")]
+    [InlineData("--promo-feed")]
+    [InlineData("--promo-feed", "")]
+    [InlineData("--promo-feed", "feed.json")]
+    [InlineData("--promo-feed", "ftp://127.0.0.1/feed.json")]
+    [InlineData("--promo-feed", "javascript:alert(1)")]
     public void A_mistake_prints_one_line_and_the_usage_and_exits_2(params string[] args)
     {
         var r = Run(args);

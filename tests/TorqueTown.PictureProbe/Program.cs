@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
@@ -145,7 +143,7 @@ internal sealed class Director : Component
                 if (request.Picture is { } picture)
                 {
                     sprite.Sprite = picture;
-                    PngFile.Write(Path.Combine(Folder, name + ".png"), picture);
+                    PngImage.Write(Path.Combine(Folder, name + ".png"), picture);
                 }
                 _answered++;
             });
@@ -168,73 +166,5 @@ internal sealed class Director : Component
             Console.WriteLine("timed out waiting for the pictures");
             Engine.Quit(1);
         }
-    }
-}
-
-/// <summary>Writes a picture as an RGBA PNG (stored rows, deflated).</summary>
-internal static class PngFile
-{
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    public static void Write(string path, Texture picture)
-    {
-        using var file = File.Create(path);
-        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, picture.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), picture.Height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        var row = picture.Width * 4;
-        var raw = new byte[(row + 1) * picture.Height];
-        for (var y = 0; y < picture.Height; y++)
-        {
-            Array.Copy(picture.Pixels, y * row, raw, y * (row + 1) + 1, row);
-        }
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", []);
-    }
-
-    private static void Chunk(Stream stream, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        stream.Write(length);
-        var body = new byte[4 + data.Length];
-        for (var i = 0; i < 4; i++)
-        {
-            body[i] = (byte)type[i];
-        }
-        data.CopyTo(body, 4);
-        stream.Write(body);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in body)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        var sum = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(sum, crc ^ 0xFFFFFFFFu);
-        stream.Write(sum);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

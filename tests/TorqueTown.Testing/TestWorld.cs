@@ -45,6 +45,7 @@ public sealed class TestWorld : IDisposable
     /// <param name="screen">The size of the (headless) screen in pixels; 1280x720 unless a test asks for another.</param>
     /// <param name="culture">The current culture of the test (dates and numbers are read and written in it).</param>
     /// <param name="flags">Launch switches ("autodrive").</param>
+    /// <param name="renderer">The backend that draws frames (the headless one unless a test brings its own, e.g. one that answers pictures).</param>
     public TestWorld(
         Action<Engine>? install = null,
         Action<PreferencesStore>? store = null,
@@ -58,6 +59,7 @@ public sealed class TestWorld : IDisposable
         IUrlOpener? urls = null,
         (int Width, int Height)? screen = null,
         string culture = "en-US",
+        IRenderBackend? renderer = null,
         params string[] flags)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -83,7 +85,7 @@ public sealed class TestWorld : IDisposable
             Seed = seed,
             DateTime = Clock,
             UrlOpener = urls ?? Urls,
-            Renderer = screen is { } size ? new NullRenderBackend(size.Width, size.Height) : null,
+            Renderer = renderer ?? (screen is { } size ? new NullRenderBackend(size.Width, size.Height) : null),
         })
         {
             RethrowComponentErrors = true,
@@ -168,6 +170,33 @@ public sealed class TestWorld : IDisposable
             RunFrames();
         }
         return done();
+    }
+
+    /// <summary>
+    /// Runs frames until every web request has completed and its routine had its frame (the requests run on
+    /// other threads, so frames are spaced a millisecond apart); false when some are still running after
+    /// <paramref name="limit"/> (ten seconds unless given) of real time.
+    /// </summary>
+    public bool RunUntilWebDone(TimeSpan? limit = null)
+    {
+        var until = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            RunFrames();
+            if (Engine.Web.InFlight == 0)
+            {
+                RunFrames();
+                if (Engine.Web.InFlight == 0)
+                {
+                    return true;
+                }
+            }
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs frames until the scene <paramref name="name"/> is active; true when it is.</summary>
@@ -299,14 +328,17 @@ public sealed class TestWorld : IDisposable
         var problems = new List<string>();
         foreach (var t in texts)
         {
-            var width = Engine.Renderer.MeasureText(t.Value, t.FontSize, t.Bold);
-            if (width > t.LayoutRect.Width)
+            // Lines are measured one by one, as the renderer draws them.
+            var lines = t.Value.Split('\n');
+            var width = lines.Max(line => Engine.Renderer.MeasureText(line, t.FontSize, t.Bold));
+            // A text that shrinks to fit is drawn smaller when it is too wide: only its height can fail.
+            if (width > t.LayoutRect.Width && !t.ShrinkToFit)
             {
                 problems.Add($"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}");
             }
-            if (t.FontSize > t.LayoutRect.Height + 1)
+            if (t.FontSize * lines.Length > t.LayoutRect.Height + 1)
             {
-                problems.Add($"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}");
+                problems.Add($"\"{t.Value}\" is {t.FontSize * lines.Length} high in a box of {t.LayoutRect.Height}");
             }
         }
         return problems;

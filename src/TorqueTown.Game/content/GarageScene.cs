@@ -1,4 +1,5 @@
 using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
@@ -35,7 +36,7 @@ public sealed class GarageScene : SceneDefinition
         var money = MoneyBar.Build(scene, menus, ui);
         var levels = LevelPanel.Build(scene, menus, ui, CityLevels.Count);
         var cars = CarRowPanel.Build(scene, menus, ui);
-        var paint = PaintPanel.Build(scene, menus, ui);
+        var paint = PaintPanel.Build(scene, menus, ui, showroom.Orbit);
         var daily = DailyBonusPanel.Build(scene, menus, ui);
         var promo = CrossPromotionPanel.Build(scene, menus, ui);
         var settings = SettingsPanel.Build(scene, menus, ui);
@@ -71,6 +72,9 @@ public sealed class GarageScene : SceneDefinition
         garage.car_price = browse.Price;
         garage.moneySystem = money.Money;
         garage.ui = ui;
+        cars.Row.garage = garage;
+        // The car and wheel pictures of the menus, made a little after the garage opens.
+        scene.CreateObject("MenuPictures").AddComponent<MenuPictureWarmup>();
 
         scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>().garageLoop = true;
 

@@ -100,24 +100,11 @@ public sealed class GarageController : Component
         return new Color(r, g, b, 1f);
     }
 
-    /// <summary>Opens the daily-bonus panel when the next daily reward is due.</summary>
+    /// <summary>Opens the daily-bonus panel when the next daily reward is due (or the last claim's time cannot be read).</summary>
     public void CheckDaily()
     {
-        var text = Engine.Preferences.GetString(PrefKeys.LastRewarded);
         var now = Engine.DateTime.Now;
-        if (!LastRewarded.TryRead(text, CultureInfo.CurrentCulture, now, out var last, out var readWith))
-        {
-            // Damaged, or no date at all: the reward counts as due, so the player can claim it and the
-            // claim writes a readable date again.
-            Engine.Log.Warning($"The last daily reward time \"{Log.Excerpt(text, 80)}\" cannot be read; the daily reward counts as due.");
-            ui?.ShowDaily();
-            return;
-        }
-        if (readWith.Name != CultureInfo.CurrentCulture.Name)
-        {
-            Engine.Log.Info($"The last daily reward time \"{text}\" was written under another culture; it reads as {last.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
-        }
-        if (LastRewarded.IsDue(last, now))
+        if (LastRewarded.NextRewardDue(Engine, now) <= now)
         {
             ui?.ShowDaily();
         }

@@ -82,10 +82,10 @@ public sealed class WheelMapController : Component
             EngineLog()?.Error($"Wheel set {current_wheels_id} is not in the wheel catalogue of {wheels.Count}; the wheels stay as they are.");
             return;
         }
-        DestroyCopy(FL);
-        DestroyCopy(FR);
-        DestroyCopy(RL);
-        DestroyCopy(RR);
+        WheelFitting.Remove(FL);
+        WheelFitting.Remove(FR);
+        WheelFitting.Remove(RL);
+        WheelFitting.Remove(RR);
         FL = FR = RL = RR = null;
 
         var template = wheels[current_wheels_id];
@@ -93,19 +93,6 @@ public sealed class WheelMapController : Component
         FR = Fit(template, current_wheel_FR, WheelMounts.FR, turn: true);
         RL = Fit(template, current_wheel_RL, WheelMounts.RL, turn: false);
         RR = Fit(template, current_wheel_RR, WheelMounts.RR, turn: true);
-
-        Scale(FL);
-        Scale(FR);
-        Scale(RL);
-        Scale(RR);
-    }
-
-    private void Scale(SceneObject? copy)
-    {
-        if (copy != null)
-        {
-            copy.Transform.LocalScale = wheel_sizes;
-        }
     }
 
     private bool IsInCatalogue(int id) => id >= 0 && id < wheels.Count;
@@ -118,22 +105,8 @@ public sealed class WheelMapController : Component
             EngineLog()?.Error($"{SceneObject.Name} has no wheel mount \"{WheelMounts.PathOf(name)}\"; that wheel is not fitted.");
             return null;
         }
-        // The copy keeps its own local placement relative to the mount.
-        var copy = scene.Instantiate(template, mount, keepWorldPlacement: false);
-        if (turn)
-        {
-            // The right-hand wheels face outwards: half a turn about their own vertical axis.
-            copy.Transform.Rotate(new Vector3(0, 180f, 0));
-        }
-        return copy;
-    }
-
-    private void DestroyCopy(SceneObject? copy)
-    {
-        if (copy != null && !copy.IsDestroyed)
-        {
-            copy.Scene?.Destroy(copy);
-        }
+        // The copy keeps its own local placement relative to the mount; the right-hand wheels face outwards.
+        return WheelFitting.Fit(template, mount, turn, wheel_sizes);
     }
 
     private void ApplyUpgradeStages()

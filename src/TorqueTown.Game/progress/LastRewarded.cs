@@ -1,4 +1,5 @@
 using System.Globalization;
+using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game.Progress;
 
@@ -66,8 +67,32 @@ public static class LastRewarded
         return first;
     }
 
-    /// <summary>True once a day has passed since <paramref name="last"/> (never for a moment far ahead; no date overflows).</summary>
-    public static bool IsDue(DateTime last, DateTime now) => now - last >= RewardInterval;
+    /// <summary>
+    /// When the next daily reward is due: a day after the stored claim, read with the current culture (no date
+    /// overflows: a claim at the end of the calendar is due at its very end). When the stored text is no date
+    /// at all the reward counts as due now, so the player can claim it and the claim writes a readable date
+    /// again; the log says so, and says when the text was read under another culture than the current one.
+    /// The garage's check and the daily panel both read the claim through here; <paramref name="report"/> false
+    /// keeps the log quiet (for a reading that only decorates the menu).
+    /// </summary>
+    public static DateTime NextRewardDue(Engine engine, DateTime now, bool report = true)
+    {
+        var text = engine.Preferences.GetString(PrefKeys.LastRewarded);
+        var culture = CultureInfo.CurrentCulture;
+        if (!TryRead(text, culture, now, out var claimed, out var readWith))
+        {
+            if (report)
+            {
+                engine.Log.Warning($"The last daily reward time \"{Log.Excerpt(text, 80)}\" cannot be read; the daily reward counts as due.");
+            }
+            return now;
+        }
+        if (report && readWith.Name != culture.Name)
+        {
+            engine.Log.Info($"The last daily reward time \"{text}\" was written under another culture; it reads as {claimed.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+        }
+        return claimed > DateTime.MaxValue - RewardInterval ? DateTime.MaxValue : claimed + RewardInterval;
+    }
 
     private static bool Sensible(DateTime moment, DateTime now) => moment - now <= AheadAllowed && now - moment <= BackAllowed;
 }

@@ -24,6 +24,9 @@ public static class PrefKeys
     /// <summary>1 = the sound is muted (the M key), 0 or missing = heard.</summary>
     public const string SoundMuted = "sound_muted";
 
+    /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
+    public const string PromoFeedUrl = "promo_feed_url";
+
     /// <summary>1 = the car is locked (for sale), 0 or missing = owned.</summary>
     public static string BoughtCar(int carId) => "bought_car_" + Digits(carId);
 

@@ -110,7 +110,13 @@ public abstract class Component
         copy._listMask = 0;
         copy._registered = false;
         copy._startQueued = false;
+        copy.OnCopied();
         return copy;
+    }
+
+    /// <summary>Lets a copy drop what belongs to the original alone (made at run time, never copied with a template).</summary>
+    internal virtual void OnCopied()
+    {
     }
 }
 

@@ -9,6 +9,7 @@ using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Platform.Web;
 
 namespace TorqueTown.Platform.Core;
 
@@ -29,8 +30,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: the clock, the store, the scenes, the assets, input, the user interface and
-/// the packages (ads, loading, vehicles, audio). Nothing is static, so two engines can run side by side.
-/// <see cref="RunFrame"/> runs one frame in the fixed order: input, starts, physics steps, frame
+/// the packages (ads, loading, vehicles, audio) and web requests. Nothing is static, so two engines can run side by side.
+/// <see cref="RunFrame"/> runs one frame in the fixed order: finished web requests, input, starts, physics steps, frame
 /// hooks and routines, late hooks, drawing, finished pictures, end-of-frame routines, destroys, scene
 /// change, store commit, and the sound for the frame's duration.
 /// </summary>
@@ -61,6 +62,7 @@ public sealed class Engine : IDisposable
         Loading = new LoadingScreenPackage(this);
         Vehicles = new VehicleWorld(this);
         Audio = new AudioPackage(this);
+        Web = new WebRequests();
         Scenes.SceneActivated += scene =>
         {
             Ui.SceneChanged();
@@ -118,6 +120,12 @@ public sealed class Engine : IDisposable
     /// <summary>Switches given at launch that the game reads ("autodrive").</summary>
     public HashSet<string> Flags { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Values given at launch that the game reads, by name ("promo-feed" and its address).</summary>
+    public Dictionary<string, string> LaunchValues { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Web requests for texts and pictures; they complete at the start of a later frame.</summary>
+    public WebRequests Web { get; }
+
     /// <summary>When true, a component's exception stops the frame instead of being logged (tests).</summary>
     public bool RethrowComponentErrors { get; set; }
 
@@ -145,7 +153,8 @@ public sealed class Engine : IDisposable
     {
         Clock.BeginFrame(realDeltaSeconds);
 
-        // 1. Input.
+        // 1. Input, and the web requests that finished since the last frame.
+        Web.Publish();
         Input.BeginFrame();
         Ui.ProcessPointer(Input);
 
@@ -222,6 +231,7 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Web.Dispose();
         Preferences.Dispose();
         Log.Dispose();
     }

@@ -58,7 +58,10 @@ public sealed class WaitUntil
 public sealed class Routine : IAsyncOperation
 {
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Frames = new();
+
+    /// <summary>The enumerator running now; the ones it was nested in wait in <see cref="_outer"/> (made only when a routine nests one).</summary>
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal int ResumeFrame;
     internal double ResumeTime;
@@ -68,7 +71,20 @@ public sealed class Routine : IAsyncOperation
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Frames.Push(body);
+        Top = body;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    /// <summary>Back to the enumerator the finished one was nested in; false when the routine has none left.</summary>
+    internal bool Pop()
+    {
+        Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+        return Top != null;
     }
 
     public bool IsDone { get; internal set; }
@@ -212,7 +228,7 @@ internal sealed class RoutineRunner
     {
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool moved;
             if (_engine.RethrowComponentErrors)
             {
@@ -237,8 +253,7 @@ internal sealed class RoutineRunner
             }
             if (!moved)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (!r.Pop())
                 {
                     r.IsDone = true;
                     _dirty = true;
@@ -269,7 +284,7 @@ internal sealed class RoutineRunner
                     r.Operation = op;
                     return;
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     r.Kind = WaitKind.NextFrame;

@@ -6,11 +6,20 @@ public enum GuiEventType
     Repaint,
     PointerDown,
     PointerUp,
+
+    /// <summary>The finger (or the held mouse button) moved.</summary>
     PointerDrag,
+
+    /// <summary>The pointer moved with nothing held (the mouse passing over).</summary>
+    PointerMove,
+
     KeyDown,
 }
 
-/// <summary>One pass of the immediate-mode GUI: a layout pass, one per input event, and a repaint pass.</summary>
+/// <summary>
+/// One pass of the immediate-mode GUI: a layout pass, one per input event, and a repaint pass.
+/// Positions are in GUI coordinates: screen pixels, origin at the top left, y growing downwards.
+/// </summary>
 public sealed class GuiEvent
 {
     public GuiEventType Type { get; internal set; }

@@ -13,12 +13,63 @@ public enum GuiCommandKind
 }
 
 /// <summary>One thing the immediate-mode GUI asked to draw in the repaint pass, in screen pixels.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, UiRect Rect, Color Color, string? Text, float FontSize, Texture? Texture);
+public readonly record struct GuiCommand(
+    GuiCommandKind Kind,
+    UiRect Rect,
+    Color Color,
+    string? Text,
+    float FontSize,
+    Texture? Texture,
+    TextAnchor Alignment = TextAnchor.UpperLeft,
+    bool Bold = false,
+    float CornerRadius = 0);
+
+/// <summary>How a kind of GUI element looks: its text, its background and the space around its content.</summary>
+public sealed class GuiStyle
+{
+    /// <summary>Text size in pixels.</summary>
+    public float FontSize = 14;
+
+    public bool Bold;
+
+    public Color TextColor = Color.White;
+
+    /// <summary>The box behind the content; clear draws none.</summary>
+    public Color Background = Color.Clear;
+
+    public float CornerRadius;
+
+    /// <summary>Space between the edge and the content, in pixels.</summary>
+    public UiPadding Padding;
+
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+
+    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
+}
+
+/// <summary>A set of GUI styles; a component draws with one by making it the GUI's <see cref="GuiSystem.Skin"/>.</summary>
+public sealed class GuiSkin
+{
+    /// <summary>Boxes: a dark rounded plate with centred text.</summary>
+    public GuiStyle Box = new()
+    {
+        Background = new Color(0.05f, 0.06f, 0.09f, 0.78f),
+        CornerRadius = 4,
+        Padding = new UiPadding(6, 3, 6, 3),
+    };
+
+    /// <summary>Labels: text only, from the top left.</summary>
+    public GuiStyle Label = new() { Alignment = TextAnchor.UpperLeft };
+
+    public GuiSkin Clone() => new() { Box = Box.Clone(), Label = Label.Clone() };
+}
 
 /// <summary>
 /// The immediate-mode GUI: components' <see cref="Component.OnGui"/> run in a layout pass, one
-/// pass per pointer event, and a repaint pass whose boxes, labels and textures are drawn after
-/// the canvases.
+/// pass per pointer event (down, drag, up, and a move of the pointer with nothing held), and a
+/// repaint pass whose boxes, labels and textures are drawn after the canvases. Coordinates are
+/// screen pixels from the top left. Each component's pass starts with the default skin and a
+/// white content colour.
 /// </summary>
 public sealed class GuiSystem
 {
@@ -26,6 +77,8 @@ public sealed class GuiSystem
     private readonly GuiEvent _event = new();
     private readonly List<GuiCommand> _commands = new();
     private bool _repainting;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private GuiSkin? _skin;
 
     internal GuiSystem(Engine engine)
     {
@@ -34,11 +87,52 @@ public sealed class GuiSystem
 
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
+    /// <summary>The skin a component starts each pass with.</summary>
+    public GuiSkin DefaultSkin { get; } = new();
+
+    /// <summary>The skin elements are drawn with; back to <see cref="DefaultSkin"/> before each component's pass.</summary>
+    public GuiSkin Skin
+    {
+        get => _skin ?? DefaultSkin;
+        set => _skin = value;
+    }
+
+    /// <summary>Multiplies the colour of text drawn by <see cref="Box(UiRect, string)"/>; white before each component's pass.</summary>
+    public Color ContentColor { get; set; } = Color.White;
+
+    /// <summary>The screen in pixels, as the GUI sees it.</summary>
+    public int ScreenWidth => _engine.Renderer.ScreenWidth;
+
+    public int ScreenHeight => _engine.Renderer.ScreenHeight;
+
+    /// <summary>The pass being run, for code called from a component's pass.</summary>
+    public GuiEvent Current => _event;
+
     public void Box(UiRect rect, Color color)
     {
         if (_repainting)
         {
             _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, color, null, 0, null));
+        }
+    }
+
+    /// <summary>A box of the skin's box style showing <paramref name="text"/>, its text tinted by <see cref="ContentColor"/>.</summary>
+    public void Box(UiRect rect, string text)
+    {
+        if (!_repainting)
+        {
+            return;
+        }
+        var style = Skin.Box;
+        if (style.Background.A > 0)
+        {
+            _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, style.Background, null, 0, null, CornerRadius: style.CornerRadius));
+        }
+        if (!string.IsNullOrEmpty(text))
+        {
+            var p = style.Padding;
+            var inner = new UiRect(rect.X + p.Left, rect.Y + p.Top, rect.Width - p.Left - p.Right, rect.Height - p.Top - p.Bottom);
+            _commands.Add(new GuiCommand(GuiCommandKind.Label, inner, style.TextColor * ContentColor, text, style.FontSize, null, style.Alignment, style.Bold));
         }
     }
 
@@ -58,16 +152,37 @@ public sealed class GuiSystem
         }
     }
 
+    /// <summary>The size <paramref name="text"/> takes in <paramref name="style"/>: its widest line and its lines' height, with the padding.</summary>
+    public Vector2 CalcSize(GuiStyle style, string text)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        text ??= "";
+        var lines = 1;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+            }
+        }
+        var width = _engine.Renderer.MeasureText(text, style.FontSize, style.Bold);
+        var p = style.Padding;
+        return new Vector2(width + p.Left + p.Right, lines * style.FontSize + p.Top + p.Bottom);
+    }
+
     internal void RunPasses()
     {
         _commands.Clear();
         var list = _engine.Lifecycle.Gui;
+        var input = _engine.Input;
+        var pointer = input.PointerPosition;
+        var moved = !float.IsNaN(_lastPointer.X) && pointer != _lastPointer;
+        _lastPointer = pointer;
         if (list.Count == 0)
         {
             return;
         }
-        var input = _engine.Input;
-        Pass(GuiEventType.Layout, input.PointerPosition);
+        Pass(GuiEventType.Layout, pointer);
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
@@ -80,12 +195,17 @@ public sealed class GuiSystem
                     Pass(GuiEventType.PointerDrag, t.Position);
                     break;
                 case Input.TouchPhase.Ended:
+                case Input.TouchPhase.Canceled:
                     Pass(GuiEventType.PointerUp, t.Position);
                     break;
             }
         }
+        else if (moved)
+        {
+            Pass(GuiEventType.PointerMove, pointer);
+        }
         _repainting = true;
-        Pass(GuiEventType.Repaint, input.PointerPosition);
+        Pass(GuiEventType.Repaint, pointer);
         _repainting = false;
     }
 
@@ -99,9 +219,13 @@ public sealed class GuiSystem
             var c = list[i];
             if (c._registered)
             {
+                _skin = null;
+                ContentColor = Color.White;
                 _engine.Lifecycle.Guard(c, "OnGui", _callGui);
             }
         }
+        _skin = null;
+        ContentColor = Color.White;
     }
 
     private Action<Component>? _callGuiCache;

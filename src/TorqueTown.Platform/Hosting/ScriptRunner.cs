@@ -26,7 +26,7 @@ public sealed class ScriptRunner
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "wait", "click", "click-label", "tap", "drag", "key", "screenshot", "expect-pref", "wait-pref",
-        "expect-active", "expect-text", "quit", "wait-active", "time-scale",
+        "expect-active", "expect-text", "quit", "wait-active", "wait-text", "time-scale",
     };
 
     private readonly List<ScriptStep> _steps;
@@ -258,6 +258,10 @@ public sealed class ScriptRunner
                 Need(2, int.MaxValue, "PATH MAX_FRAMES");
                 Int(args.Length - 1);
                 break;
+            case "wait-text":
+                Need(3, int.MaxValue, "PATH TEXT MAX_FRAMES");
+                Int(args.Length - 1);
+                break;
             case "time-scale":
                 Need(1, 1, "FACTOR");
                 Num(0);
@@ -433,6 +437,12 @@ public sealed class ScriptRunner
                 _action = WaitActive(engine, step, path, Int(a[^1]));
                 return true;
             }
+            case "wait-text":
+            {
+                var expected = string.Join(' ', a.Skip(1).Take(a.Length - 2));
+                _action = WaitText(engine, step, a[0], expected, Int(a[^1]));
+                return true;
+            }
             case "time-scale":
                 engine.Clock.TimeScale = Num(a[0]);
                 return true;
@@ -489,6 +499,24 @@ public sealed class ScriptRunner
             if (i >= max)
             {
                 Fail(step, $"after {max} frames \"{path}\" is not active");
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    private IEnumerator<bool> WaitText(Engine engine, ScriptStep step, string path, string expected, int max)
+    {
+        for (var i = 0; ; i++)
+        {
+            var found = engine.ActiveScene?.Find(path)?.GetComponentInChildren<Text>()?.Value;
+            if (found == expected)
+            {
+                yield break;
+            }
+            if (i >= max)
+            {
+                Fail(step, $"after {max} frames \"{path}\" reads {Describe(found)}");
                 yield break;
             }
             yield return true;

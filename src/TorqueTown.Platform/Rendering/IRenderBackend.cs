@@ -43,7 +43,18 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public int FramesDrawn { get; private set; }
 
-    public float MeasureText(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
+    /// <summary>The widest line's characters times the size (0.55 of it a character, 0.6 bold).</summary>
+    public float MeasureText(string text, float fontSize, bool bold)
+    {
+        var widest = 0;
+        var line = 0;
+        foreach (var ch in text)
+        {
+            line = ch == '\n' ? 0 : line + 1;
+            widest = Math.Max(widest, line);
+        }
+        return widest * fontSize * (bold ? 0.6f : 0.55f);
+    }
 
     public void DrawFrame(Engine engine)
     {

@@ -6,24 +6,37 @@ namespace TorqueTown.Platform.Services;
 /// <summary>Opens links with the desktop's opener, never through a shell, for an allow-list of schemes.</summary>
 public interface IUrlOpener
 {
+    /// <summary>Opens the link; false when it was refused or could not be handed to an opener.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// Whether this desktop has something to open the link with (a store link needs a handler for its
+    /// scheme); false for a link that would be refused.
+    /// </summary>
+    bool CanOpen(string url) => DesktopUrlOpener.IsAllowed(url, out _);
 }
 
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = { "http", "https", "market" };
     private readonly Log _log;
+    private readonly Dictionary<string, bool> _handlers = new(StringComparer.Ordinal);
 
     public DesktopUrlOpener(Log log)
     {
         _log = log;
     }
 
-    /// <summary>The links the game may open: absolute http, https and store links.</summary>
+    /// <summary>
+    /// The links the game may open: absolute http, https and store links, with no white space or control
+    /// character in them. An allowed link is handed on as it is written (a store link keeps its form,
+    /// "market://details?id=...", which the parsed address would change).
+    /// </summary>
     public static bool IsAllowed(string url, out Uri? uri)
     {
         uri = null;
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
+            || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
         {
             return false;
         }
@@ -33,6 +46,59 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         uri = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// Web links go to the browser; for another scheme (a store link) the desktop is asked once whether it
+    /// has a handler for it (xdg-mime), since the opener itself starts even when nothing can take the link.
+    /// </summary>
+    public bool CanOpen(string url)
+    {
+        if (!IsAllowed(url, out var uri))
+        {
+            return false;
+        }
+        var scheme = uri!.Scheme.ToLowerInvariant();
+        if (scheme is "http" or "https")
+        {
+            return true;
+        }
+        lock (_handlers)
+        {
+            if (!_handlers.TryGetValue(scheme, out var known))
+            {
+                known = HasHandler(scheme);
+                _handlers[scheme] = known;
+            }
+            return known;
+        }
+    }
+
+    private static bool HasHandler(string scheme)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("xdg-mime") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("query");
+            start.ArgumentList.Add("default");
+            start.ArgumentList.Add("x-scheme-handler/" + scheme);
+            using var process = Process.Start(start);
+            if (process == null)
+            {
+                return false;
+            }
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                process.Kill();
+                return false;
+            }
+            return process.ExitCode == 0 && output.Wait(500) && output.Result.Trim().Length > 0;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public bool Open(string url)
@@ -45,13 +111,13 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(uri!.AbsoluteUri);
+            start.ArgumentList.Add(url);
             using var process = Process.Start(start);
             return process != null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log.Warning($"This machine has no link opener; could not open {uri!.AbsoluteUri}: {ex.Message}");
+            _log.Warning($"This machine has no link opener; could not open {url}: {ex.Message}");
             return false;
         }
     }
@@ -62,13 +128,18 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>Schemes this pretend desktop has no handler for ("market" on a desktop without a store).</summary>
+    public HashSet<string> SchemesWithoutHandler { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool CanOpen(string url) => DesktopUrlOpener.IsAllowed(url, out var uri) && !SchemesWithoutHandler.Contains(uri!.Scheme);
+
     public bool Open(string url)
     {
-        if (!DesktopUrlOpener.IsAllowed(url, out var uri))
+        if (!CanOpen(url))
         {
             return false;
         }
-        Opened.Add(uri!.AbsoluteUri);
+        Opened.Add(url);
         return true;
     }
 }

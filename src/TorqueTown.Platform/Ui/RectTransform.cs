@@ -19,6 +19,19 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public UiRect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
 
     public UiRect Inset(float d) => new(X + d, Y + d, Width - 2 * d, Height - 2 * d);
+
+    /// <summary>The overlap of two rectangles; empty (zero size) where they do not meet.</summary>
+    public UiRect Intersect(UiRect other)
+    {
+        var x0 = MathF.Max(X, other.X);
+        var y0 = MathF.Max(Y, other.Y);
+        var x1 = MathF.Min(Right, other.Right);
+        var y1 = MathF.Min(Bottom, other.Bottom);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>True when the two rectangles share some area.</summary>
+    public bool Overlaps(UiRect other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
 }
 
 /// <summary>A side of a rectangle.</summary>
@@ -78,42 +91,68 @@ public sealed class RectTransform : Transform
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set
+        {
+            _pivot = value;
+            _offsetsSet = false;
+        }
     }
 
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set
+        {
+            _anchoredPosition = value;
+            _offsetsSet = false;
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            _sizeDelta = value;
+            _offsetsSet = false;
+        }
     }
+
+    /// <summary>
+    /// The corner offsets as last set through <see cref="OffsetMin"/> or <see cref="OffsetMax"/>: reading them
+    /// gives back exactly what was set (an edge moved onto a target reads as on it, whatever the pivot's rounding).
+    /// </summary>
+    private Vector2 _offsetMinSet;
+    private Vector2 _offsetMaxSet;
+    private bool _offsetsSet;
 
     /// <summary>Distance of the top-left corner from the anchor-min point.</summary>
     public Vector2 OffsetMin
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => _offsetsSet ? _offsetMinSet : _anchoredPosition - _sizeDelta * _pivot;
         set
         {
             var offsetMax = OffsetMax;
             _sizeDelta = offsetMax - value;
             _anchoredPosition = value + _sizeDelta * _pivot;
+            _offsetMinSet = value;
+            _offsetMaxSet = offsetMax;
+            _offsetsSet = true;
         }
     }
 
     /// <summary>Distance of the bottom-right corner from the anchor-max point.</summary>
     public Vector2 OffsetMax
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => _offsetsSet ? _offsetMaxSet : _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var offsetMin = OffsetMin;
             _sizeDelta = value - offsetMin;
             _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+            _offsetMinSet = offsetMin;
+            _offsetMaxSet = value;
+            _offsetsSet = true;
         }
     }
 
@@ -127,6 +166,9 @@ public sealed class RectTransform : Transform
             _pivot = r._pivot;
             _anchoredPosition = r._anchoredPosition;
             _sizeDelta = r._sizeDelta;
+            _offsetMinSet = r._offsetMinSet;
+            _offsetMaxSet = r._offsetMaxSet;
+            _offsetsSet = r._offsetsSet;
         }
     }
 
@@ -138,6 +180,7 @@ public sealed class RectTransform : Transform
         _pivot = pivot;
         _anchoredPosition = position;
         _sizeDelta = size;
+        _offsetsSet = false;
         return this;
     }
 
@@ -190,6 +233,7 @@ public sealed class RectTransform : Transform
         _pivot = pivot;
         _anchoredPosition = position;
         _sizeDelta = size;
+        _offsetsSet = false;
     }
 
     /// <summary>The point of a rectangle (0 to 1 of its size, top left = (0, 0)) that <paramref name="at"/> names.</summary>
@@ -214,6 +258,7 @@ public sealed class RectTransform : Transform
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _pivot = new Vector2(0.5f, 0.5f);
+        _offsetsSet = false;
         OffsetMin = new Vector2(left, top);
         OffsetMax = new Vector2(-right, -bottom);
         return this;

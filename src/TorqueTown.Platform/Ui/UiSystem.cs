@@ -60,11 +60,11 @@ public sealed class UiSystem
             var w = width / scale;
             var h = height / scale;
             canvas.RootRect = new UiRect(0, ReservedTop, w, MathF.Max(0, h - ReservedTop));
-            Walk(canvas.Transform, canvas.RootRect, 1f, scale, isRoot: true);
+            Walk(canvas.Transform, canvas.RootRect, 1f, scale, isRoot: true, clipped: false, clip: default, Matrix3x2.Identity, turned: false);
         }
     }
 
-    private void Walk(Transform t, UiRect rect, float alpha, float scale, bool isRoot)
+    private void Walk(Transform t, UiRect rect, float alpha, float scale, bool isRoot, bool clipped, UiRect clip, Matrix3x2 turn, bool turned)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -74,6 +74,14 @@ public sealed class UiSystem
         if (!isRoot && t is RectTransform rt)
         {
             rect = rt.Compute(rect);
+            var rotation = rt.LocalRotation;
+            if (rotation != Quaternion.Identity)
+            {
+                // Turned about its pivot; a turned parent turns its children with it.
+                var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
+                turn = TurnAbout(pivot, rotation) * turn;
+                turned = true;
+            }
         }
         var components = obj._components;
         for (var i = 0; i < components.Count; i++)
@@ -83,6 +91,8 @@ public sealed class UiSystem
                 alpha *= group.Alpha;
             }
         }
+        var masked = clipped;
+        var maskRect = clip;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
@@ -90,14 +100,34 @@ public sealed class UiSystem
                 g.LayoutRect = rect;
                 g.InheritedAlpha = alpha;
                 g.CanvasScale = scale;
+                g.IsClipped = clipped;
+                g.LayoutTurn = turn;
+                g.IsTurned = turned;
+                g.ClipRect = clip;
                 _drawList.Add(g);
+            }
+            else if (components[i] is RectMask { Enabled: true })
+            {
+                // The mask's own graphics are not clipped by it; what lies below it is.
+                maskRect = masked ? maskRect.Intersect(rect) : rect;
+                masked = true;
             }
         }
         var children = t._children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], rect, alpha, scale, isRoot: false);
+            Walk(children[i], rect, alpha, scale, isRoot: false, masked, maskRect, turn, turned);
         }
+    }
+
+    /// <summary>
+    /// A turn about the screen axis by the rotation's roll, about <paramref name="pivot"/>: a positive angle
+    /// turns counter-clockwise as the player sees it (the canvas's y grows downward).
+    /// </summary>
+    internal static Matrix3x2 TurnAbout(Vector2 pivot, Quaternion rotation)
+    {
+        var degrees = Euler.ToEuler(rotation).Z;
+        return Matrix3x2.CreateRotation(-degrees * (MathF.PI / 180f), pivot);
     }
 
     /// <summary>The topmost graphic under a screen point that takes the pointer.</summary>
@@ -111,7 +141,7 @@ public sealed class UiSystem
                 continue;
             }
             var p = screenPoint / g.CanvasScale;
-            if (g.LayoutRect.Contains(p) && GroupsAllow(g.SceneObject))
+            if (g.LayoutRect.Contains(p) && (!g.IsClipped || g.ClipRect.Contains(p)) && GroupsAllow(g.SceneObject))
             {
                 return g;
             }

@@ -72,6 +72,26 @@ public abstract class Graphic : Component
     /// <summary>Alpha of the enclosing groups (fading panels).</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Set by the layout: the part of the canvas the graphic may draw in and be touched in, the
+    /// overlap of the rectangles of every <see cref="RectMask"/> above it; meaningless unless
+    /// <see cref="IsClipped"/>.
+    /// </summary>
+    public UiRect ClipRect { get; internal set; }
+
+    /// <summary>True when a <see cref="RectMask"/> above the graphic limits it to <see cref="ClipRect"/>.</summary>
+    public bool IsClipped { get; internal set; }
+
+    /// <summary>
+    /// Set by the layout: how the graphic is turned on the canvas (its own and its parents' rotations about
+    /// the screen axis, each about its rectangle's pivot), in canvas units; identity for an upright graphic.
+    /// Only the drawing turns: the pointer still meets the upright rectangle.
+    /// </summary>
+    public Matrix3x2 LayoutTurn { get; internal set; } = Matrix3x2.Identity;
+
+    /// <summary>True when <see cref="LayoutTurn"/> is not the identity.</summary>
+    public bool IsTurned { get; internal set; }
+
     public Color DrawColor
     {
         get
@@ -149,18 +169,58 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => _text;
+        get
+        {
+            if (_charsNewer)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charsNewer = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (_text == value)
+            if (_charsNewer ? value.AsSpan().SequenceEqual(Chars) : _text == value)
             {
+                _text = value;
+                _charsNewer = false;
                 return;
             }
             _text = value;
+            _charsNewer = false;
             Version++;
         }
     }
+
+    /// <summary>The text's characters, read without making a string (the renderer reads them each frame).</summary>
+    public ReadOnlySpan<char> Chars => _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters without making a string: a text that changes often (a countdown) is
+    /// copied into a buffer the widget keeps. <see cref="Value"/> makes the string only when it is read.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        }
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _charsNewer = true;
+        Version++;
+    }
+
+    private char[] _chars = new char[32];
+    private int _charCount;
+
+    /// <summary>True while the buffer holds a newer text than <see cref="_text"/>.</summary>
+    private bool _charsNewer;
 
     /// <summary>Changes whenever the text changes, so the backend can cache its encoded form and size.</summary>
     public int Version { get; private set; }
@@ -305,6 +365,15 @@ public interface IPointerHandler
     void OnPointerClick(PointerEventData e);
 
     void OnDrag(PointerEventData e);
+}
+
+/// <summary>
+/// Clips everything below its object to its object's rectangle: outside it nothing of them is
+/// drawn and nothing of them takes the pointer (a row that slides inside a panel). Masks inside
+/// masks clip to the overlap of both.
+/// </summary>
+public sealed class RectMask : Component
+{
 }
 
 /// <summary>Multiplies the alpha of everything under it and can block the pointer for the whole group.</summary>

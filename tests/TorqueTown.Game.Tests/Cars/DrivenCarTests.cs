@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Content.Wheels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
@@ -49,13 +50,13 @@ public class DrivenCarTests
         var map = root.GetComponent<WheelMapController>();
         Assert.NotNull(map);
         // Fitted wheels are scaled to the car's own tyre size.
-        Assert.Equal(CarCatalogue.Designs[carId].WheelRadius / CarCatalogue.PlainWheelRadius, map!.m_WheelSize, 5);
+        Assert.Equal(CarCatalogue.Designs[carId].WheelRadius / WheelCatalogue.ModelRadius, map!.m_WheelSize, 5);
         foreach (var name in Mounts)
         {
             var mount = root.Find("Wheel Models/" + name)!;
             Assert.NotNull(mount.GetComponent<CarWheelByVantor>()?.targetWheel);
             var copy = Assert.Single(mount.Transform.Children).SceneObject;
-            Assert.Equal(CarCatalogue.PlainWheelSetName, copy.Name);
+            Assert.Equal(WheelCatalogue.TemplateName(0), copy.Name);
             Assert.Equal(new Vector3(map.m_WheelSize), copy.Transform.LocalScale);
             Assert.NotNull(copy.Find("Wheel")?.GetComponent<MeshRenderer>());
         }
@@ -110,9 +111,6 @@ public class DrivenCarTests
     {
         var (world, car) = City(2, e =>
         {
-            var tuned = new SceneObject("wheel_01");
-            new SceneObject("Spokes").Transform.SetParent(tuned.Transform, keepWorldPlacement: false);
-            e.Assets.Register("wheels/wheel_01", tuned);
             e.Preferences.SetInt("selected_wheels_for_car_2", 1);
             e.Preferences.SetInt("speed_stage_car_2", 5);
             e.Preferences.SetInt("nitro_stage_car_2", 2);

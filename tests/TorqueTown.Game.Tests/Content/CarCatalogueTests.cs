@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Content.Wheels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
@@ -24,7 +25,8 @@ public sealed class CarCatalogueTests
     public void Every_car_template_has_a_painted_body_four_wheels_on_the_ground_and_its_figures(int index)
     {
         var design = CarCatalogue.Designs[index];
-        var car = CarCatalogue.BuildTemplate(new AssetStore(), design);
+        var assets = new AssetStore();
+        var car = CarCatalogue.BuildTemplate(assets, design);
 
         Assert.Equal($"{design.Letter}_{design.Key}", car.Name);
         Assert.Null(car.Scene);
@@ -40,7 +42,11 @@ public sealed class CarCatalogueTests
         Assert.NotNull(paint?.Mesh);
         Assert.NotNull(paint.Material);
         Assert.True(paint.Material.Specular > 0);
-        Assert.Equal(design.DefaultColor, paint.Color);
+        // The paint is the solid material's colour, the same material as the city's car.
+        Assert.Equal(CarCatalogue.PaintMaterialName, paint.Material.Name);
+        Assert.True(paint.Material.Opaque);
+        Assert.Equal(design.DefaultColor, paint.Material.Color);
+        Assert.Equal(Color.White, paint.Color);
         Assert.All(paint.Mesh.Colors, c => Assert.Equal(Color.White, c));
 
         // Unpainted glass and trim, and lights that glow.
@@ -51,13 +57,17 @@ public sealed class CarCatalogueTests
         Assert.InRange(detailRenderers.Count, 1, 3);
         Assert.Contains(detailRenderers, r => r.Material!.Emission > 0);
 
+        // Empty mounts, and any wheel set fitted to them at the car's wheel scale stands on the ground.
+        var bodyOnly = new List<MeshRenderer>();
+        car.GetComponentsInChildren(bodyOnly);
         var wheelMin = new Vector3(float.MaxValue);
+        var set = WheelCatalogue.BuildTemplate(assets, index * 3 % WheelCatalogue.Designs.Count);
         foreach (var mount in CarCatalogue.WheelMountNames)
         {
             var m = car.Find("Wheel Models/" + mount);
             Assert.NotNull(m);
-            var wheel = m.Find("Wheel")?.GetComponent<MeshRenderer>();
-            Assert.NotNull(wheel?.Mesh);
+            Assert.Equal(0, m.Transform.ChildCount);
+            WheelCatalogue.Prepare(assets, WheelFitting.Fit(set, m, mount[1] == 'R', new Vector3(CarCatalogue.WheelScale(design))));
             var p = m.Transform.LocalPosition;
             Assert.Equal(mount[0] == 'F', p.Z < 0);
             Assert.Equal(mount[1] == 'L', p.X < 0);
@@ -79,11 +89,9 @@ public sealed class CarCatalogueTests
         Assert.True(bodyMin.Y > 0.05f, "the body rides above the ground, on its wheels");
         Assert.True(bodyMax.Y > design.BeltHeight, "the cabin rises above the waist line");
 
-        var renderers = new List<MeshRenderer>();
-        car.GetComponentsInChildren(renderers);
-        // Body, trim, lights, four wheels, and see-through side windows where the cabin has them.
-        Assert.InRange(renderers.Count, 7, 8);
-        Assert.InRange(renderers.Sum(r => r.Mesh!.VertexCount), 1000, 10000);
+        // Body, trim, lights, and see-through side windows where the cabin has them.
+        Assert.InRange(bodyOnly.Count, 3, 4);
+        Assert.InRange(bodyOnly.Sum(r => r.Mesh!.VertexCount), 800, 10000);
     }
 
     [Fact]
@@ -113,9 +121,10 @@ public sealed class CarCatalogueTests
         Assert.Equal(designs.Select(d => d.Price), cars.Select(c => c.RequireComponent<CarPriceAndStats>().price));
 
         var wheels = assets.LoadAll<SceneObject>("wheels");
-        var plain = Assert.Single(wheels);
-        Assert.Equal("wheel_00", plain.Name);
-        Assert.NotNull(plain.Find("Wheel")?.GetComponent<MeshRenderer>()?.Mesh);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => $"wheel_{i:00}"), wheels.Select(w => w.Name));
+        Assert.All(wheels, w => Assert.NotNull(w.Find("Wheel")?.GetComponent<MeshRenderer>()));
+        // The meshes are built when a set is first fitted, not with the catalogue.
+        Assert.All(wheels, w => Assert.Null(w.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh));
     }
 
     [Fact]
@@ -146,7 +155,6 @@ public sealed class CarCatalogueTests
         var second = CarCatalogue.BuildTemplate(assets, design);
         Assert.NotSame(first, second);
         Assert.Same(first.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.Same(first.Find("Wheel Models/FL/Wheel")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Wheel Models/RR/Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Fact]
@@ -159,7 +167,7 @@ public sealed class CarCatalogueTests
         var car = SceneCars.Build(ours, design);
         var again = SceneCars.Build(ours, design);
         var other = SceneCars.Build(theirs, design);
-        var wheel = CarCatalogue.BuildPlainWheelTemplate(ours);
+        var wheel = WheelCatalogue.MeshOf(ours, 7);
 
         static MeshRenderer RendererAt(SceneObject car, string path) => car.Find(path)!.GetComponent<MeshRenderer>()!;
         foreach (var path in new[] { "Body", "Details/Trim", "Driver/Legs", "Interior/Steering Column/Steering Wheel" })
@@ -169,8 +177,8 @@ public sealed class CarCatalogueTests
         }
         Assert.Same(RendererAt(car, "Driver/Legs").Material, RendererAt(again, "Driver/Legs").Material);
         Assert.NotSame(RendererAt(car, "Driver/Legs").Material, RendererAt(other, "Driver/Legs").Material);
-        Assert.Same(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, CarCatalogue.BuildPlainWheelTemplate(ours).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.NotSame(wheel.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh, CarCatalogue.BuildPlainWheelTemplate(theirs).Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(wheel, WheelCatalogue.MeshOf(ours, 7));
+        Assert.NotSame(wheel, WheelCatalogue.MeshOf(theirs, 7));
     }
 
     private static IEnumerable<SceneObject> AllObjects(SceneObject root)

@@ -2,10 +2,13 @@ using System.Reflection;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Content.Wheels;
+using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
@@ -80,6 +83,37 @@ public class ContentCheckTests
         {
             Missing(problems, scene, $"SettingsPanel.TabPath({i})", SettingsPanel.TabPath(i));
         }
+        for (var day = 0; day < DailyBonusPanel.DayCount; day++)
+        {
+            Missing(problems, scene, $"DailyBonusPanel.TimerPath({day})", DailyBonusPanel.TimerPath(day));
+            Missing(problems, scene, $"DailyBonusPanel.ClaimPath({day})", DailyBonusPanel.ClaimPath(day));
+            Missing(problems, scene, $"DailyBonusPanel.CheckPath({day})", DailyBonusPanel.CheckPath(day));
+        }
+
+        // The daily row: at least a cycle's cells, in day order under the row's object, each filled and paying more than the day before.
+        var row = TestWorld.FindAny(scene, DailyBonusPanel.DaysPath)?.GetComponent<DailyRewardVantor>();
+        Check(problems, row != null, "the daily cells' parent has no row component");
+        var cells = row?.dailyRewardsUI ?? [];
+        Check(problems, cells.Length >= DailyRewardVantor.CycleDays && cells.Length == DailyBonusPanel.DayCount, $"the daily row holds {cells.Length} cells");
+        for (var day = 0; day < cells.Length; day++)
+        {
+            var cell = cells[day];
+            Check(problems, cell?.SceneObject == TestWorld.FindAny(scene, DailyBonusPanel.DayPath(day)) && cell?.SceneObject.Parent == row!.SceneObject, $"daily cell {day} is not \"{DailyBonusPanel.DayPath(day)}\" under the row");
+            Check(problems, cell is { timer: not null, clame: not null, check: not null } && cell.GetComponent<Image>() != null, $"daily cell {day} is not filled");
+            Check(problems, day == 0 || cell!.money > cells[day - 1].money, $"daily cell {day} does not pay more than the day before");
+        }
+
+        // The promotion: its component with its widgets, the game's own feed, and the images' effects.
+        var promotion = scene.Find(CrossPromotionPanel.FeedObjectName)?.GetComponent<CrossPromotion>();
+        Check(problems, promotion is { Panel_CrossPromotion: not null, Image_Background: not null, Text_Corner: not null, Image_Tag: not null, Image_Frame: not null, Text_Notice: not null }, "the promotion's component is missing or not filled");
+        Check(problems, promotion?.crossPromotion_Database?.jsonRawURL == PromotionFeed.DefaultAddress, "the promotion does not read the game's own feed");
+        Check(problems, promotion?.Image_Background?.SceneObject == TestWorld.FindAny(scene, CrossPromotionPanel.PicturePath), "the promotion's picture is not the panel's picture");
+        Check(problems, promotion?.Text_Corner?.SceneObject == TestWorld.FindAny(scene, CrossPromotionPanel.PricePath), "the promotion's price is not the panel's tag");
+        foreach (var (path, effect) in new[] { (CrossPromotionPanel.PicturePath, Effects.SlideAndZoom), (CrossPromotionPanel.TagPath, Effects.Slide), (BrowseCanvas.DailyTilePath, Effects.Shake) })
+        {
+            Check(problems, TestWorld.FindAny(scene, path)?.GetComponent<ImageEffects>()?.effect == effect, $"\"{path}\" has no {effect} effect");
+        }
+        Check(problems, TestWorld.FindAny(scene, BrowseCanvas.DailyTilePath)?.GetComponent<DailyReminder>() is { badge: not null, shake: not null }, "the daily tile has no reminder");
 
         Check(problems, scene.Find(GarageController.ObjectName)?.GetComponent<GarageController>() != null, $"no \"{GarageController.ObjectName}\" with its controller");
         var ui = scene.FindFirst<UIController>()!;
@@ -206,6 +240,99 @@ public class ContentCheckTests
         Check(problems, assets.LoadAll<SceneObject>(GarageController.WheelsFolder).Count > 0, "the wheel catalogue is empty");
         var cell = assets.Load<SceneObject>(LevelSelection.CellPath)?.GetComponent<LevelCell>();
         Check(problems, cell is { text: not null, stars: not null, locked: not null, selected: not null } && cell.GetComponent<Button>() != null, $"the \"{LevelSelection.CellPath}\" template is not a full level cell");
+        AssertNone(problems);
+    }
+
+    [Fact]
+    public void The_workshop_has_its_catalogues_templates_and_pictures_and_every_car_carries_what_paints_it_and_fits_its_wheels()
+    {
+        using var world = Game();
+        var assets = world.Engine.Assets;
+        var problems = new List<string>();
+
+        var wheels = assets.LoadAll<SceneObject>(GarageController.WheelsFolder);
+        Check(problems, wheels.Count == 30 && wheels.Count == WheelCatalogue.Designs.Count, $"the wheel catalogue holds {wheels.Count} sets, not 30");
+        for (var id = 0; id < wheels.Count; id++)
+        {
+            Check(problems, wheels[id].Name == WheelCatalogue.TemplateName(id), $"wheel set {id} is \"{wheels[id].Name}\"");
+            Check(problems, wheels[id].Find(WheelCatalogue.WheelObjectName)?.GetComponent<WheelModel>()?.wheelId == id && WheelCatalogue.MeshOf(assets, id).VertexCount > 0, $"wheel set {id} has no wheel model");
+            Check(problems, assets.Load<Texture>(WheelsPreview.ImagePath(id)) != null, $"wheel set {id} has no card picture \"{WheelsPreview.ImagePath(id)}\"");
+        }
+
+        var card = assets.Load<SceneObject>(WheelsPreview.CardTemplatePath);
+        Check(problems, card?.GetComponent<Button>() != null && card.GetComponent<WheelPreviewID>() != null && card.Transform.ChildCount >= 3, $"\"{WheelsPreview.CardTemplatePath}\" is not a card with a button, an id and three children");
+        if (card is { Transform.ChildCount: >= 3 })
+        {
+            Check(problems, card.Transform.GetChild(0).SceneObject.GetComponentInChildren<Image>(includeInactive: true) != null, "the card's child 0 has no picture");
+            var frame = card.Transform.GetChild(1).SceneObject;
+            Check(problems, frame.GetComponent<Image>() != null && !frame.ActiveSelf, "the card's child 1 is not a hidden frame");
+            Check(problems, card.Transform.GetChild(2).SceneObject.GetComponent<Text>() != null, "the card's child 2 has no label");
+        }
+        var entry = assets.Load<SceneObject>(CarsPreviewSelectionController.EntryTemplatePath);
+        var load = entry?.GetComponent<CarPreviewLoad>();
+        Check(problems, entry?.GetComponent<Button>() != null && load?.img != null && load.img.Transform.IsChildOf(entry.Transform), $"\"{CarsPreviewSelectionController.EntryTemplatePath}\" is not an entry with a button and its picture");
+
+        for (var id = 0; id < CarCatalogue.Designs.Count; id++)
+        {
+            Check(problems, assets.Load<Texture>(CarPreviewLoad.PicturePath(id)) != null, $"car {id} has no picture \"{CarPreviewLoad.PicturePath(id)}\"");
+            var car = assets.LoadAll<SceneObject>(GarageController.CarsFolder)[id];
+            var body = car.Find(CarCatalogue.BodyName);
+            var target = body?.GetComponent<ObjectColor>();
+            Check(problems, car.GetComponent<CarCustomization>() != null && target?.material != null && target.material == body!.GetComponent<MeshRenderer>()?.Material, $"car {id} has no paint on the stand");
+            Check(problems, car.GetComponent<WheelsGarageController>() is { m_WheelSize: > 0 }, $"car {id} fits no wheels on the stand");
+            Check(problems, WheelMounts.Names.All(m => car.Find(WheelMounts.PathOf(m))?.Transform.ChildCount == 0), $"car {id} has wheels of its own on its mounts");
+            var driven = assets.Load<SceneObject>(SpawnLevel.TemplatePath(id))!;
+            var map = driven.GetComponent<CarCustomizationMap>();
+            Check(problems, map?.m_MyCarMaterial != null && map.m_MyCarMaterial.Name == driven.Find(CarCatalogue.BodyName)?.GetComponent<MeshRenderer>()?.Material?.Name && map.m_MyCarMaterial.Name == target?.material?.Name, $"the city's car {id} is not painted with the garage's body material");
+            Check(problems, driven.GetComponent<CarCustomizationGamePlay>() != null, $"the city's car {id} has no name box");
+        }
+
+        using var garageWorld = Game();
+        var scene = garageWorld.Load(GarageScene.SceneName, 2);
+        var picker = TestWorld.FindAny(scene, PaintPanel.PickerPath)?.GetComponent<ColorPicker>();
+        scene.FindFirst<UIController>()!.ShowColorPanel();
+        Check(problems, picker?.colorSpace != null, "the paint panel has no colour picker with its colour space");
+        foreach (var operation in new[] { picker?.colorSetFunctionName, picker?.colorGetFunctionName })
+        {
+            Check(problems, operation != null && typeof(ObjectColor).GetMethod(operation) != null, $"the picker calls \"{operation}\", which the paint target does not answer");
+        }
+        var row = TestWorld.FindAny(scene, CarRowPanel.RowPath)?.GetComponent<CarsPreviewSelectionController>();
+        Check(problems, row?.garage != null && row.GetComponent<HorizontalLayoutGroup>() != null, "the car row has no garage controller or no layout");
+        Check(problems, TestWorld.FindAny(scene, CarRowPanel.ViewportPath)?.GetComponent<RectMask>() != null, "the car row is not clipped to its viewport");
+        var shop = TestWorld.FindAny(scene, WheelShopPanel.RowPath)?.GetComponent<WheelsPreview>();
+        Check(problems, shop?.wheels_button is { } button && button.GetComponent<Button>() != null && button.Transform.ChildCount >= 2 && button.Transform.GetChild(0).SceneObject.GetComponent<Text>() != null, "the wheel shop's action button lacks its label and its second child");
+        Check(problems, shop?.number_of_wheels_sets == wheels.Count, $"the wheel shop offers {shop?.number_of_wheels_sets} sets of {wheels.Count}");
+        AssertNone(problems);
+    }
+
+    /// <summary>The game's own feed, read as the panel reads it: every entry a game of the studio with a plain store id and a picture the panel takes.</summary>
+    [Fact]
+    public void The_game_s_own_promotion_feed_and_its_pictures_load_through_the_panel_s_loader()
+    {
+        using var world = Game();
+        var web = world.Engine.Web;
+        var feed = web.GetText(PromotionFeed.DefaultAddress);
+        Assert.True(world.RunUntilWebDone());
+        Assert.Null(feed.Error);
+        var problems = new List<string>();
+        using var document = System.Text.Json.JsonDocument.Parse(feed.Text);
+        var members = document.RootElement.EnumerateObject().ToList();
+        Check(problems, members[0].Name == "newGame" && members.Skip(1).Select((m, i) => m.Name == "game" + i).All(ok => ok), "the feed's members are not newGame, game0, game1, ...");
+        var ids = new List<string>();
+        foreach (var member in members)
+        {
+            var entry = member.Value;
+            var id = entry.GetProperty("id").GetRawText();
+            ids.Add(id);
+            Check(problems, CrossPromotion.IsPlainPackageId(entry.GetProperty("playStoreID").GetString()), $"{member.Name} has no plain store id");
+            Check(problems, CrossPromotion.HexColor_Parser(entry.GetProperty("hexColor").GetString()) != null, $"{member.Name} has no colour");
+            Check(problems, entry.GetProperty("price").GetString() is { Length: > 0 and <= CrossPromotion.MaxPriceLength }, $"{member.Name}'s price does not fit its tag");
+            var picture = web.GetImage(new Uri(new Uri(PromotionFeed.DefaultAddress), entry.GetProperty("image").GetString()).AbsoluteUri);
+            world.RunUntilWebDone();
+            Check(problems, picture.Texture is { Width: 640, Height: 320 }, $"{member.Name}'s picture: {picture.Error}");
+        }
+        Check(problems, ids.Contains(PromotionFeed.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture)), "the feed does not list this game (whose entry is never shown)");
+        Check(problems, ids.Distinct().Count() == ids.Count, "two entries share an id");
         AssertNone(problems);
     }
 

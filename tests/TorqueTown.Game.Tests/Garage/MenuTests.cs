@@ -141,8 +141,7 @@ public class MenuTests
     {
         using var g = new RealGarage();
         var car = g.Scene.FindWithTag(GarageController.CarInstanceTag)!;
-        var wheels = car.AddComponent<WheelsGarageController>();
-        wheels.car_id = 0;
+        var wheels = car.RequireComponent<WheelsGarageController>();
         g.Engine.Preferences.SetInt("selected_wheels_for_car_0", 3);
 
         g.Ui.ShowRims();
@@ -155,7 +154,8 @@ public class MenuTests
         Assert.False(g.Ui.m_Rims.ActiveSelf);
         Assert.True(g.Ui.left_arrow.ActiveSelf);
         Assert.True(g.Ui.right_arrow.ActiveSelf);
-        Assert.Equal(3, wheels.current_wheels);
+        Assert.Equal(3, wheels.current_wheels_id);
+        Assert.Equal("wheel_03", wheels.FL!.Name);
     }
 
     [Fact]
@@ -188,12 +188,11 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_docked_panels_leave_the_car_and_the_controls_beside_them_in_view()
+    public void The_docked_panels_lie_on_the_screen_and_leave_the_controls_beside_them_in_view()
     {
         using var g = new RealGarage();
         var screen = new UiRect(0, 0, 1280, 720);
         UiRect Rect(string path) => g.World.FindAny(path)!.RectTransform!.CanvasRect;
-        bool Overlap(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
         bool Inside(UiRect a) => a.X >= screen.X && a.Right <= screen.Right && a.Y >= screen.Y && a.Bottom <= screen.Bottom;
         g.Engine.Ui.Layout(force: true);
         var tray = Rect(CarRowPanel.Path);
@@ -201,17 +200,15 @@ public class MenuTests
         var wheels = Rect(WheelShopPanel.Path);
         Assert.All(new[] { tray, paint, wheels }, r => Assert.True(Inside(r), $"{r} leaves the screen"));
         // The car row keeps the buy panel above it and holds a row of pictures 80 high.
-        Assert.False(Overlap(tray, Rect(BrowseCanvas.BuyPanelPath)));
+        Assert.False(tray.Overlaps(Rect(BrowseCanvas.BuyPanelPath)));
         Assert.True(Rect(CarRowPanel.Path + "/" + GarageWindow.BodyPath).Height >= 80);
-        // The paint column stays below the money bar; the wheel shop between the money bar's offer and the tiles.
-        Assert.False(Overlap(paint, Rect(MoneyBar.HolderPath)));
-        foreach (var beside in new[] { MoneyBar.HolderPath, MoneyBar.RewardedButtonPath, BrowseCanvas.TilesPath })
+        // The paint column stays below the money bar; the wheel tray lies over the tiles, below the money bar and its offer.
+        Assert.False(paint.Overlaps(Rect(MoneyBar.HolderPath)));
+        foreach (var beside in new[] { MoneyBar.HolderPath, MoneyBar.RewardedButtonPath })
         {
-            Assert.False(Overlap(wheels, Rect(beside)), $"the wheel shop covers {beside}");
+            Assert.False(wheels.Overlaps(Rect(beside)), $"the wheel shop covers {beside}");
         }
-        // The middle of the screen, where the car stands, is free beside each of them.
-        var stand = new UiRect(440, 240, 400, 240);
-        Assert.All(new[] { tray, paint, wheels }, r => Assert.False(Overlap(r, stand), $"{r} covers the car"));
+        Assert.True(wheels.Bottom >= Rect(BrowseCanvas.TilesPath).Bottom);
     }
 
     [Fact]

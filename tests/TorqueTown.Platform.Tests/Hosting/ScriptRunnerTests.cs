@@ -103,6 +103,8 @@ public class ScriptRunnerTests
     [InlineData("expect-text \"Canvas/Panel/Go Button\" STOP", "the text reads \"GO NOW\"")]
     [InlineData("click-label MISSING", "no active, interactable button reads \"MISSING\"")]
     [InlineData("wait-pref money 3 5", "after 5 frames \"money\" holds nothing")]
+    [InlineData("wait-text \"Canvas/Panel/Go Button\" GO LATER 5", "after 5 frames \"Canvas/Panel/Go Button\" reads \"GO NOW\"")]
+    [InlineData("wait-text Nowhere GO 3", "after 3 frames \"Nowhere\" reads nothing")]
     public void A_failed_expectation_names_its_line_and_what_was_found(string script, string message)
     {
         var (engine, _) = World();
@@ -124,6 +126,21 @@ public class ScriptRunnerTests
         engine.Preferences.SetInt("money", 3);
         Assert.Equal(0, HeadlessHost.Run(loop));
         Assert.True(loop.FramesRun < 20);
+    }
+
+    [Fact]
+    public void Wait_text_waits_until_the_text_reads_the_words_given()
+    {
+        var (engine, _) = World();
+        var errors = new StringWriter();
+        var loop = new GameLoop(engine, ScriptRunner.FromText("wait-text \"Canvas/Panel/Go Button\" GO ON NOW 30\nquit", errors), 100);
+        for (var i = 0; i < 10; i++)
+        {
+            loop.Step(1f / 60f);
+        }
+        engine.ActiveScene!.Find("Canvas/Panel/Go Button/Label")!.RequireComponent<Text>().Value = "GO ON NOW";
+        Assert.Equal(0, HeadlessHost.Run(loop));
+        Assert.True(loop.FramesRun < 20, errors.ToString());
     }
 
     [Theory]

@@ -70,4 +70,27 @@ public class LayoutPresetTests
         var rect = Placed(rt => rt.Centre(new Vector2(100, 50), new Vector2(0, 18)));
         UiWorld.Near(new UiRect(250, 143, 100, 50), rect);
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.3f, 0.7f)]
+    [InlineData(1f, 0f)]
+    public void An_edge_offset_set_reads_back_exactly_what_was_set_whatever_the_pivot(float pivotX, float pivotY)
+    {
+        var world = UiWorld.Create();
+        var rt = world.Panel("Edges", world.Canvas, 137.3f, 20, 211.7f, 40).RectTransform!;
+        rt.Pivot = new Vector2(pivotX, pivotY);
+        var left = 137.3f;
+        for (var step = 0; step < 500; step++)
+        {
+            left -= 0.1f;
+            rt.OffsetMin = new Vector2(left, rt.OffsetMin.Y);
+            Assert.Equal(left, rt.OffsetMin.X);
+            var right = rt.OffsetMax.X + 0.37f;
+            rt.OffsetMax = new Vector2(right, rt.OffsetMax.Y);
+            Assert.Equal(right, rt.OffsetMax.X);
+            Assert.Equal(left, rt.OffsetMin.X);
+        }
+        Assert.Equal(rt.OffsetMax.X - rt.OffsetMin.X, rt.SizeDelta.X, 3);
+    }
 }

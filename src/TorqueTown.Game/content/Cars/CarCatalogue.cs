@@ -1,4 +1,5 @@
 using System.Numerics;
+using TorqueTown.Game.Content.Wheels;
 using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
@@ -13,22 +14,19 @@ namespace TorqueTown.Game.Content.Cars;
 /// </summary>
 public static class CarCatalogue
 {
-    /// <summary>Tag of the painted body; its renderer's colour is the car's paint.</summary>
-    public const string BodyTag = "ColorBody";
+    /// <summary>Tag of the painted body; its material's colour is the car's paint.</summary>
+    public const string BodyTag = CarCustomization.BodyTag;
+
+    /// <summary>The name of the body's material, the same on the garage's cars and the city's, so the paint looks alike in both.</summary>
+    public const string PaintMaterialName = "CarPaint";
 
     public const string CarsFolder = GarageController.CarsFolder;
-
-    public const string WheelsFolder = GarageController.WheelsFolder;
-
-    public const string PlainWheelSetName = "wheel_00";
 
     /// <summary>Names of the wheel mounts under "Wheel Models", front left first.</summary>
     public static IReadOnlyList<string> WheelMountNames => WheelMounts.Names;
 
-    /// <summary>Size of the plain wheel set of the wheel catalogue.</summary>
-    public const float PlainWheelRadius = 0.34f;
-
-    public const float PlainWheelWidth = 0.23f;
+    /// <summary>The uniform scale that brings a wheel set (modelled at one size) to the car's own tyres.</summary>
+    public static float WheelScale(CarDesign design) => design.WheelRadius / WheelCatalogue.ModelRadius;
 
     /// <summary>Where a store keeps the meshes built for the cars (outside the folders that are loaded whole).</summary>
     public const string MeshesFolder = "meshes/cars";
@@ -128,9 +126,27 @@ public static class CarCatalogue
     ];
 
     /// <summary>
-    /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>), "Details" with the
-    /// glass, trim and lights, "Wheel Models" with the mounts FL, FR, RL, RR each holding a
-    /// "Wheel", and the price and figures on the root. Its meshes are those of
+    /// The car as the garage shows it: <see cref="BuildTemplate"/> with what paints it on the
+    /// stand (<see cref="CarCustomization"/>, and the body's paint target <see cref="ObjectColor"/>)
+    /// and what fits its wheel sets (<see cref="WheelsGarageController"/>).
+    /// </summary>
+    public static SceneObject BuildGarageTemplate(AssetStore assets, CarDesign design)
+    {
+        var root = BuildTemplate(assets, design);
+        root.AddComponent<CarCustomization>();
+        var body = root.Find(BodyName)!;
+        body.AddComponent<ObjectColor>().material = body.GetComponent<MeshRenderer>()!.Material;
+        root.AddComponent<WheelsGarageController>().m_WheelSize = WheelScale(design);
+        return root;
+    }
+
+    public const string BodyName = "Body";
+
+    /// <summary>
+    /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>, in a solid
+    /// <see cref="PaintMaterialName"/> material of the design's colour), "Details" with the glass,
+    /// trim and lights, "Wheel Models" with the empty mounts FL, FR, RL, RR that wheel sets are
+    /// fitted to, and the price and figures on the root. Its meshes are those of
     /// <paramref name="assets"/>, built once per store and shared by every template of the design.
     /// </summary>
     public static SceneObject BuildTemplate(AssetStore assets, CarDesign design)
@@ -144,10 +160,9 @@ public static class CarCatalogue
         stats.top_speed = design.TopSpeed;
         stats.whp = design.Whp;
 
-        var body = Child(root, "Body");
+        var body = Child(root, BodyName);
         body.Tag = BodyTag;
-        var paint = AddRenderer(body, meshes.Body, new Material("CarPaint", Color.White, specular: 0.65f));
-        paint.Color = design.DefaultColor;
+        AddRenderer(body, meshes.Body, new Material(PaintMaterialName, design.DefaultColor, specular: 0.65f) { Opaque = true });
 
         var details = Child(root, "Details");
         AddRenderer(Child(details, "Trim"), meshes.Trim, new Material("CarTrim", Color.White, specular: 0.6f));
@@ -159,36 +174,24 @@ public static class CarCatalogue
         lights.CastsShadow = false;
 
         var wheelModels = Child(root, WheelMounts.ParentName);
-        var wheelMaterial = new Material("CarWheel", Color.White, specular: 0.3f);
         for (var i = 0; i < WheelMountNames.Count; i++)
         {
             var mount = Child(wheelModels, WheelMountNames[i]);
             mount.Transform.LocalPosition = meshes.WheelCentres[i];
-            AddRenderer(Child(mount, "Wheel"), meshes.Wheel, wheelMaterial);
         }
         return root;
     }
 
-    /// <summary>The plain wheel set of the wheel catalogue: root "wheel_00" with one "Wheel".</summary>
-    public static SceneObject BuildPlainWheelTemplate(AssetStore assets)
-    {
-        ArgumentNullException.ThrowIfNull(assets);
-        var mesh = assets.GetOrCreate(MeshesFolder + "/" + PlainWheelSetName, static () => CarMeshFactory.BuildWheel(PlainWheelSetName, PlainWheelRadius, PlainWheelWidth));
-        var root = new SceneObject(PlainWheelSetName);
-        AddRenderer(Child(root, "Wheel"), mesh, new Material("CarWheel", Color.White, specular: 0.3f));
-        return root;
-    }
-
-    /// <summary>Registers every car under "cars/" + its template name, and the plain wheel set under "wheels/wheel_00".</summary>
+    /// <summary>Registers every garage car under "cars/" + its template name, and the wheel sets under "wheels/".</summary>
     public static void Register(AssetStore assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         foreach (var design in Designs)
         {
             var d = design;
-            assets.Register(CarsFolder + "/" + d.TemplateName, () => BuildTemplate(assets, d));
+            assets.Register(CarsFolder + "/" + d.TemplateName, () => BuildGarageTemplate(assets, d));
         }
-        assets.Register(WheelsFolder + "/" + PlainWheelSetName, () => BuildPlainWheelTemplate(assets));
+        WheelCatalogue.Register(assets);
     }
 
     /// <summary>The meshes of a design in this store, built on first use and shared by every template of it.</summary>
@@ -222,8 +225,6 @@ internal sealed class CarMeshSet
     public required Mesh Glass { get; init; }
 
     public required Mesh Lights { get; init; }
-
-    public required Mesh Wheel { get; init; }
 
     public required Vector3[] WheelCentres { get; init; }
 }

@@ -91,7 +91,6 @@ internal sealed class CarModelBuilder
             Trim = _trim.Build(name + "_trim"),
             Glass = _glass.Build(name + "_glass"),
             Lights = _lights.Build(name + "_lights"),
-            Wheel = CarMeshFactory.BuildWheel(name + "_wheel", _d.WheelRadius, _d.WheelWidth),
             WheelCentres = WheelCentres(),
         };
     }

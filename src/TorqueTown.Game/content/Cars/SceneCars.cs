@@ -4,6 +4,7 @@ using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Vehicles;
 using TorqueTown.Game.Levels;
 
@@ -48,12 +49,6 @@ public static class SceneCars
         foreach (var name in WheelMounts.Names)
         {
             var mount = mounts.Find(name)!;
-            // The wheel set installed in the garage is fitted here when the car is created; the
-            // template's own wheel models would double it.
-            while (mount.Find("Wheel") is { } plain)
-            {
-                plain.Transform.SetParent(null, keepWorldPlacement: false);
-            }
             var wheelObj = new SceneObject(name + " Wheel");
             wheelObj.Transform.SetParent(physics.Transform, false);
             wheelObj.Transform.LocalPosition = mount.Transform.LocalPosition;
@@ -65,8 +60,19 @@ public static class SceneCars
         var steeringWheel = Driver.AddTo(assets, root, design);
 
         // Before the car controller, so the wheels and upgrade stages are in place when it starts.
-        // The fitted wheel sets are modelled at the plain wheel's radius; scaled to this car's tyres they touch the road.
-        root.AddComponent<WheelMapController>().m_WheelSize = design.WheelRadius / CarCatalogue.PlainWheelRadius;
+        // The wheel sets are all modelled at one size; scaled to this car's tyres they touch the road.
+        root.AddComponent<WheelMapController>().m_WheelSize = CarCatalogue.WheelScale(design);
+
+        // The paint of the car selected in the garage, on the body's own copy of its material.
+        var body = root.Find(CarCatalogue.BodyName)!;
+        root.AddComponent<CarCustomizationMap>().m_MyCarMaterial = body.GetComponent<MeshRenderer>()!.Material;
+
+        // The car's name over its roof.
+        var tag = root.AddComponent<CarCustomizationGamePlay>();
+        tag.text = design.DisplayName;
+        tag.offsetX = 1;
+        tag.offsetY = 0;
+        tag.anchorHeight = design.RoofHeight + 0.45f;
 
         var car = root.AddComponent<CarController>();
         car.SteeringWheel = steeringWheel.Transform;

@@ -24,6 +24,8 @@ public sealed class BrowseCanvas
     public const string ViewButtonPath = Name + "/ViewButton";
     public const string DriveButtonPath = Name + "/DriveButton";
     public const string TilesPath = Name + "/" + MenuTiles.Name;
+    public const string DailyTilePath = TilesPath + "/" + MenuTiles.DailyTileName;
+    public const string DailyBadgePath = DailyTilePath + "/" + MenuTiles.DailyBadgeName;
 
     private BrowseCanvas(SceneObject root)
     {

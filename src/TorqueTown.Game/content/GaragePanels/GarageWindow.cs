@@ -25,6 +25,9 @@ public static class GarageWindow
     /// <summary>The body, relative to the panel.</summary>
     public const string BodyPath = WindowName + "/" + BodyName;
 
+    /// <summary>The title bar, relative to the panel.</summary>
+    public const string HeaderPath = WindowName + "/" + HeaderName;
+
     /// <summary>The usual centred window: 1000x540, a little below the middle, leaving a body of 932x410.</summary>
     public static readonly Vector2 CentredSize = new(1000, 540);
 

@@ -1,4 +1,6 @@
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
@@ -9,6 +11,8 @@ namespace TorqueTown.Game.Content.GaragePanels;
 public static class MenuTiles
 {
     public const string Name = "TilesGrid";
+    public const string DailyTileName = "DailyTile";
+    public const string DailyBadgeName = "Due";
 
     public static SceneObject Build(Scene scene, SceneObject canvas, UIController ui, CameraRotate orbit)
     {
@@ -25,10 +29,30 @@ public static class MenuTiles
         var wheels = Tile(scene, bar, "WheelsTile", "○", "WHEELS", Neutral, NeutralDark);
         wheels.OnClick.Bind(ui, static u => u.ShowRims());
         wheels.OnClick.Bind(orbit, static o => o.ShowRimsAnimation(true));
-        Tile(scene, bar, "DailyTile", "★", "DAILY", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowDaily());
+        var daily = Tile(scene, bar, DailyTileName, "★", "DAILY", Neutral, NeutralDark);
+        daily.OnClick.Bind(ui, static u => u.ShowDaily());
+        Reminder(scene, daily.SceneObject);
         Tile(scene, bar, "MoreGamesTile", "♥", "MORE GAMES", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCrosspromo());
         Tile(scene, bar, "SettingsTile", "⚙", "SETTINGS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowSettings());
         return bar;
+    }
+
+    /// <summary>While a daily reward is due the daily tile wears a badge and shakes now and then.</summary>
+    private static void Reminder(Scene scene, SceneObject tile)
+    {
+        // Turned about its middle.
+        tile.RectTransform!.Pivot = V(0.5f, 0.5f);
+        var badge = Panel(scene, DailyBadgeName, tile, Danger, 15, edge: false);
+        badge.Pin(UiAnchor.TopRight, V(30, 30), V(-8, -8));
+        var badgeImage = badge.GetComponent<Image>()!;
+        badgeImage.OutlineColor = new Color(1, 1, 1, 0.9f);
+        badgeImage.OutlineWidth = 2;
+        badgeImage.RaycastTarget = false;
+        Label(scene, "Mark", badge, "!", 20, TextMain, TextAnchor.MiddleCenter, bold: true);
+        badge.SetActive(false);
+        var shake = new ImageEffects { effect = Effects.Shake };
+        tile.AddComponent(shake);
+        tile.AddComponent(new DailyReminder { badge = badge, shake = shake });
     }
 
     private static Button Tile(Scene scene, SceneObject parent, string name, string icon, string label, Color color, Color bottom)

@@ -75,7 +75,8 @@ public sealed class Showroom
     private static Dictionary<string, AnimationClip> CameraMoves()
     {
         var home = new TransformKey(0, MainCameraPosition, Euler.FromEuler(MainCameraPitch, 0, 0));
-        var wheel = new TransformKey(0.6f, new Vector3(-1.4f, 0.9f, 4.4f), Euler.FromEuler(-6f, -14f, 0));
+        // Down and closer, so the car and its wheels show above the wheel shop's tray.
+        var wheel = new TransformKey(0.6f, WheelCameraPosition, Euler.FromEuler(WheelCameraPitch, 0, 0));
         return new Dictionary<string, AnimationClip>
         {
             [CameraRotate.ShowRimsTrigger] = new(CameraRotate.ShowRimsTrigger, 0.6f, new[] { new TransformTrack(MainCameraName, home, wheel) }),
@@ -85,6 +86,13 @@ public sealed class Showroom
 
     private static readonly Vector3 MainCameraPosition = new(0, 1.85f, 6.6f);
     private const float MainCameraPitch = -9f;
+    // The cameras keep every car of the catalogue whole, at every turn of the stand, beside their panel.
+    private static readonly Vector3 WheelCameraPosition = new(0, 1.6f, 6.2f);
+    private const float WheelCameraPitch = -9f;
+
+    /// <summary>The paint camera stands to the left of the car, so the car shows whole to the right of the paint panel.</summary>
+    private static readonly Vector3 PaintCameraPosition = new(-1.8f, 1.3f, 8.0f);
+    private const float PaintCameraPitch = -4.5f;
 
     private static void BuildRoom(Scene scene)
     {
@@ -192,8 +200,8 @@ public sealed class Showroom
         cam.FarClip = 120f;
 
         var paint = scene.CreateObject(PaintCameraName, pivot);
-        paint.Transform.LocalPosition = new Vector3(0, 1.6f, 6.2f);
-        paint.Transform.LocalRotation = Euler.FromEuler(-6f, 0, 0);
+        paint.Transform.LocalPosition = PaintCameraPosition;
+        paint.Transform.LocalRotation = Euler.FromEuler(PaintCameraPitch, 0, 0);
         var paintCam = paint.AddComponent<Camera>();
         paintCam.FieldOfView = 45f;
         paintCam.FarClip = 120f;
