@@ -304,9 +304,10 @@ public sealed class TestWorld : IDisposable
             {
                 problems.Add($"\"{t.Value}\" is {width} wide in a box of {t.LayoutRect.Width}");
             }
-            if (t.FontSize > t.LayoutRect.Height + 1)
+            var lines = t.Value.AsSpan().Count('\n') + 1;
+            if (t.FontSize * lines > t.LayoutRect.Height + 1)
             {
-                problems.Add($"\"{t.Value}\" is {t.FontSize} high in a box of {t.LayoutRect.Height}");
+                problems.Add($"\"{t.Value}\" is {t.FontSize * lines} high in a box of {t.LayoutRect.Height}");
             }
         }
         return problems;

@@ -43,7 +43,16 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public int FramesDrawn { get; private set; }
 
-    public float MeasureText(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
+    /// <summary>The widest line, as the window backend measures: a fixed share of the size per character.</summary>
+    public float MeasureText(string text, float fontSize, bool bold)
+    {
+        var widest = 0;
+        foreach (var line in text.AsSpan().EnumerateLines())
+        {
+            widest = Math.Max(widest, line.Length);
+        }
+        return widest * fontSize * (bold ? 0.6f : 0.55f);
+    }
 
     public void DrawFrame(Engine engine)
     {
