@@ -166,9 +166,10 @@ public static class WindowHost
         }
         SetConfigFlags(flags);
         var remembered = options.UseRememberedPlacement ? display.RememberedPlacement : null;
-        var openWidth = remembered?.Width ?? options.Width;
-        var openHeight = remembered?.Height ?? options.Height;
-        InitWindow(Math.Clamp(openWidth, MinWidth, 16384), Math.Clamp(openHeight, MinHeight, 16384), options.Title);
+        // A kept size is only a first guess: it is fitted to the screens once the window is open.
+        var openWidth = remembered is { } r ? Math.Clamp(r.Width, MinWidth, 16384) : Math.Max(1, options.Width);
+        var openHeight = remembered is { } s ? Math.Clamp(s.Height, MinHeight, 16384) : Math.Max(1, options.Height);
+        InitWindow(openWidth, openHeight, options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");

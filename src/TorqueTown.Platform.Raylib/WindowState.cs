@@ -15,6 +15,7 @@ internal sealed class WindowState
     private readonly WindowOptions _options;
     private readonly DisplaySettings _display;
     private readonly bool _pacing;
+    private readonly bool _mayVSync;
     private int _targetFps = -1;
     private bool _fullscreen;
     private bool _fullscreenRefused;
@@ -28,7 +29,8 @@ internal sealed class WindowState
     {
         _options = options;
         _display = display;
-        _pacing = options.FramePacing && !options.Hidden;
+        _pacing = options.FramePacing;
+        _mayVSync = options.FramePacing && !options.Hidden;
         _windowed = Current();
         _fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
@@ -51,7 +53,7 @@ internal sealed class WindowState
             SetTargetFPS(target);
             _targetFps = target;
         }
-        var vsync = _display.VSyncApplied(_pacing);
+        var vsync = _display.VSyncApplied(_mayVSync);
         if (vsync != VSync)
         {
             if (vsync)
