@@ -4,6 +4,7 @@ using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Input;
+using TorqueTown.Platform.Services;
 using static Raylib_cs.Raylib;
 
 namespace TorqueTown.Platform.Raylib;
@@ -34,6 +35,12 @@ public sealed class WindowOptions
 
     /// <summary>Frames left out of the recording at the start (uploads, first compilations).</summary>
     public int WarmupFrames { get; init; } = 30;
+
+    /// <summary>Opens the window where the player last left it (size, place, full screen), when the store keeps that; <see cref="Width"/> x <see cref="Height"/> otherwise.</summary>
+    public bool UseRememberedPlacement { get; init; }
+
+    /// <summary>Keeps the window's size, place and full screen in the store for the next start.</summary>
+    public bool RememberPlacement { get; init; }
 }
 
 /// <summary>Frame-time figures of a run, in seconds.</summary>
@@ -96,31 +103,24 @@ public static class WindowHost
     /// <summary>While the player has minimised or hidden the window, each frame waits this long first (about 10 frames a second) and draws nothing.</summary>
     private const int BackgroundFrameMilliseconds = 100;
 
-    private static readonly (Key Key, KeyboardKey RaylibKey)[] KeyMap =
+    /// <summary>The smallest window the player can make.</summary>
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
+    /// <summary>Every key of the game with the window's key of the same name (the keypad's are "Kp" there).</summary>
+    private static readonly (Key Key, KeyboardKey RaylibKey)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
     {
-        (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right),
-        (Key.Up, KeyboardKey.Up),
-        (Key.Down, KeyboardKey.Down),
-        (Key.W, KeyboardKey.W),
-        (Key.A, KeyboardKey.A),
-        (Key.S, KeyboardKey.S),
-        (Key.D, KeyboardKey.D),
-        (Key.Space, KeyboardKey.Space),
-        (Key.LeftShift, KeyboardKey.LeftShift),
-        (Key.RightShift, KeyboardKey.RightShift),
-        (Key.Enter, KeyboardKey.Enter),
-        (Key.Escape, KeyboardKey.Escape),
-        (Key.Backspace, KeyboardKey.Backspace),
-        (Key.Tab, KeyboardKey.Tab),
-        (Key.P, KeyboardKey.P),
-        (Key.R, KeyboardKey.R),
-        (Key.F1, KeyboardKey.F1),
-        (Key.F2, KeyboardKey.F2),
-        (Key.F3, KeyboardKey.F3),
-        (Key.F12, KeyboardKey.F12),
-        (Key.M, KeyboardKey.M),
-    };
+        var map = new List<(Key, KeyboardKey)>();
+        for (var key = Key.None + 1; key < Key.Count; key++)
+        {
+            var name = key.ToString();
+            var raylibName = name.StartsWith("Keypad", StringComparison.Ordinal) ? "Kp" + name["Keypad".Length..] : name;
+            map.Add((key, Enum.Parse<KeyboardKey>(raylibName)));
+        }
+        return map.ToArray();
+    }
 
     private static readonly (Input.GamepadButton Button, Raylib_cs.GamepadButton RaylibButton)[] ButtonMap =
     {
@@ -160,20 +160,40 @@ public static class WindowHost
         {
             flags |= ConfigFlags.HiddenWindow;
         }
+        var display = engine.Display;
+        var vsync = display.VSyncApplied(options.FramePacing && !options.Hidden);
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        var remembered = options.UseRememberedPlacement ? display.RememberedPlacement : null;
+        // A kept size is only a first guess: it is fitted to the screens once the window is open.
+        var openWidth = remembered is { } r ? Math.Clamp(r.Width, MinWidth, 16384) : Math.Max(1, options.Width);
+        var openHeight = remembered is { } s ? Math.Clamp(s.Height, MinHeight, 16384) : Math.Max(1, options.Height);
+        InitWindow(openWidth, openHeight, options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
             return new WindowRun(NoDisplayExitCode, recorded);
         }
-        if (options.FitToScreen)
+        if (remembered is { } place)
+        {
+            PlaceOnScreens(place);
+        }
+        else if (options.FitToScreen)
         {
             FitToMonitor(options.Width, options.Height);
         }
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 180);
-        SetTargetFPS(options.FramePacing ? 60 : 0);
+        SetWindowMinSize(MinWidth, MinHeight);
+        var window = new WindowState(options, display) { VSync = vsync };
+        window.ApplyFrameRate();
+        // Full screen comes back only where the remembered place is used; a size given at start opens a window.
+        if (remembered == null || options.Hidden)
+        {
+            display.Fullscreen = false;
+        }
 
         var previousRenderer = engine.Renderer;
         var previousAudio = engine.Audio.Output;
@@ -185,10 +205,11 @@ public static class WindowHost
             engine.Renderer = backend;
             audio = RaylibAudioOutput.Open(engine.Log);
             engine.Audio.Output = audio;
-            RunLoop(engine, loop, options, backend, recorded);
+            RunLoop(engine, loop, options, backend, recorded, window);
         }
         finally
         {
+            window.Leave();
             if (audio != null)
             {
                 if (ReferenceEquals(engine.Audio.Output, audio))
@@ -213,6 +234,27 @@ public static class WindowHost
             return new WindowRun(ScreenshotFailedExitCode, recorded);
         }
         return new WindowRun(loop.ExitCode, recorded);
+    }
+
+    /// <summary>The desktop's screens, in desktop pixels.</summary>
+    private static ScreenArea[] Screens()
+    {
+        var count = Math.Max(0, GetMonitorCount());
+        var screens = new ScreenArea[count];
+        for (var i = 0; i < count; i++)
+        {
+            var at = GetMonitorPosition(i);
+            screens[i] = new ScreenArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return screens;
+    }
+
+    /// <summary>Puts the window where it was left, kept wholly on a screen that is there now and no smaller than the minimum.</summary>
+    private static void PlaceOnScreens(WindowPlacement remembered)
+    {
+        var fitted = DisplaySettings.Fit(remembered, Screens(), MinWidth, MinHeight);
+        SetWindowSize(fitted.Width, fitted.Height);
+        SetWindowPosition(fitted.X, fitted.Y);
     }
 
     /// <summary>A window larger than the screen it opened on is made smaller, keeping its shape, and centred.</summary>
@@ -301,7 +343,7 @@ public static class WindowHost
         }
     }
 
-    private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend, List<double> recorded)
+    private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend, List<double> recorded, WindowState window)
     {
         var screenshot = options.ScreenshotOnExit != null ? Path.GetFullPath(options.ScreenshotOnExit) : null;
         var screenshotTaken = false;
@@ -311,6 +353,7 @@ public static class WindowHost
             recorded.Capacity = Math.Clamp(loop.MaxFrames ?? 0, 4096, 1 << 20) + 16;
         }
         var clock = Stopwatch.StartNew();
+        window.AfterFrame(0, engine.Log);
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
         var frame = 0;
@@ -322,7 +365,7 @@ public static class WindowHost
             {
                 Thread.Sleep(BackgroundFrameMilliseconds);
             }
-            PollInput(engine.Input);
+            PollInput(engine.Input, window, clock.Elapsed.TotalSeconds, engine.Log);
             if (screenshot != null && loop.IsLastFrame)
             {
                 backend.RequestScreenshot(screenshot);
@@ -339,6 +382,7 @@ public static class WindowHost
                 // Nothing was drawn (the renderer was replaced): keep the window responsive.
                 PollInputEvents();
             }
+            window.AfterFrame(clock.Elapsed.TotalSeconds, engine.Log);
             frame++;
             if (options.RecordFrameTimes && frame > options.WarmupFrames && !backend.ScreenshotInLastFrame)
             {
@@ -357,7 +401,7 @@ public static class WindowHost
         }
     }
 
-    private static void PollInput(InputState input)
+    private static void PollInput(InputState input, WindowState window, double now, Core.Log log)
     {
         var mouse = GetMousePosition();
         input.SetPointer(mouse, IsMouseButtonDown(MouseButton.Left));
@@ -365,20 +409,22 @@ public static class WindowHost
         {
             input.SetKey(key, IsKeyDown(raylibKey));
         }
-        var pad = IsGamepadAvailable(0);
-        input.GamepadConnected = pad;
-        if (pad)
+        // A hidden window (benchmarks) never has the focus, and nobody is there to lose it.
+        input.WindowFocused = window.Hidden || IsWindowFocused();
+        var gamepad = window.FindGamepad(now, log);
+        input.GamepadConnected = gamepad >= 0;
+        if (gamepad >= 0)
         {
-            input.SetGamepadAxis(Input.GamepadAxis.LeftX, GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
-            input.SetGamepadAxis(Input.GamepadAxis.LeftY, GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
-            input.SetGamepadAxis(Input.GamepadAxis.RightX, GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
-            input.SetGamepadAxis(Input.GamepadAxis.RightY, GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+            input.SetGamepadAxis(Input.GamepadAxis.LeftX, GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.LeftX));
+            input.SetGamepadAxis(Input.GamepadAxis.LeftY, GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.LeftY));
+            input.SetGamepadAxis(Input.GamepadAxis.RightX, GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.RightX));
+            input.SetGamepadAxis(Input.GamepadAxis.RightY, GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.RightY));
             // Triggers rest at -1 and read 1 fully pressed; the game reads 0 to 1.
-            input.SetGamepadAxis(Input.GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            input.SetGamepadAxis(Input.GamepadAxis.RightTrigger, (GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            input.SetGamepadAxis(Input.GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            input.SetGamepadAxis(Input.GamepadAxis.RightTrigger, (GetGamepadAxisMovement(gamepad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
             foreach (var (button, raylibButton) in ButtonMap)
             {
-                input.SetGamepadButton(button, IsGamepadButtonDown(0, raylibButton));
+                input.SetGamepadButton(button, IsGamepadButtonDown(gamepad, raylibButton));
             }
         }
         else

@@ -15,7 +15,7 @@ internal sealed class CommandLine
           --headless          run without a window (no graphics; every frame lasts 1/60 s)
           --frames N          run N frames, then exit
           --screenshot PATH   save the last frame as a PNG before exiting (window only)
-          --window-size WxH   open the window at this size (default 1280x720, less on a smaller screen)
+          --window-size WxH   open a window at this size (default: as it was left; first 1280x720)
           --seed N            seed of the game's random numbers
           --scene NAME        start in this scene instead of the garage
           --script FILE       play the steps of FILE from the first frame

@@ -175,6 +175,9 @@ var window = new WindowOptions
     Width = command.WindowSize?.Width ?? 1280,
     Height = command.WindowSize?.Height ?? 720,
     FitToScreen = command.WindowSize == null,
+    // A size given on the command line wins over the one the player left the window at.
+    UseRememberedPlacement = command.WindowSize == null,
+    RememberPlacement = true,
 };
 var exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window).ExitCode;
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.Levels;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
@@ -72,7 +73,7 @@ public static class LevelScreens
         var timer = Panel(scene, TimerPanelName, canvas, PanelDark, 22);
         timer.Place(V(0.5f, 0), V(0.5f, 0), V(0, 72), V(250, 76));
         var inner = Group(scene, "Inner", timer);
-        var caption = Label(scene, "Caption", inner, "TIME LEFT", 15, TextSoft, TextAnchor.UpperCenter, bold: true);
+        var caption = Label(scene, "Caption", inner, "TIME LEFT", 17, TextSoft, TextAnchor.UpperCenter, bold: true);
         caption.SceneObject.RectTransform!.Stretch(0, 7, 0, 0);
         var time = Label(scene, "TimeLeft", inner, StartLevel.FormatTime(StartLevel.TimeLimit), 42, TextMain, TextAnchor.LowerCenter, bold: true);
         time.SceneObject.RectTransform!.Stretch(0, 0, 0, 4);
@@ -116,7 +117,7 @@ public static class LevelScreens
         fill.RaycastTarget = false;
         var rewardBox = Panel(scene, "Reward", endWindow, new Color(1, 1, 1, 0.05f), 16, edge: false);
         rewardBox.Place(V(0.5f, 0), V(0.5f, 0), V(0, 226), V(360, 84));
-        var rewardCaption = Label(scene, "Caption", rewardBox, "REWARD", 16, TextSoft, TextAnchor.UpperCenter, bold: true);
+        var rewardCaption = Label(scene, "Caption", rewardBox, "REWARD", 17, TextSoft, TextAnchor.UpperCenter, bold: true);
         rewardCaption.SceneObject.RectTransform!.Stretch(0, 8, 0, 0);
         var coin = Panel(scene, "Coin", rewardBox, Gold, 15, edge: false);
         coin.Place(V(0.5f, 1), V(0.5f, 1), V(-78, -14), V(30, 30));
@@ -157,7 +158,9 @@ public static class LevelScreens
         var dialogButtons = Row(scene, dialog, 2);
         var raceStart = Button(scene, "StartButton", dialogButtons, "GO  ▶", Go, GoDark, 24);
         var raceCancel = Button(scene, "CancelButton", dialogButtons, "CANCEL", Neutral, NeutralDark, 24);
+        dialog.AddComponent<BackKeyTarget>().control = raceCancel;
         dialog.SetActive(false);
+        pause.levelOverScreens = new SceneObject?[] { endScreen, failScreen };
 
         end.countingScreen = countScreen;
         end.countScreenText = countText;

@@ -103,7 +103,7 @@ public sealed class OpenCityScene : SceneDefinition
         gauge.Place(V(0.5f, 1), V(0.5f, 1), V(0, -24), V(200, 110));
         var speed = Label(scene, "Speed", gauge, "0", 52, TextMain, TextAnchor.UpperCenter, bold: true);
         speed.SceneObject.RectTransform!.Stretch(0, 6, 0, 30);
-        Label(scene, "Unit", gauge, "KM/H", 16, TextSoft, TextAnchor.LowerCenter, bold: true).SceneObject.RectTransform!.Stretch(0, 0, 0, 34);
+        Label(scene, "Unit", gauge, "KM/H", 17, TextSoft, TextAnchor.LowerCenter, bold: true).SceneObject.RectTransform!.Stretch(0, 0, 0, 34);
         var track = Panel(scene, "NitroTrack", gauge, new Color(0, 0, 0, 0.45f), 5, edge: false);
         track.Place(V(0.5f, 1), V(0.5f, 1), V(0, -14), V(150, 10));
         var fillObj = scene.CreateUiObject("NitroFill", track);

@@ -56,6 +56,7 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         Gui = new GuiSystem(this);
         Quality = new QualitySettings(Log);
+        Display = new DisplaySettings(Preferences);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         GameServices = new GameServices();
         Ads = new AdsPackage(this);
@@ -96,6 +97,9 @@ public sealed class Engine : IDisposable
     public GuiSystem Gui { get; }
 
     public QualitySettings Quality { get; }
+
+    /// <summary>The frame-rate cap, vertical sync, full screen and the window's remembered place (the window host applies them).</summary>
+    public DisplaySettings Display { get; }
 
     public IUrlOpener UrlOpener { get; set; }
 
@@ -156,6 +160,7 @@ public sealed class Engine : IDisposable
         // 1. Input, and the web requests that finished since the last frame.
         Web.Publish();
         Input.BeginFrame();
+        Display.ReadShortcuts(Input);
         Ui.ProcessPointer(Input);
 
         // 2. Starts.

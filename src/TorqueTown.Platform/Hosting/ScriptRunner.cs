@@ -229,10 +229,13 @@ public sealed class ScriptRunner
                 Int(4);
                 break;
             case "key":
-                Need(1, 2, "NAME [FRAMES]");
-                if (!Enum.TryParse<Key>(args[0], ignoreCase: true, out _))
+                Need(1, 2, "NAME[+NAME...] [FRAMES]");
+                foreach (var name in args[0].Split('+'))
                 {
-                    throw new ScriptParseException(line, $"key: unknown key \"{args[0]}\"");
+                    if (!Enum.TryParse<Key>(name, ignoreCase: true, out var parsed) || !char.IsLetter(name.FirstOrDefault()) || parsed is Key.None or Key.Count)
+                    {
+                        throw new ScriptParseException(line, $"key: unknown key \"{name}\"");
+                    }
                 }
                 Int(1);
                 break;
@@ -379,9 +382,12 @@ public sealed class ScriptRunner
             }
             case "key":
             {
-                var key = Enum.Parse<Key>(a[0], ignoreCase: true);
+                // Keys joined by + are held together (a shortcut such as LeftAlt+Enter).
                 var frames = a.Length > 1 ? Math.Max(1, Int(a[1])) : 1;
-                _heldKeys.Add((key, frames));
+                foreach (var name in a[0].Split('+'))
+                {
+                    _heldKeys.Add((Enum.Parse<Key>(name, ignoreCase: true), frames));
+                }
                 UpdateHeldKeys(engine);
                 _waitFrames = frames;
                 return true;

@@ -39,8 +39,92 @@ public enum Key
     F2,
     F3,
     F12,
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
     M,
+    N,
+    O,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Zero,
+    One,
+    Two,
+    Three,
+    Four,
+    Five,
+    Six,
+    Seven,
+    Eight,
+    Nine,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    Insert,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    CapsLock,
+    Minus,
+    Equal,
+    LeftBracket,
+    RightBracket,
+    Semicolon,
+    Apostrophe,
+    Comma,
+    Period,
+    Slash,
+    Backslash,
+    Grave,
+    Keypad0,
+    Keypad1,
+    Keypad2,
+    Keypad3,
+    Keypad4,
+    Keypad5,
+    Keypad6,
+    Keypad7,
+    Keypad8,
+    Keypad9,
+    KeypadDecimal,
+    KeypadDivide,
+    KeypadMultiply,
+    KeypadSubtract,
+    KeypadAdd,
+    KeypadEnter,
     Count,
+}
+
+/// <summary>What the player touched last: the on-screen controls show themselves only for a finger or the mouse.</summary>
+public enum InputDevice
+{
+    None,
+    Pointer,
+    Keyboard,
+    Gamepad,
 }
 
 public enum GamepadAxis
@@ -82,6 +166,7 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[(int)GamepadButton.Count];
     private readonly bool[] _previousButtons = new bool[(int)GamepadButton.Count];
     private readonly bool[] _rawButtons = new bool[(int)GamepadButton.Count];
+    private readonly float[] _rawAxes = new float[(int)GamepadAxis.Count];
     private Vector2 _rawPointer;
     private bool _rawPointerDown;
     private Vector2 _scriptPointer;
@@ -100,6 +185,21 @@ public sealed class InputState
     public int TouchCount => _touchCount;
 
     public bool GamepadConnected { get; set; }
+
+    /// <summary>Whether the game's window has the keyboard focus (always true without a window).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The device the player used last: a key or gamepad control going down, or a touch beginning.</summary>
+    public InputDevice LastUsed { get; private set; }
+
+    /// <summary>
+    /// Set while a menu waits for the player to press the key to bind: the game's own key shortcuts
+    /// (back, pause) leave the key to that menu.
+    /// </summary>
+    public bool KeyCaptureActive { get; set; }
+
+    /// <summary>Stick and trigger travel past which the gamepad counts as used.</summary>
+    public const float GamepadUseThreshold = 0.5f;
 
     public Touch GetTouch(int index)
     {
@@ -131,7 +231,7 @@ public sealed class InputState
 
     public void SetScriptKey(Key key, bool down) => _scriptKeys[(int)key] = down;
 
-    public void SetGamepadAxis(GamepadAxis axis, float value) => _axes[(int)axis] = Math.Clamp(value, -1f, 1f);
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _rawAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
 
     public void SetGamepadButton(GamepadButton button, bool down) => _rawButtons[(int)button] = down;
 
@@ -149,18 +249,51 @@ public sealed class InputState
 
     public bool GetButtonDown(GamepadButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
 
+    /// <summary>The first key (in key order) that went down this frame; false when none did.</summary>
+    public bool TryGetKeyPressed(out Key key)
+    {
+        for (var i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_previousKeys[i])
+            {
+                key = (Key)i;
+                return true;
+            }
+        }
+        key = Key.None;
+        return false;
+    }
+
     /// <summary>Start of a frame: turn raw state into this frame's touches and key edges.</summary>
     internal void BeginFrame()
     {
+        var keyboard = false;
         for (var i = 0; i < _keys.Length; i++)
         {
             _previousKeys[i] = _keys[i];
             _keys[i] = _rawKeys[i] || _scriptKeys[i];
+            keyboard |= _keys[i] && !_previousKeys[i];
         }
+        var gamepad = false;
         for (var i = 0; i < _buttons.Length; i++)
         {
             _previousButtons[i] = _buttons[i];
             _buttons[i] = _rawButtons[i];
+            gamepad |= _buttons[i] && !_previousButtons[i];
+        }
+        for (var i = 0; i < _axes.Length; i++)
+        {
+            var before = MathF.Abs(_axes[i]);
+            _axes[i] = _rawAxes[i];
+            gamepad |= MathF.Abs(_axes[i]) > GamepadUseThreshold && before <= GamepadUseThreshold;
+        }
+        if (keyboard)
+        {
+            LastUsed = InputDevice.Keyboard;
+        }
+        else if (gamepad)
+        {
+            LastUsed = InputDevice.Gamepad;
         }
         var pos = _scriptPointerUsed ? _scriptPointer : _rawPointer;
         var down = _scriptPointerUsed ? _scriptPointerDown : _rawPointerDown;
@@ -168,6 +301,10 @@ public sealed class InputState
         PointerDown = down;
         if (down)
         {
+            if (!_wasDown)
+            {
+                LastUsed = InputDevice.Pointer;
+            }
             var phase = !_wasDown ? TouchPhase.Began : (pos != _lastPosition ? TouchPhase.Moved : TouchPhase.Stationary);
             var delta = _wasDown ? pos - _lastPosition : Vector2.Zero;
             _touch = new Touch(0, pos, delta, phase);

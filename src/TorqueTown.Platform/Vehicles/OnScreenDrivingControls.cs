@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Vehicles;
@@ -8,9 +9,16 @@ namespace TorqueTown.Platform.Vehicles;
 /// The on-screen driving controls of the vehicle package (steer, gas, brake, handbrake, nitro):
 /// each control is a <see cref="HoldButton"/> that acts while a finger holds it. While this
 /// component is active the player vehicle reads them together with the keyboard and gamepad.
+/// The buttons step aside while the player drives with the keyboard or a gamepad, and come back
+/// with the first touch or click.
 /// </summary>
 public class OnScreenDrivingControls : Component
 {
+    private bool _hidden;
+
+    /// <summary>False while the buttons are put away for a player on the keyboard or a gamepad.</summary>
+    public bool ButtonsShown => !_hidden;
+
     /// <summary>The name of the controls' object under the canvas.</summary>
     public const string ObjectName = "Driving Controls";
 
@@ -73,6 +81,24 @@ public class OnScreenDrivingControls : Component
     }
 
     protected internal override void OnActivated() => Engine.Vehicles.AddOnScreen(this);
+
+    protected internal override void OnFrame()
+    {
+        var hide = Engine.Input.LastUsed is InputDevice.Keyboard or InputDevice.Gamepad;
+        if (hide == _hidden)
+        {
+            return;
+        }
+        _hidden = hide;
+        Show(SteerLeft, !hide);
+        Show(SteerRight, !hide);
+        Show(Gas, !hide);
+        Show(Brake, !hide);
+        Show(Handbrake, !hide);
+        Show(Nitro, !hide);
+    }
+
+    private static void Show(HoldButton? button, bool shown) => button?.SceneObject.SetActive(shown);
 
     protected internal override void OnDeactivated() => Engine.Vehicles.RemoveOnScreen(this);
 }

@@ -38,6 +38,7 @@ public sealed class VehicleWorld
         _engine = engine;
         _preset = DrivingPreset.For(_behaviour);
         CustomPreset = DrivingPreset.For(DrivingBehaviour.Custom);
+        Bindings = new DrivingBindings(engine.Preferences, engine.Log);
         _enterCall = c => c.OnTriggerEntered(_hookArgument!);
         _exitCall = c => c.OnTriggerExited(_hookArgument!);
         engine.SimulatePhysicsStep += Step;
@@ -53,6 +54,9 @@ public sealed class VehicleWorld
             _fixedTime = time;
         }
     }
+
+    /// <summary>The player's driving keys, kept in the store.</summary>
+    public DrivingBindings Bindings { get; }
 
     /// <summary>The static obstacles (box colliders of the scene that are not part of a car, and any added in code).</summary>
     public StaticCollisionWorld Statics { get; } = new();
@@ -255,24 +259,25 @@ public sealed class VehicleWorld
         float steer = 0, gas = 0, brake = 0;
         var handbrake = false;
         var nitro = false;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
+        var keys = Bindings;
+        if (keys.IsHeld(input, DrivingAction.SteerLeft))
         {
             steer -= 1;
         }
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
+        if (keys.IsHeld(input, DrivingAction.SteerRight))
         {
             steer += 1;
         }
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W))
+        if (keys.IsHeld(input, DrivingAction.Gas))
         {
             gas = 1;
         }
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S))
+        if (keys.IsHeld(input, DrivingAction.Brake))
         {
             brake = 1;
         }
-        handbrake |= input.GetKey(Key.Space);
-        nitro |= input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        handbrake |= keys.IsHeld(input, DrivingAction.Handbrake);
+        nitro |= keys.IsHeld(input, DrivingAction.Nitro);
         var stick = input.GetAxis(GamepadAxis.LeftX);
         if (MathF.Abs(stick) > 0.1f)
         {

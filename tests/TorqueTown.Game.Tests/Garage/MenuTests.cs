@@ -211,19 +211,6 @@ public class MenuTests
         Assert.True(wheels.Bottom >= Rect(BrowseCanvas.TilesPath).Bottom);
     }
 
-    [Fact]
-    public void Escape_toggles_the_exit_notice_and_its_quit_control_ends_the_game()
-    {
-        using var g = new RealGarage();
-        g.Engine.Input.SetKey(TorqueTown.Platform.Input.Key.Escape, true);
-        g.Step();
-        g.Engine.Input.SetKey(TorqueTown.Platform.Input.Key.Escape, false);
-        g.Step();
-        Assert.True(g.Ui.m_ExitNotification!.ActiveSelf);
-        g.Ui.ExitGame();
-        Assert.True(g.Engine.QuitRequested);
-    }
-
     [Theory]
     [InlineData("https://torquetown.example/privacy", true)]
     [InlineData("market://details?id=com.example.game", true)]

@@ -147,6 +147,8 @@ public class ScriptRunnerTests
     [InlineData("jump 3", "script line 1: unknown step \"jump\"")]
     [InlineData("wait soon", "wait: \"soon\" is not a whole number")]
     [InlineData("\n\nkey Warp", "script line 3: key: unknown key \"Warp\"")]
+    [InlineData("key LeftAlt+Warp", "script line 1: key: unknown key \"Warp\"")]
+    [InlineData("key 5", "script line 1: key: unknown key \"5\"")]
     [InlineData("drag 1 2 3", "drag takes X1 Y1 X2 Y2 FRAMES")]
     [InlineData("click \"open", "a quote is not closed")]
     public void Mistakes_in_a_script_are_refused_before_it_runs(string script, string message)

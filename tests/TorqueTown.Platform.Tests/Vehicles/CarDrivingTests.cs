@@ -676,6 +676,8 @@ public class CarDrivingTests
         w.Engine.Input.SetKey(Key.W, true);
         w.Run(2);
         Assert.Equal(1f, car.Throttle);
+        // The keyboard put the buttons away; the first touch brings them back.
+        w.World.Tap(new Vector2(640, 360));
         w.World.FingerDown("Driving UI/Right");
         w.Run(1);
         Assert.True(right!.IsHeld);

@@ -1,4 +1,5 @@
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
@@ -42,9 +43,13 @@ public sealed class GarageNotices
     public static GarageNotices Build(Scene scene, SceneObject menus, UIController ui)
     {
         var noMoney = Notice(scene, menus, NoMoneyName, "NOT ENOUGH MONEY", "Finish levels and claim your daily bonus\nto earn more money.", out var noMoneyDialog);
-        NoticeButton(scene, noMoneyDialog, "OkButton", "OK", Go, GoDark, 0).OnClick.Bind(ui, static u => u.ShowNoMoney());
+        var ok = NoticeButton(scene, noMoneyDialog, "OkButton", "OK", Go, GoDark, 0);
+        ok.OnClick.Bind(ui, static u => u.ShowNoMoney());
+        noMoney.AddComponent<BackKeyTarget>().control = ok;
         var exit = Notice(scene, menus, ExitName, "LEAVE TORQUETOWN?", "Your progress is saved.\nSee you on the road!", out var exitDialog);
-        NoticeButton(scene, exitDialog, "StayButton", "STAY", Neutral, NeutralDark, -1).OnClick.Bind(ui, static u => u.ShowExitNotification());
+        var stay = NoticeButton(scene, exitDialog, "StayButton", "STAY", Neutral, NeutralDark, -1);
+        stay.OnClick.Bind(ui, static u => u.ShowExitNotification());
+        exit.AddComponent<BackKeyTarget>().control = stay;
         NoticeButton(scene, exitDialog, "QuitButton", "QUIT", Danger, new Color(0.65f, 0.12f, 0.12f), 1).OnClick.Bind(ui, static u => u.ExitGame());
         var terms = Notice(scene, menus, TermsName, "WELCOME TO TORQUETOWN",
             "We show ads to keep the game free. May we show ads\nchosen for you? You can change this in the settings.", out var termsDialog);
@@ -54,6 +59,8 @@ public sealed class GarageNotices
         var agree = NoticeButton(scene, termsDialog, "Agree", "AGREE", Go, GoDark, 1);
         agree.OnClick.Bind(ui, static u => u.AgreeTos());
         agree.OnClick.Bind(ui, static u => u.ShowTos());
+        // Esc puts the question away unanswered: no answer is stored, so it is asked again next time.
+        terms.AddComponent<BackKeyTarget>().onBack.Bind(ui, static u => u.ShowTos());
         return new GarageNotices(noMoney, exit, terms);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
@@ -52,6 +53,7 @@ public static class GarageWindow
         var window = UiKit.Panel(scene, WindowName, root, PanelDark, 26);
         window.RectTransform!.Centre(size, V(0, 18));
         body = Fill(scene, window, title, ui, Bar, new Vector4(34, Bar.Height + 22, 34, 30));
+        ClosedByBackKey(root);
         root.SetActive(false);
         return root;
     }
@@ -75,6 +77,7 @@ public static class GarageWindow
         body = tray
             ? Fill(scene, window, title, closeToTiles ? ui : null, TrayBar, new Vector4(24, TrayBar.Height + 2, 24, 4))
             : Fill(scene, window, title, closeToTiles ? ui : null, Bar, new Vector4(28, Bar.Height + 18, 28, 22));
+        ClosedByBackKey(root);
         root.SetActive(false);
         return root;
     }
@@ -85,6 +88,9 @@ public static class GarageWindow
     /// <summary>A message in the middle of a panel's body.</summary>
     public static Text Note(Scene scene, SceneObject body, string text, float size = 24) =>
         Label(scene, "Note", body, text, size, TextSoft, TextAnchor.MiddleCenter);
+
+    /// <summary>Esc presses the panel's ✕, whatever its caller makes the ✕ do.</summary>
+    private static void ClosedByBackKey(SceneObject panel) => panel.AddComponent<BackKeyTarget>().control = CloseOf(panel);
 
     /// <summary>The close control of a panel built by this kit.</summary>
     public static Button CloseOf(SceneObject panel) => panel.Find(ClosePath)!.RequireComponent<Button>();

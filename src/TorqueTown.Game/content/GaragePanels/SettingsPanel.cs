@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using TorqueTown.Game.Garage;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Platform.Vehicles;
 using static TorqueTown.Game.Content.UiKit;
 
 namespace TorqueTown.Game.Content.GaragePanels;
@@ -20,6 +23,11 @@ public sealed class SettingsPanel
     public const string BodyPath = Path + "/" + GarageWindow.BodyPath;
     public const string TabsPath = BodyPath + "/" + TabsName;
     public const string QualityDropdownPath = BodyPath + "/" + PageName + "0/QualityRow/QualityDropdown";
+    public const string VSyncTogglePath = BodyPath + "/" + PageName + "0/VSyncRow/VSyncToggle";
+    public const string FullscreenTogglePath = BodyPath + "/" + PageName + "0/FullscreenRow/FullscreenToggle";
+    public const string KeysPath = BodyPath + "/" + PageName + "1/Keys";
+    public const string ResetKeysPath = KeysPath + "/ResetKeys";
+    public const string KeysStatusPath = KeysPath + "/Status";
     public const string VolumeSliderPath = BodyPath + "/" + PageName + "2/VolumeRow/Slider";
     public const string VolumeValuePath = BodyPath + "/" + PageName + "2/VolumeRow/Value";
     public const string VolumeHintPath = BodyPath + "/" + PageName + "2/VolumeRow/Hint";
@@ -27,6 +35,15 @@ public sealed class SettingsPanel
 
     /// <summary>The tab control <paramref name="index"/> (0 to 2).</summary>
     public static string TabPath(int index) => TabsPath + "/" + TabName + index;
+
+    /// <summary>The button of the frame-rate cap at <paramref name="index"/> of <see cref="DisplaySettings.FrameCaps"/>.</summary>
+    public static string FrameCapPath(int index) => BodyPath + "/" + PageName + "0/FrameCapRow/Cap" + index;
+
+    /// <summary>The button of one of an action's two keys.</summary>
+    public static string KeySlotPath(DrivingAction action, int slot) => KeysPath + "/" + action + "Row/Key" + slot;
+
+    /// <summary>The window: taller than the other centred panels, for the driving keys.</summary>
+    public static readonly Vector2 WindowSize = new(GarageWindow.CentredSize.X, 600);
 
     private SettingsPanel(SceneObject root, SetingsPanelOpening tabs)
     {
@@ -41,7 +58,7 @@ public sealed class SettingsPanel
 
     public static SettingsPanel Build(Scene scene, SceneObject menus, UIController ui)
     {
-        var root = GarageWindow.Centred(scene, menus, Name, "SETTINGS", ui, out var body);
+        var root = GarageWindow.Centred(scene, menus, Name, "SETTINGS", ui, WindowSize, out var body);
         var tabsBar = scene.CreateUiObject(TabsName, body);
         tabsBar.Pin(UiAnchor.TopLeft, V(600, 56));
         var tabsRow = tabsBar.AddComponent<HorizontalLayoutGroup>();
@@ -115,13 +132,60 @@ public sealed class SettingsPanel
         dropdown.RefreshShownValue();
         var quality = obj.AddComponent<QualityGraphics>();
         dropdown.OnValueChanged.Bind(quality, static (q, index) => q.ChangeQuality(index));
-        var hint = Label(scene, "Hint", page, "Higher levels draw sharper, smoother and further.\nLower levels run faster on slow machines.", 20, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 100));
+
+        var options = page.AddComponent<DisplayOptions>();
+        options.selectedColor = Accent;
+        options.selectedBottom = AccentDark;
+        options.normalColor = Neutral;
+        options.normalBottom = NeutralDark;
+        var caps = Row(scene, page, "FrameCapRow", "Frame rate limit", 84);
+        options.frameCapButtons = new Image?[DisplaySettings.FrameCaps.Length];
+        var x = 360f;
+        for (var i = 0; i < DisplaySettings.FrameCaps.Length; i++)
+        {
+            var fps = DisplaySettings.FrameCaps[i];
+            var width = fps == DisplaySettings.Unlimited ? 170f : 96f;
+            var b = Button(scene, "Cap" + i, caps, fps == DisplaySettings.Unlimited ? "UNLIMITED" : fps.ToString(CultureInfo.InvariantCulture), Neutral, NeutralDark, 20, 14);
+            b.SceneObject.Pin(UiAnchor.Left, V(width, 54), V(x, 0));
+            var index = i;
+            b.OnClick.Bind(options, o => o.ChangeFrameCap(index));
+            options.frameCapButtons[i] = b.SceneObject.GetComponent<Image>();
+            x += width + 10;
+        }
+        var vsync = ToggleSwitch(scene, Row(scene, page, "VSyncRow", "Vertical sync", 158), "VSyncToggle");
+        vsync.OnValueChanged.Bind(options, static (o, on) => o.ChangeVSync(on));
+        options.vsyncToggle = vsync;
+        var fullRow = Row(scene, page, "FullscreenRow", "Full screen", 232);
+        var full = ToggleSwitch(scene, fullRow, "FullscreenToggle");
+        full.OnValueChanged.Bind(options, static (o, on) => o.ChangeFullscreen(on));
+        options.fullscreenToggle = full;
+        Label(scene, "Keys", fullRow, "or F11, Alt+Enter", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
+        var hint = Label(scene, "Hint", page, "Higher quality levels draw sharper, smoother and further.\nLower levels run faster on slow machines.", 20, TextSoft, TextAnchor.UpperLeft);
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 318));
+    }
+
+    /// <summary>An on/off switch at the control column of a row.</summary>
+    private static Toggle ToggleSwitch(Scene scene, SceneObject row, string name)
+    {
+        var obj = scene.CreateUiObject(name, row);
+        obj.Pin(UiAnchor.Left, V(96, 52), V(360, 0));
+        var back = obj.AddComponent<Image>();
+        back.CornerRadius = 26;
+        var knob = scene.CreateUiObject("Knob", obj);
+        knob.Pin(UiAnchor.Left, V(44, 44), V(4, 0));
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.CornerRadius = 22;
+        knobImage.RaycastTarget = false;
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        toggle.Background = back;
+        toggle.Knob = knob.RectTransform;
+        return toggle;
     }
 
     private static void BuildControlsPage(Scene scene, SceneObject page)
     {
-        var row = Row(scene, page, "SteeringRow", "Steering", 10);
+        var row = Row(scene, page, "SteeringRow", "Steering", 0);
         var selection = row.AddComponent<SteeringSelection>();
         var choices = new[] { "BUTTONS", "TILT", "WHEEL" };
         var objects = new SceneObject[3];
@@ -135,7 +199,57 @@ public sealed class SettingsPanel
         selection.a = objects[0];
         selection.b = objects[1];
         selection.c = objects[2];
-        SliderRow(scene, page, "SensitivityRow", "Camera sensitivity", 100, 0.5f, 3f, 1f, false, "x", 1);
+        SliderRow(scene, page, "SensitivityRow", "Camera sensitivity", 66, 0.5f, 3f, 1f, false, "x", 1);
+        BuildKeys(scene, page);
+    }
+
+    /// <summary>The driving keys: the actions in two columns, each with its two key buttons, a reset control and a status line.</summary>
+    private static void BuildKeys(Scene scene, SceneObject page)
+    {
+        const float top = 140, rowHeight = 44, rowGap = 6, columnWidth = 456, columnGap = 20, keyWidth = 124;
+        var keys = scene.CreateUiObject("Keys", page);
+        keys.Stretch();
+        var menu = keys.AddComponent<KeyBindingsMenu>();
+        menu.normalColor = new Color(0, 0, 0, 0.4f);
+        menu.listeningColor = AccentDark;
+        menu.labelColor = Gold;
+        menu.listeningLabelColor = TextMain;
+        var slots = (int)DrivingAction.Count * DrivingBindings.Slots;
+        menu.slotLabels = new Text?[slots];
+        menu.slotImages = new Image?[slots];
+        for (var a = 0; a < (int)DrivingAction.Count; a++)
+        {
+            var column = a / 4;
+            var row = scene.CreateUiObject((DrivingAction)a + "Row", keys);
+            row.Pin(UiAnchor.TopLeft, V(columnWidth, rowHeight), V(column * (columnWidth + columnGap), top + a % 4 * (rowHeight + rowGap)));
+            Label(scene, "Caption", row, KeyBindingsMenu.ActionNames[a], 20, TextMain, TextAnchor.MiddleLeft, bold: true).SceneObject.Pin(UiAnchor.Left, V(180, rowHeight), V(10, 0));
+            for (var slot = 0; slot < DrivingBindings.Slots; slot++)
+            {
+                var obj = scene.CreateUiObject("Key" + slot, row);
+                obj.Pin(UiAnchor.Left, V(keyWidth, rowHeight), V(columnWidth - (DrivingBindings.Slots - slot) * (keyWidth + 8) + 8, 0));
+                var back = obj.AddComponent<Image>();
+                back.Color = menu.normalColor;
+                back.CornerRadius = 12;
+                back.OutlineColor = PanelEdge;
+                back.OutlineWidth = 2;
+                var button = obj.AddComponent<Button>();
+                button.TargetGraphic = back;
+                button.Colors = ButtonColors;
+                var label = Label(scene, "Text", obj, "", 20, Gold, TextAnchor.MiddleCenter, bold: true);
+                label.ShrinkToFit = true;
+                label.SceneObject.Stretch(8, 0, 8, 0);
+                var index = a * DrivingBindings.Slots + slot;
+                button.OnClick.Bind(menu, m => m.Listen(index));
+                menu.slotLabels[index] = label;
+                menu.slotImages[index] = back;
+            }
+        }
+        var reset = Button(scene, "ResetKeys", keys, "RESET KEYS", Neutral, NeutralDark, 20, 12);
+        reset.SceneObject.Pin(UiAnchor.TopLeft, V(2 * keyWidth + 8, rowHeight), V(columnWidth + columnGap + columnWidth - 2 * keyWidth - 8, top + 3 * (rowHeight + rowGap)));
+        reset.OnClick.Bind(menu, static m => m.ResetKeys());
+        var status = Label(scene, "Status", keys, KeyBindingsMenu.IdleText, 20, TextSoft, TextAnchor.MiddleLeft);
+        status.SceneObject.Pin(UiAnchor.TopLeft, V(2 * columnWidth + columnGap - 10, 34), V(10, top + 4 * (rowHeight + rowGap)));
+        menu.status = status;
     }
 
     private static void BuildSoundPage(Scene scene, SceneObject page, UIController ui)

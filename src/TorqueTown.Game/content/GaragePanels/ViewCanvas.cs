@@ -1,4 +1,5 @@
 using TorqueTown.Game.Garage;
+using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
@@ -24,6 +25,7 @@ public sealed class ViewCanvas
         var back = Button(scene, "BackButton", view, "◀  BACK", Neutral, NeutralDark, 22, 24);
         back.SceneObject.Pin(UiAnchor.BottomLeft, V(170, 56), V(28, 24));
         back.OnClick.Bind(ui, static u => u.ShowCanvas(0));
+        view.AddComponent<BackKeyTarget>().control = back;
         var dragHint = Label(scene, "Hint", view, "Drag to look around the car", 22, TextMain, TextAnchor.MiddleCenter, bold: true);
         dragHint.Shadow = true;
         dragHint.SceneObject.Pin(UiAnchor.Bottom, V(600, 40), V(0, 32));
