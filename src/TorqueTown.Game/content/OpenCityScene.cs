@@ -87,7 +87,7 @@ public sealed class OpenCityScene : SceneDefinition
         var range = cameraObj.AddComponent<FieldOfViewCalc>();
         range.MapCenter = mapCenter;
         range.camera = camera;
-        scene.CreateObject("FPS").AddComponent<FPS>();
+        var fps = scene.CreateObject("FPS").AddComponent<FPS>();
         scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>();
 
         var canvas = Canvas(scene, CanvasName, 0);
@@ -116,7 +116,7 @@ public sealed class OpenCityScene : SceneDefinition
         meter.speed = speed;
         meter.nitro = fill;
         var controls = OnScreenDrivingControls.Build(scene, canvas);
-        BuildMinimap(scene, canvas, plan);
+        fps.below = BuildMinimap(scene, canvas, plan);
         BuildIntro(scene, cameraObj, controls.SceneObject, spawnPoint.Transform.Position);
         CityLevels.Install(scene, canvas, spawn);
     }
@@ -150,7 +150,8 @@ public sealed class OpenCityScene : SceneDefinition
         return new TransformKey(time, from, Quaternion.CreateFromRotationMatrix(world));
     }
 
-    private static void BuildMinimap(Scene scene, SceneObject canvas, CityPlan plan)
+    /// <summary>Builds the map in the top right corner and returns its frame.</summary>
+    private static Graphic BuildMinimap(Scene scene, SceneObject canvas, CityPlan plan)
     {
         var frame = Panel(scene, "Minimap", canvas, PanelDark, 18);
         frame.Place(V(1, 0), V(1, 0), V(-20, 40), V(216, 216));
@@ -181,6 +182,7 @@ public sealed class OpenCityScene : SceneDefinition
         minimap.map = mapObj.RectTransform;
         minimap.playerMarker = marker.RectTransform;
         minimap.destinationMarkerTemplate = look;
+        return frame.GetComponent<Graphic>()!;
     }
 }
 

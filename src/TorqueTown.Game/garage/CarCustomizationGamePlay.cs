@@ -85,7 +85,8 @@ public sealed class CarCustomizationGamePlay : Component
         boxPosition.Y = height - boxPosition.Y + boxH * -0.5f;
 
         var style = gui.Skin.Box;
-        style.FontSize = 10;
+        // 10 pixels on the reference screen, as large to the eye on a larger one.
+        style.FontSize = 10 * gui.LegibleScale;
         gui.ContentColor = color;
         var size = gui.CalcSize(style, text);
         gui.Box(new UiRect(boxPosition.X - size.X * 0.5f * offsetX, boxPosition.Y + offsetY, size.X, size.Y), text);

@@ -22,6 +22,12 @@ public sealed class FPS : Component
 
     public Color color = Color.White;
 
+    /// <summary>
+    /// A picture in the top right corner that the readout moves below (the city's map), so that the
+    /// two never overlap; without one the readout keeps its place at the top.
+    /// </summary>
+    public Graphic? below;
+
     private WaitSeconds? _wait;
 
     protected override void OnStarted()
@@ -35,8 +41,18 @@ public sealed class FPS : Component
         {
             return;
         }
-        // 150 wide but 100 from the right edge: the last 50 pixels lie beyond the screen.
-        Engine.Gui.Label(new UiRect(Engine.Renderer.ScreenWidth - 100, 10, 150, 20), fps, fontSize, color);
+        // 150 wide but 100 from the right edge: the last 50 pixels lie beyond the screen. On a screen
+        // larger than the reference the readout grows with it, so it stays as readable; with a picture
+        // in the corner it sits just below that picture, lined up with its left edge.
+        var gui = Engine.Gui;
+        var scale = gui.LegibleScale;
+        var rect = new UiRect(gui.ScreenWidth - 100 * scale, 10 * scale, 150 * scale, 20 * scale);
+        if (below is { Enabled: true } picture && picture.SceneObject.ActiveInHierarchy)
+        {
+            var under = picture.LayoutRect.Scaled(picture.CanvasScale);
+            rect = rect with { X = under.X, Y = under.Bottom + 4 * scale };
+        }
+        gui.Label(rect, fps, fontSize * scale, color);
     }
 
     /// <summary>The measuring routine; it never ends.</summary>

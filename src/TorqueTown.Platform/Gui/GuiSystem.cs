@@ -105,6 +105,12 @@ public sealed class GuiSystem
 
     public int ScreenHeight => _engine.Renderer.ScreenHeight;
 
+    /// <summary>
+    /// How much larger pixel-placed text should be drawn to read as it does on the reference screen:
+    /// the canvases' scale on a larger screen, never less than 1 (small windows keep the sizes as given).
+    /// </summary>
+    public float LegibleScale => MathF.Max(1f, Canvas.ScaleFor(ScreenWidth, ScreenHeight));
+
     /// <summary>The pass being run, for code called from a component's pass.</summary>
     public GuiEvent Current => _event;
 

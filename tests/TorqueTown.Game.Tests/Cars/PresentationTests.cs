@@ -1,4 +1,5 @@
 using System.Numerics;
+using TorqueTown.Game.Content;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
@@ -65,6 +66,23 @@ public class FpsTests
         Assert.Equal("FPS: 60", label.Text);
         var width = world.Engine.Renderer.ScreenWidth;
         Assert.Equal(new TorqueTown.Platform.Ui.UiRect(width - 100, 10, 150, 20), label.Rect);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 16f)]
+    [InlineData(1280, 720, 16f)]
+    [InlineData(2560, 1440, 32f)]
+    public void In_the_city_the_readout_sits_below_the_map_and_grows_on_a_large_screen(int width, int height, float fontSize)
+    {
+        using var world = new TestWorld(TorqueTownGame.Install, s => s.SetInt("free_roam", 1), screen: (width, height));
+        world.Load("OpenCity");
+        world.RunFrames(90);
+        var map = world.Find(OpenCityScene.CanvasName + "/Minimap").RequireComponent<TorqueTown.Platform.Ui.Graphic>();
+        var mapRect = map.LayoutRect.Scaled(map.CanvasScale);
+        var label = Assert.Single(world.Engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text!.StartsWith("FPS: ", StringComparison.Ordinal));
+        Assert.Equal(fontSize, label.FontSize);
+        Assert.InRange(label.Rect.Y, mapRect.Bottom, height - label.Rect.Height);
+        Assert.Equal(mapRect.X, label.Rect.X);
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class CrossPromotionPanel
 
         var heading = Label(scene, "Heading", body, "ANOTHER RIDE?", 30, Accent, TextAnchor.UpperLeft, bold: true);
         heading.SceneObject.Place(V(1, 0), V(1, 0), V(0, 18), V(ColumnWidth, 40));
-        var blurb = Label(scene, "Blurb", body, "Our other games, on the\nstore of your phone.", 20, TextSoft, TextAnchor.UpperLeft);
+        var blurb = Label(scene, "Blurb", body, "More games from our\nstudio, in their store.", 20, TextSoft, TextAnchor.UpperLeft);
         blurb.SceneObject.Place(V(1, 0), V(1, 0), V(0, 70), V(ColumnWidth, 60));
 
         var store = Button(scene, "StoreButton", body, "VIEW IN STORE", Go, GoDark, 26, 18);
