@@ -52,6 +52,37 @@ public static class WheelFitting
         }
     }
 
+    /// <summary>
+    /// Takes a car's four fitted wheels off (<paramref name="fl"/> to <paramref name="rr"/>) and fits
+    /// copies of <paramref name="template"/> to its four mounts in their place, the right-hand ones
+    /// turned to face outwards. A missing mount is logged for <paramref name="carName"/> and left
+    /// without a wheel.
+    /// </summary>
+    public static void Refit(
+        SceneObject template, Vector3 scale, Log? log, string carName,
+        SceneObject? mountFL, SceneObject? mountFR, SceneObject? mountRL, SceneObject? mountRR,
+        ref SceneObject? fl, ref SceneObject? fr, ref SceneObject? rl, ref SceneObject? rr)
+    {
+        Remove(fl);
+        Remove(fr);
+        Remove(rl);
+        Remove(rr);
+        fl = FitOrReport(template, mountFL, WheelMounts.FL, false, scale, log, carName);
+        fr = FitOrReport(template, mountFR, WheelMounts.FR, true, scale, log, carName);
+        rl = FitOrReport(template, mountRL, WheelMounts.RL, false, scale, log, carName);
+        rr = FitOrReport(template, mountRR, WheelMounts.RR, true, scale, log, carName);
+    }
+
+    private static SceneObject? FitOrReport(SceneObject template, SceneObject? mount, string name, bool turn, Vector3 scale, Log? log, string carName)
+    {
+        if (mount == null)
+        {
+            log?.Error($"{carName} has no wheel mount \"{WheelMounts.PathOf(name)}\"; that wheel is not fitted.");
+            return null;
+        }
+        return Fit(template, mount, turn, scale);
+    }
+
     /// <summary>True when the mount at index <paramref name="index"/> of <see cref="WheelMounts.Names"/> is on the right-hand side.</summary>
     public static bool IsRightHand(int index) => index % 2 == 1;
 }

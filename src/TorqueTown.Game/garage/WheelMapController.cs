@@ -82,32 +82,17 @@ public sealed class WheelMapController : Component
             EngineLog()?.Error($"Wheel set {current_wheels_id} is not in the wheel catalogue of {wheels.Count}; the wheels stay as they are.");
             return;
         }
-        WheelFitting.Remove(FL);
-        WheelFitting.Remove(FR);
-        WheelFitting.Remove(RL);
-        WheelFitting.Remove(RR);
-        FL = FR = RL = RR = null;
-
-        var template = wheels[current_wheels_id];
-        FL = Fit(template, current_wheel_FL, WheelMounts.FL, turn: false);
-        FR = Fit(template, current_wheel_FR, WheelMounts.FR, turn: true);
-        RL = Fit(template, current_wheel_RL, WheelMounts.RL, turn: false);
-        RR = Fit(template, current_wheel_RR, WheelMounts.RR, turn: true);
+        if (Scene == null)
+        {
+            // Not in a scene: there is nothing to fit the wheels into yet.
+            return;
+        }
+        WheelFitting.Refit(wheels[current_wheels_id], wheel_sizes, EngineLog(), SceneObject.Name,
+            current_wheel_FL, current_wheel_FR, current_wheel_RL, current_wheel_RR,
+            ref FL, ref FR, ref RL, ref RR);
     }
 
     private bool IsInCatalogue(int id) => id >= 0 && id < wheels.Count;
-
-    private SceneObject? Fit(SceneObject template, SceneObject? mount, string name, bool turn)
-    {
-        var scene = Scene;
-        if (mount == null || scene == null)
-        {
-            EngineLog()?.Error($"{SceneObject.Name} has no wheel mount \"{WheelMounts.PathOf(name)}\"; that wheel is not fitted.");
-            return null;
-        }
-        // The copy keeps its own local placement relative to the mount; the right-hand wheels face outwards.
-        return WheelFitting.Fit(template, mount, turn, wheel_sizes);
-    }
 
     private void ApplyUpgradeStages()
     {

@@ -88,28 +88,10 @@ public sealed class WheelsGarageController : Component
             Engine.Log.Warning($"Wheel set {current_wheels_id} is not in the wheel catalogue of {wheels.Count}; the wheels stay as they are.");
             return;
         }
-        WheelFitting.Remove(FL);
-        WheelFitting.Remove(FR);
-        WheelFitting.Remove(RL);
-        WheelFitting.Remove(RR);
-        FL = FR = RL = RR = null;
-
-        var template = wheels[current_wheels_id];
-        FL = Fit(template, current_wheel_FL, WheelMounts.FL, turn: false);
-        FR = Fit(template, current_wheel_FR, WheelMounts.FR, turn: true);
-        RL = Fit(template, current_wheel_RL, WheelMounts.RL, turn: false);
-        RR = Fit(template, current_wheel_RR, WheelMounts.RR, turn: true);
+        WheelFitting.Refit(wheels[current_wheels_id], wheel_sizes, Engine.Log, Name,
+            current_wheel_FL, current_wheel_FR, current_wheel_RL, current_wheel_RR,
+            ref FL, ref FR, ref RL, ref RR);
         this.current_wheels_id = current_wheels_id;
-    }
-
-    private SceneObject? Fit(SceneObject template, SceneObject? mount, string name, bool turn)
-    {
-        if (mount == null)
-        {
-            Engine.Log.Error($"{Name} has no wheel mount \"{WheelMounts.PathOf(name)}\"; that wheel is not fitted.");
-            return null;
-        }
-        return WheelFitting.Fit(template, mount, turn, wheel_sizes);
     }
 
     private bool IsInCatalogue(int id) => id >= 0 && id < wheels.Count;
