@@ -224,13 +224,13 @@ internal static class SoundFiles
         {
             wav.Write(stereo);
         }
-        PictureFiles.SavePng(Spectrogram.Render(stereo, AudioMixer.Channels, AudioMixer.SampleRate), stem + ".png");
+        PictureFiles.SavePng(Sonogram.Render(stereo, AudioMixer.Channels, AudioMixer.SampleRate), stem + ".png");
         return stem + ".wav";
     }
 }
 
 /// <summary>Draws the spectrogram of a WAV file as a PNG beside it (or where asked).</summary>
-internal static class SpectrogramPicture
+internal static class SonogramPicture
 {
     public static int Run(string[] args)
     {
@@ -263,7 +263,7 @@ internal static class SpectrogramPicture
             Console.Error.WriteLine($"cannot read {wavPath}: {e.Message}");
             return 2;
         }
-        if (!PictureFiles.SavePng(Spectrogram.Render(wav, width, height), png))
+        if (!PictureFiles.SavePng(Sonogram.Render(wav, width, height), png))
         {
             Console.Error.WriteLine($"cannot write {png}");
             return 1;

@@ -44,7 +44,7 @@ switch (args[0])
     case "sounds":
         return SoundFiles.Run(args.Skip(1).ToArray());
     case "spectrogram":
-        return SpectrogramPicture.Run(args.Skip(1).ToArray());
+        return SonogramPicture.Run(args.Skip(1).ToArray());
     case "startup":
         return StartUp.Run(args.Skip(1).ToArray());
     case "promo":

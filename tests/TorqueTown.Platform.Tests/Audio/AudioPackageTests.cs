@@ -189,7 +189,7 @@ public class AudioPackageTests : IDisposable
             tone[2 * i] = tone[2 * i + 1] = (short)(16000 * Math.Sin(2 * Math.PI * 1000 * i / 48000.0));
         }
 
-        var picture = Spectrogram.Render(tone, 2, 48000, width: 64, height: 200, minHz: 100, maxHz: 10000);
+        var picture = Sonogram.Render(tone, 2, 48000, width: 64, height: 200, minHz: 100, maxHz: 10000);
 
         // 1 kHz sits halfway up a 100 Hz to 10 kHz logarithmic scale.
         var brightest = Enumerable.Range(0, picture.Height).MaxBy(y => picture.GetPixel(32, y).R + picture.GetPixel(32, y).G);

@@ -8,7 +8,7 @@ namespace TorqueTown.Platform.Audio;
 /// frequency bottom to top on a logarithmic scale, loudness from black through purple and orange
 /// to pale yellow. Faint lines mark 100 Hz, 1 kHz and 10 kHz, and every second.
 /// </summary>
-public static class Spectrogram
+public static class Sonogram
 {
     public const int WindowSize = 4096;
 
