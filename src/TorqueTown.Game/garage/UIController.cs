@@ -1,3 +1,4 @@
+using TorqueTown.Game.Presentation;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
@@ -49,6 +50,7 @@ public sealed class UIController : Component
     /// <summary>Back to the plain menu: every panel hidden, the background and the main camera shown.</summary>
     public void HidePanels()
     {
+        CloseRims();
         TilesGrid?.SetActive(false);
         SettingsPanel?.SetActive(false);
         dailyBonus?.SetActive(false);
@@ -108,6 +110,18 @@ public sealed class UIController : Component
         Toggle(dailyBonus);
     }
 
+    /// <summary>
+    /// Closes an open wheel shop as its close button does (the camera moves back, the installed set goes
+    /// back on the car, the arrows return), so no other screen opens with the tray still over it.
+    /// </summary>
+    private void CloseRims()
+    {
+        if (m_Rims is { ActiveSelf: true })
+        {
+            m_Rims.GetComponent<BackKeyTarget>()?.GoBack();
+        }
+    }
+
     /// <summary>Opens or closes the wheel panel; closing it puts the installed wheel set back on the car.</summary>
     public void ShowRims()
     {
@@ -140,6 +154,7 @@ public sealed class UIController : Component
         }
         if (canvas_id == 1)
         {
+            CloseRims();
             moneyButton?.SetActive(false);
             theMoneyHolder?.SetActive(false);
         }

@@ -158,6 +158,25 @@ public class MenuTests
         Assert.Equal("wheel_03", wheels.FL!.Name);
     }
 
+    [Theory]
+    [InlineData(MoneyBar.MoneyButtonPath)]
+    [InlineData(BrowseCanvas.ViewButtonPath)]
+    public void Another_screen_opened_over_the_wheel_shop_closes_it_as_its_close_button_does(string control)
+    {
+        using var g = new RealGarage();
+        g.World.Press(GarageNotices.TermsAgreePath);
+        var wheels = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<WheelsGarageController>();
+        g.World.Press(BrowseCanvas.TilesPath + "/WheelsTile");
+        Assert.True(g.Ui.m_Rims!.ActiveSelf);
+        wheels.ChangeWheels(5);
+
+        g.World.Press(control);
+
+        Assert.False(g.Ui.m_Rims.ActiveSelf);
+        Assert.True(g.Ui.left_arrow!.ActiveSelf || control == BrowseCanvas.ViewButtonPath);
+        Assert.Equal(0, wheels.current_wheels_id);
+    }
+
     [Fact]
     public void Panels_open_one_at_a_time_and_notices_toggle()
     {
