@@ -23,6 +23,7 @@ public sealed class SoundLibrary
     private readonly Synth _synth = new();
     private readonly object _gate = new();
     private readonly AudioClip?[] _clips = new AudioClip?[ClipCount];
+    private readonly object[] _slotGates = Enumerable.Range(0, ClipCount).Select(_ => new object()).ToArray();
     private readonly EngineWaveTables?[] _engines = new EngineWaveTables?[17];
     private Task? _preparing;
 
@@ -70,6 +71,8 @@ public sealed class SoundLibrary
     /// <summary>Makes every sound now (for a loading screen), so that no first play waits for one.</summary>
     public void Prepare()
     {
+        // The garage's loop first: the garage asks for it as soon as it opens.
+        Get(Garage);
         for (var i = 0; i < ClipCount; i++)
         {
             Get(i);
@@ -108,8 +111,9 @@ public sealed class SoundLibrary
 
     private AudioClip Make(int slot)
     {
-        // One sound is made at a time; a second thread asking for it waits and then finds it made.
-        lock (_clips)
+        // Each sound is made once: a second thread asking for the same one waits and then finds it
+        // made, while a thread asking for another sound makes that one meanwhile.
+        lock (_slotGates[slot])
         {
             return _clips[slot] ??= slot switch
             {
