@@ -69,7 +69,12 @@ public sealed partial class CrossPromotion : Component
 
     protected override void OnCreated() => crossPromotion_JSON = new CrossPromotion_Game();
 
-    protected override void OnStarted() => StartRoutine(LoadCrossPromotion());
+    protected override void OnStarted()
+    {
+        // Whether the desktop can open store links is found out meanwhile, so the store button never waits for it.
+        Engine.UrlOpener.Prepare(StoreLinkPrefix);
+        StartRoutine(LoadCrossPromotion());
+    }
 
     /// <summary>True for a plain package name ("com.example.game"): letters, digits and underscores in two or more dotted parts.</summary>
     public static bool IsPlainPackageId(string? id) =>

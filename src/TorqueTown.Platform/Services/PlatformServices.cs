@@ -14,13 +14,18 @@ public interface IUrlOpener
     /// scheme); false for a link that would be refused.
     /// </summary>
     bool CanOpen(string url) => DesktopUrlOpener.IsAllowed(url, out _);
+
+    /// <summary>Starts finding out, off the main thread, what <see cref="CanOpen"/> will answer for links like <paramref name="url"/>.</summary>
+    void Prepare(string url)
+    {
+    }
 }
 
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = { "http", "https", "market" };
     private readonly Log _log;
-    private readonly Dictionary<string, bool> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<bool>> _handlers = new(StringComparer.Ordinal);
 
     public DesktopUrlOpener(Log log)
     {
@@ -51,23 +56,30 @@ public sealed class DesktopUrlOpener : IUrlOpener
     /// <summary>
     /// Web links go to the browser; for another scheme (a store link) the desktop is asked once whether it
     /// has a handler for it (xdg-mime), since the opener itself starts even when nothing can take the link.
+    /// The question runs on a worker thread from <see cref="Prepare"/> on; asked for before it is answered,
+    /// the answer is waited for.
     /// </summary>
-    public bool CanOpen(string url)
+    public bool CanOpen(string url) => Handler(url) is { } answer && answer.Result;
+
+    public void Prepare(string url) => Handler(url);
+
+    /// <summary>The answer for the link's scheme, asked for once; null for a link that would be refused.</summary>
+    private Task<bool>? Handler(string url)
     {
         if (!IsAllowed(url, out var uri))
         {
-            return false;
+            return null;
         }
         var scheme = uri!.Scheme.ToLowerInvariant();
         if (scheme is "http" or "https")
         {
-            return true;
+            return Task.FromResult(true);
         }
         lock (_handlers)
         {
             if (!_handlers.TryGetValue(scheme, out var known))
             {
-                known = HasHandler(scheme);
+                known = Task.Run(() => HasHandler(scheme));
                 _handlers[scheme] = known;
             }
             return known;
