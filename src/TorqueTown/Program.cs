@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
-using TorqueTown.Platform.Audio;
 using TorqueTown.Game.Rewards;
+using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Raylib;
@@ -195,21 +195,5 @@ static string? SaveFileOf(string path, string storePath, string logPath)
     {
         return "that is the game's log";
     }
-    foreach (var (suffix, what) in new[]
-    {
-        ("", "the progress store"),
-        ("-wal", "the progress store's journal"),
-        ("-shm", "the progress store's journal"),
-        ("-journal", "the progress store's journal"),
-        (".lock", "the progress store's lock"),
-        (".bak", "a backup of the progress store"),
-        (".bak2", "a backup of the progress store"),
-    })
-    {
-        if (string.Equals(path, storePath + suffix, comparison))
-        {
-            return "that is " + what;
-        }
-    }
-    return null;
+    return PreferencesStore.FileOfSave(storePath, path) is { } what ? "that is " + what : null;
 }

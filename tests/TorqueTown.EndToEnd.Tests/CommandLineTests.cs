@@ -218,6 +218,7 @@ public class CommandLineTests : IDisposable
     [InlineData("the lock")]
     [InlineData("the backup")]
     [InlineData("the older backup")]
+    [InlineData("the backup being written")]
     [InlineData("the log")]
     [InlineData("the previous log")]
     [InlineData("a text file")]
@@ -234,6 +235,7 @@ public class CommandLineTests : IDisposable
             "the lock" => Prefs + ".lock",
             "the backup" => Prefs + ".bak",
             "the older backup" => Prefs + ".bak2",
+            "the backup being written" => Prefs + ".bak.tmp",
             "the log" => Path.Combine(_work.FullName, "TorqueTown.log"),
             "the previous log" => Path.Combine(_work.FullName, "TorqueTown.log.1"),
             _ => text,

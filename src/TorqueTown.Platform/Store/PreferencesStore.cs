@@ -37,6 +37,37 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         FilePath = filePath;
     }
 
+    /// <summary>
+    /// What <paramref name="path"/> is to the save at <paramref name="savePath"/> (the store itself, its
+    /// journal, its lock, a backup, or a temporary copy the store writes and replaces), or null when it is
+    /// none of the save's own files. Other programs must never write to these.
+    /// </summary>
+    public static string? FileOfSave(string savePath, string path)
+    {
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        var backup = StoreFile.BackupPathOf(savePath);
+        var olderBackup = StoreFile.OlderBackupPathOf(savePath);
+        foreach (var (file, what) in new[]
+        {
+            (savePath, "the progress store"),
+            (savePath + "-wal", "the progress store's journal"),
+            (savePath + "-shm", "the progress store's journal"),
+            (savePath + "-journal", "the progress store's journal"),
+            (SaveLock.PathOf(savePath), "the progress store's lock"),
+            (backup, "a backup of the progress store"),
+            (olderBackup, "a backup of the progress store"),
+            (StoreWriter.TemporaryBackupPathOf(backup), "a copy the progress store writes and replaces"),
+            (StoreFile.RestoringPathOf(savePath), "a copy the progress store writes and replaces"),
+        })
+        {
+            if (string.Equals(path, file, comparison))
+            {
+                return what;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The file the values are saved to; null when they live in memory only.</summary>
     public string? FilePath { get; }
 

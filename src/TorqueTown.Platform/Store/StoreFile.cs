@@ -37,6 +37,9 @@ internal static class StoreFile
     /// <summary>The backup before the newest one (a second generation).</summary>
     internal static string OlderBackupPathOf(string path) => path + ".bak2";
 
+    /// <summary>Where a backup is copied before it is renamed over <paramref name="path"/>.</summary>
+    internal static string RestoringPathOf(string path) => path + ".restore.tmp";
+
     /// <summary>The backup generations, newest first.</summary>
     internal static string[] BackupPathsOf(string path) => [BackupPathOf(path), OlderBackupPathOf(path)];
 
@@ -604,7 +607,7 @@ internal static class StoreFile
     /// <summary>Puts a copy of the backup at <paramref name="path"/>: copied beside it, flushed, then renamed over it.</summary>
     private static bool PutInPlace(string path, Backup backup, Log log)
     {
-        var temporary = path + ".restore.tmp";
+        var temporary = RestoringPathOf(path);
         try
         {
             File.Copy(backup.Path, temporary, overwrite: true);

@@ -38,6 +38,9 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteParameter _textParameter;
     private readonly string _path;
     private readonly string _backupPath;
+
+    /// <summary>Where a new backup is written before it is renamed over <paramref name="backupPath"/>.</summary>
+    internal static string TemporaryBackupPathOf(string backupPath) => backupPath + ".tmp";
     private readonly string _olderBackupPath;
     private readonly Log _log;
     private readonly Thread _thread;
@@ -297,7 +300,7 @@ internal sealed class StoreWriter : IDisposable
     /// </summary>
     private void Backup()
     {
-        var temporary = _backupPath + ".tmp";
+        var temporary = TemporaryBackupPathOf(_backupPath);
         try
         {
             var keys = StoreFile.CountKeys(_connection);
