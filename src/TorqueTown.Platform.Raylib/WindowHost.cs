@@ -100,8 +100,12 @@ public static class WindowHost
     /// <summary>Exit code when the game ended well but a screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
-    /// <summary>While the player has minimised or hidden the window, each frame waits this long first (about 10 frames a second) and draws nothing.</summary>
-    private const int BackgroundFrameMilliseconds = 100;
+    /// <summary>
+    /// While the player has minimised or hidden the window, each frame waits this long first (about 30
+    /// frames a second) and draws nothing. It stays under one sound buffer (2,048 frames, about 43 ms),
+    /// so the sound plays on without gaps.
+    /// </summary>
+    private const int BackgroundFrameMilliseconds = RaylibAudioOutput.BufferFrames * 1000 / AudioMixer.SampleRate - 10;
 
     /// <summary>The smallest window the player can make.</summary>
     public const int MinWidth = 320;
@@ -270,7 +274,9 @@ public static class WindowHost
         var scale = Math.Min(screenWidth / (float)width, screenHeight / (float)height);
         var fitted = (Width: Math.Max(1, (int)(width * scale)), Height: Math.Max(1, (int)(height * scale)));
         SetWindowSize(fitted.Width, fitted.Height);
-        SetWindowPosition((screenWidth - fitted.Width) / 2, (screenHeight - fitted.Height) / 2);
+        // Centred on that screen, wherever it lies on the desktop.
+        var at = GetMonitorPosition(monitor);
+        SetWindowPosition((int)at.X + (screenWidth - fitted.Width) / 2, (int)at.Y + (screenHeight - fitted.Height) / 2);
     }
 
     /// <summary>
