@@ -20,6 +20,9 @@ public sealed class WebRequests : IDisposable
     private WebLimits _limits = WebLimits.Default;
     private HttpClient? _client;
 
+    /// <summary>Clients replaced by new limits: requests may still run on them, so they go with the package.</summary>
+    private readonly List<HttpClient> _retired = new();
+
     /// <summary>The limits of the requests started from now on.</summary>
     public WebLimits Limits
     {
@@ -31,7 +34,11 @@ public sealed class WebRequests : IDisposable
             {
                 _limits = value;
                 // The next request builds a client with the new timeouts; running ones keep theirs.
-                _client = null;
+                if (_client != null)
+                {
+                    _retired.Add(_client);
+                    _client = null;
+                }
             }
         }
     }
@@ -109,10 +116,16 @@ public sealed class WebRequests : IDisposable
             {
                 // The deadline holds even for work that does not notice it (a file that never opens): the
                 // request then completes as failed and the work is left to end by itself.
-                var first = await Task.WhenAny(running, Task.Delay(limits.Deadline + TimeSpan.FromMilliseconds(250), closing)).ConfigureAwait(false);
+                using var watch = CancellationTokenSource.CreateLinkedTokenSource(closing);
+                var first = await Task.WhenAny(running, Task.Delay(limits.Deadline + TimeSpan.FromMilliseconds(250), watch.Token)).ConfigureAwait(false);
                 if (first != running)
                 {
                     request.Finish(TooSlow(uri, limits), 0);
+                }
+                else
+                {
+                    // Done in time: the watch's timer is stopped rather than left to run out.
+                    watch.Cancel();
                 }
             }
             catch (OperationCanceledException)
@@ -328,6 +341,11 @@ public sealed class WebRequests : IDisposable
         {
             _client?.Dispose();
             _client = null;
+            foreach (var client in _retired)
+            {
+                client.Dispose();
+            }
+            _retired.Clear();
         }
     }
 
