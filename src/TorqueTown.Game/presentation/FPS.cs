@@ -30,6 +30,11 @@ public sealed class FPS : Component
 
     private WaitSeconds? _wait;
 
+    /// <summary>Labels of the rates seen so far, by rate.</summary>
+    private string?[]? _texts;
+
+    private const int MaxRemembered = 1000;
+
     protected override void OnStarted()
     {
         StartRoutine(FPSs());
@@ -70,13 +75,24 @@ public sealed class FPS : Component
             var frameCount = clock.FrameCount - lastFrameCount;
             if (timeSpan > 0)
             {
-                fps = Text(Rate(frameCount, timeSpan));
+                fps = TextOf(Rate(frameCount, timeSpan));
             }
         }
     }
 
     /// <summary>Frames per second over an interval, to the nearest integer (halves to the even neighbour).</summary>
     public static int Rate(int frames, float seconds) => (int)MathF.Round(frames / seconds, MidpointRounding.ToEven);
+
+    /// <summary>The label for a rate, each one made once, so a steady rate makes no new text every interval.</summary>
+    private string TextOf(int rate)
+    {
+        if (rate < 0 || rate >= MaxRemembered)
+        {
+            return Text(rate);
+        }
+        _texts ??= new string?[MaxRemembered];
+        return _texts[rate] ??= Text(rate);
+    }
 
     /// <summary>The label text for a rate.</summary>
     public static string Text(int rate) => "FPS: " + rate.ToString(CultureInfo.InvariantCulture);
