@@ -4,7 +4,7 @@ using System.Text.Json;
 using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
-using TorqueTown.Platform.Raylib;
+using TorqueTown.Platform.Rendering;
 
 namespace TorqueTown.Bench;
 
@@ -224,7 +224,7 @@ internal static class SoundFiles
         {
             wav.Write(stereo);
         }
-        PictureFiles.SavePng(Sonogram.Render(stereo, AudioMixer.Channels, AudioMixer.SampleRate), stem + ".png");
+        SonogramPicture.SavePng(Sonogram.Render(stereo, AudioMixer.Channels, AudioMixer.SampleRate), stem + ".png");
         return stem + ".wav";
     }
 }
@@ -232,6 +232,25 @@ internal static class SoundFiles
 /// <summary>Draws the spectrogram of a WAV file as a PNG beside it (or where asked).</summary>
 internal static class SonogramPicture
 {
+    /// <summary>Writes <paramref name="picture"/> as a PNG, its folder created; false when it cannot be written.</summary>
+    public static bool SavePng(Texture picture, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            PngImage.Write(path, picture);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static int Run(string[] args)
     {
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
@@ -263,7 +282,7 @@ internal static class SonogramPicture
             Console.Error.WriteLine($"cannot read {wavPath}: {e.Message}");
             return 2;
         }
-        if (!PictureFiles.SavePng(Sonogram.Render(wav, width, height), png))
+        if (!SavePng(Sonogram.Render(wav, width, height), png))
         {
             Console.Error.WriteLine($"cannot write {png}");
             return 1;

@@ -92,7 +92,7 @@ internal static class BenchSupport
             Console.Error.WriteLine($"there is no quality level \"{name}\"; the levels are {string.Join(", ", engine.Quality.Levels.Select(l => l.Name))}");
             return false;
         }
-        engine.Preferences.SetInt("graphics_quality", level);
+        engine.Preferences.SetInt(PrefKeys.GraphicsQuality, level);
         engine.Quality.SetLevel(level);
         return true;
     }

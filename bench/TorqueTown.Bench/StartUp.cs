@@ -26,6 +26,11 @@ internal static class StartUp
         {
             return 2;
         }
+        if (runs < 1)
+        {
+            Console.Error.WriteLine("--runs must be at least 1");
+            return 2;
+        }
         game ??= FindGame();
         if (game == null || !File.Exists(game))
         {
@@ -55,13 +60,14 @@ internal static class StartUp
                 }
                 var clock = Stopwatch.StartNew();
                 using var process = Process.Start(start)!;
+                // Both streams are read at once, so neither pipe can fill up and stall the game.
+                var errors = process.StandardError.ReadToEndAsync();
                 process.StandardOutput.ReadToEnd();
-                process.StandardError.ReadToEnd();
                 process.WaitForExit();
                 var ms = clock.Elapsed.TotalMilliseconds;
                 if (process.ExitCode != 0)
                 {
-                    Console.Error.WriteLine($"the game ended with exit code {process.ExitCode}");
+                    Console.Error.WriteLine($"the game ended with exit code {process.ExitCode}\n{errors.Result}");
                     return 1;
                 }
                 if (run > 0)
@@ -81,7 +87,7 @@ internal static class StartUp
             }
         }
         times.Sort();
-        var median = times[times.Count / 2];
+        var median = BenchSupport.Percentile(times.ToArray(), 0.5);
         Console.WriteLine($"Start-up to the first garage frame and exit, {(headless ? "headless" : "in a window")}, {runs} runs of {game}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median (ms)   | {median,8:F0} |"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| fastest (ms)  | {times[0],8:F0} |"));

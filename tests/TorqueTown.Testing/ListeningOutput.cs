@@ -12,7 +12,7 @@ public sealed class ListeningOutput : IAudioOutput
 {
     private readonly List<short> _heard = new();
     private short[] _scratch = new short[1600];
-    private double _owed;
+    private SoundFramesDue _due;
 
     /// <summary>Puts a listening output in as the engine's audio output.</summary>
     public static ListeningOutput Install(TorqueTown.Platform.Core.Engine engine)
@@ -32,9 +32,8 @@ public sealed class ListeningOutput : IAudioOutput
 
     public void Update(AudioPackage audio, float frameSeconds)
     {
-        var exact = _owed + Math.Max(0f, frameSeconds) * (double)AudioMixer.SampleRate;
-        var frames = (int)Math.Round(exact);
-        _owed = exact - frames;
+        // Counted as an output without a device counts, so tests hear what headless play renders.
+        var frames = _due.FramesFor(frameSeconds);
         if (frames <= 0)
         {
             return;

@@ -29,7 +29,7 @@ public sealed class NullAudioOutput : IAudioOutput
     private readonly Log _log;
     private readonly short[] _scratch = new short[4096 * AudioMixer.Channels];
     private bool _told;
-    private double _owed;
+    private SoundFramesDue _due;
 
     public NullAudioOutput(Log log, string reason = Headless)
     {
@@ -58,7 +58,24 @@ public sealed class NullAudioOutput : IAudioOutput
     }
 
     /// <summary>Frames due for a frame of <paramref name="seconds"/>; fractions carry over to the next frame.</summary>
-    internal int FramesFor(float seconds)
+    internal int FramesFor(float seconds) => _due.FramesFor(seconds);
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>
+/// How many sound frames each game frame owes an output that mixes by the game's clock rather than a
+/// device's: the frame's duration at the mixer's rate, fractions carried over to the next frame. A
+/// frame that lasts a whole number of samples up to float rounding (the headless 1/60 s) is exactly
+/// that number: 800 frames.
+/// </summary>
+public struct SoundFramesDue
+{
+    private double _owed;
+
+    public int FramesFor(float seconds)
     {
         if (!(seconds > 0f))
         {
@@ -74,9 +91,5 @@ public sealed class NullAudioOutput : IAudioOutput
         var frames = Math.Floor(exact);
         _owed = exact - frames;
         return (int)frames;
-    }
-
-    public void Dispose()
-    {
     }
 }

@@ -949,7 +949,8 @@ public sealed class CarController : Component
     private static float MoveToward(float from, float to, float maxDelta) =>
         MathF.Abs(to - from) <= maxDelta ? to : from + MathF.Sign(to - from) * maxDelta;
 
-    private static float WrapAngle(float a)
+    /// <summary>The angle <paramref name="a"/> (radians) brought into -π..π.</summary>
+    internal static float WrapAngle(float a)
     {
         const float TwoPi = MathF.PI * 2f;
         if (a > MathF.PI || a < -MathF.PI)

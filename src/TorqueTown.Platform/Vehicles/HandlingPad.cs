@@ -281,23 +281,10 @@ public sealed class HandlingPad
         }
         var a = MathF.Atan2(before.X, before.Z);
         var b = MathF.Atan2(after.X, after.Z);
-        return Wrap(b - a) * speed;
+        return CarController.WrapAngle(b - a) * speed;
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    internal static float Wrap(float a)
-    {
-        while (a > MathF.PI)
-        {
-            a -= 2f * MathF.PI;
-        }
-        while (a < -MathF.PI)
-        {
-            a += 2f * MathF.PI;
-        }
-        return a;
-    }
 }
 
 /// <summary>One run on the <see cref="HandlingPad"/>: its engine and car, stepped one physics step a frame.</summary>
@@ -326,7 +313,7 @@ public sealed class HandlingRun : IDisposable
         {
             eachStep?.Invoke();
             Engine.RunFrame(HandlingPad.Step);
-            TurnedDegrees += HandlingPad.Wrap(Car.Yaw - _lastYaw) * (180f / MathF.PI);
+            TurnedDegrees += CarController.WrapAngle(Car.Yaw - _lastYaw) * (180f / MathF.PI);
             _lastYaw = Car.Yaw;
         }
     }

@@ -196,7 +196,7 @@ public static class CarCatalogue
 
     /// <summary>The meshes of a design in this store, built on first use and shared by every template of it.</summary>
     internal static CarMeshSet MeshesFor(AssetStore assets, CarDesign design) =>
-        assets.GetOrCreate(MeshesFolder + "/" + design.TemplateName, () => CarMeshFactory.Build(design));
+        assets.GetOrCreate(MeshesFolder + "/" + design.TemplateName, () => new CarModelBuilder(design).Build());
 
     private static SceneObject Child(SceneObject parent, string name)
     {
