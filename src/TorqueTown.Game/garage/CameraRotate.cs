@@ -1,4 +1,5 @@
 using System.Numerics;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;
@@ -21,6 +22,9 @@ public sealed class CameraRotate : Component
     public Vector3 _localRotation;
 
     public float MouseSensitivity = 5f;
+
+    /// <summary>The player's camera sensitivity (the settings' factor, 1 = normal), read from the store as the garage starts.</summary>
+    public float sensitivityScale = 1f;
     public float OrbitSpeed = 100f;
 
     /// <summary>Last finger position in screen pixels.</summary>
@@ -34,6 +38,7 @@ public sealed class CameraRotate : Component
     protected override void OnStarted()
     {
         animator = GetComponent<Animator>();
+        sensitivityScale = CameraSettings.Sensitivity(Engine.Preferences);
     }
 
     protected override void OnFrame()
@@ -50,11 +55,11 @@ public sealed class CameraRotate : Component
             {
                 if (lp.X > touch.Position.X)
                 {
-                    _localRotation.X -= MouseSensitivity * 0.5f;
+                    _localRotation.X -= MouseSensitivity * 0.5f * sensitivityScale;
                 }
                 else
                 {
-                    _localRotation.X += MouseSensitivity * 0.5f;
+                    _localRotation.X += MouseSensitivity * 0.5f * sensitivityScale;
                 }
                 lp = new Vector3(touch.Position, 0);
             }

@@ -24,6 +24,9 @@ public static class PrefKeys
     /// <summary>1 = the sound is muted (the M key), 0 or missing = heard.</summary>
     public const string SoundMuted = "sound_muted";
 
+    /// <summary>How fast dragging turns the garage's view, in tenths of the normal speed (5 to 30); missing = 10.</summary>
+    public const string CameraSensitivity = "camera_sensitivity";
+
     /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
     public const string PromoFeedUrl = "promo_feed_url";
 

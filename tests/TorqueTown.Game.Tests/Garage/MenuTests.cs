@@ -271,9 +271,9 @@ public class MenuTests
 
 public class CameraRotateTests
 {
-    private static (RealGarage, CameraRotate) World()
+    private static (RealGarage, CameraRotate) World(Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
     {
-        var g = new RealGarage();
+        var g = new RealGarage(store: store);
         var rotate = g.Scene.FindFirst<CameraRotate>()!;
         rotate._localRotation = Vector3.Zero;
         return (g, rotate);
@@ -303,6 +303,53 @@ public class CameraRotateTests
         // With a frame of 1/60 s and the default speed the view takes the wanted turn at once.
         var yaw = Euler.ToEuler(rotate.target!.Transform.Rotation).Y;
         Assert.Equal((expected + 360) % 360, yaw, 1);
+    }
+
+    [Theory]
+    [InlineData(null, 7.5f)]
+    [InlineData(20, 15f)]
+    [InlineData(5, 3.75f)]
+    [InlineData(99, 22.5f)]
+    [InlineData(-4, 3.75f)]
+    [InlineData("fast", 7.5f)]
+    public void The_stored_camera_sensitivity_scales_each_step(object? stored, float expected)
+    {
+        var (g, rotate) = World(s =>
+        {
+            if (stored is int tenths)
+            {
+                s.SetInt(PrefKeys.CameraSensitivity, tenths);
+            }
+            else if (stored is string text)
+            {
+                s.SetString(PrefKeys.CameraSensitivity, text);
+            }
+        });
+        using var _ = g;
+        Touch(g, 500, 200, true);
+        for (var i = 1; i <= 3; i++)
+        {
+            Touch(g, 500 + 100 * i, 200, true);
+        }
+        Touch(g, 800, 200, false);
+        Assert.Equal(expected, rotate._localRotation.X, 3);
+    }
+
+    [Fact]
+    public void Moving_the_sensitivity_slider_stores_it_and_the_view_turns_faster_at_once()
+    {
+        var (g, rotate) = World();
+        using var _ = g;
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(SettingsPanel.TabPath(1));
+        var slider = g.World.Find(SettingsPanel.SensitivitySliderPath).RequireComponent<Slider>();
+        Assert.Equal(1f, slider.Value);
+
+        slider.Value = 2.04f;
+
+        Assert.Equal(20, g.Engine.Preferences.GetInt(PrefKeys.CameraSensitivity));
+        Assert.Equal(2f, rotate.sensitivityScale);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class SettingsPanel
     public const string KeysPath = BodyPath + "/" + PageName + "1/Keys";
     public const string ResetKeysPath = KeysPath + "/ResetKeys";
     public const string KeysStatusPath = KeysPath + "/Status";
+    public const string SensitivitySliderPath = BodyPath + "/" + PageName + "1/SensitivityRow/Slider";
     public const string VolumeSliderPath = BodyPath + "/" + PageName + "2/VolumeRow/Slider";
     public const string VolumeValuePath = BodyPath + "/" + PageName + "2/VolumeRow/Value";
     public const string VolumeHintPath = BodyPath + "/" + PageName + "2/VolumeRow/Hint";
@@ -199,7 +200,11 @@ public sealed class SettingsPanel
         selection.a = objects[0];
         selection.b = objects[1];
         selection.c = objects[2];
-        SliderRow(scene, page, "SensitivityRow", "Camera sensitivity", 66, 0.5f, 3f, 1f, false, "x", 1);
+        var (sensitivity, shown) = SliderRow(scene, page, "SensitivityRow", "Camera sensitivity", 66, CameraSettings.Min, CameraSettings.Max, CameraSettings.Default, false, "x", 1);
+        var setting = sensitivity.SceneObject.AddComponent<CameraSensitivitySetting>();
+        setting.slider = sensitivity;
+        setting.shown = shown;
+        sensitivity.OnValueChanged.Bind(setting, static (s, value) => s.ChangeSensitivity(value));
         BuildKeys(scene, page);
     }
 
