@@ -46,6 +46,14 @@ public static class UiKit
         return obj;
     }
 
+    /// <summary>A user-interface object outside any scene, a child of <paramref name="parent"/> (for templates built in the resources).</summary>
+    public static SceneObject Node(string name, SceneObject parent)
+    {
+        var obj = new SceneObject(name, isUi: true);
+        obj.Transform.SetParent(parent.Transform, false);
+        return obj;
+    }
+
     public static SceneObject Panel(Scene scene, string name, SceneObject parent, Color color, float radius = 18, bool edge = true)
     {
         var obj = scene.CreateUiObject(name, parent);

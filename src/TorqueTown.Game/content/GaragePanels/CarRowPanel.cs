@@ -115,11 +115,4 @@ public sealed class CarRowPanel
         entry.AddComponent<CarPreviewLoad>().img = picture;
         return entry;
     }
-
-    private static SceneObject Node(string name, SceneObject parent)
-    {
-        var obj = new SceneObject(name, isUi: true);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj;
-    }
 }

@@ -142,13 +142,6 @@ public sealed class LevelPanel
         return selection;
     }
 
-    private static SceneObject Node(string name, SceneObject parent)
-    {
-        var obj = new SceneObject(name, isUi: true);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj;
-    }
-
     private static SceneObject BuildCell(Texture starStrip)
     {
         var cell = new SceneObject("cell", isUi: true);

@@ -160,11 +160,4 @@ public sealed class WheelShopPanel
         card.AddComponent<WheelPreviewID>();
         return card;
     }
-
-    private static SceneObject Node(string name, SceneObject parent)
-    {
-        var obj = new SceneObject(name, isUi: true);
-        obj.Transform.SetParent(parent.Transform, false);
-        return obj;
-    }
 }
