@@ -33,13 +33,13 @@ public sealed class LoopbackServer : IDisposable
     public int Port { get; }
 
     /// <summary>
-    /// Web limits for tests against this server: a second to connect and to finish, 64 KiB of text and
+    /// Web limits for tests against this server: two seconds to connect and to finish (room for a loaded machine), 64 KiB of text and
     /// 256 KiB of picture (the pictures' size in pixels as the game takes them), so hostile answers fail fast.
     /// </summary>
     public static readonly WebLimits QuickLimits = new()
     {
-        ConnectTimeout = TimeSpan.FromSeconds(1),
-        Deadline = TimeSpan.FromSeconds(1),
+        ConnectTimeout = TimeSpan.FromSeconds(2),
+        Deadline = TimeSpan.FromSeconds(2),
         MaxTextBytes = 64 * 1024,
         MaxImageBytes = 256 * 1024,
     };

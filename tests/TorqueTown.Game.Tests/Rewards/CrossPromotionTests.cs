@@ -87,7 +87,7 @@ public sealed class CrossPromotionTests : IDisposable
     {
         // case, picture shown, price shown (null: the panel's own content), log texts
         { "a good feed", "64x32", "$1.99", ["Initilize Cross Promotion..."] },
-        { "a server that never answers", "own", null, ["ERROR: ", "did not answer within 1 s"] },
+        { "a server that never answers", "own", null, ["ERROR: ", "did not answer within 2 s"] },
         { "an error page", "own", null, ["status 500", "not valid JSON", "Game is null!"] },
         { "a body far over the cap", "own", null, ["ERROR: ", "more than the 65536 bytes"] },
         { "invalid JSON", "own", null, ["not valid JSON", "Game is null!"] },

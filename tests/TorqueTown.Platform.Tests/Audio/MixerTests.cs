@@ -218,13 +218,16 @@ public class MixerTests
             Frame(f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 60; f < 300; f++)
+        var next = 60;
+        var allocated = SteadyAllocation.Bytes(() =>
         {
-            Frame(f);
-        }
+            for (var end = next + 240; next < end; next++)
+            {
+                Frame(next);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Store;
 
@@ -174,13 +175,14 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         store.Flush();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++)
+        var idle = SteadyAllocation.Bytes(() =>
         {
-            store.EndFrame();
-        }
-        var idle = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 2000; i++)
+            {
+                store.EndFrame();
+            }
+        });
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 2000; i++)
         {
             Frame(i);

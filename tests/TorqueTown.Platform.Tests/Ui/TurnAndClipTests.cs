@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Ui;
 
@@ -76,16 +77,17 @@ public class TurnAndClipTests
         text.Value = "Daily Bonus: 23:59:58";
         Assert.Equal(version + 1, text.Version);
 
-        Span<char> line = stackalloc char[32];
-        "Daily Bonus: 00:00:00".AsSpan().CopyTo(line);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var second = 0; second < 600; second++)
+        var line = "Daily Bonus: 00:00:00".ToCharArray();
+        var allocated = SteadyAllocation.Bytes(() =>
         {
-            line[20] = (char)('0' + second % 10);
-            line[19] = (char)('0' + second / 10 % 6);
-            text.SetChars(line[..21]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var second = 0; second < 600; second++)
+            {
+                line[20] = (char)('0' + second % 10);
+                line[19] = (char)('0' + second / 10 % 6);
+                text.SetChars(line);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal("Daily Bonus: 00:00:59", text.Value);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Ui;
 
@@ -31,11 +32,7 @@ public class WidgetAllocationTests
         world.Frame(60);
         Assert.True(dropdown.IsExpanded);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frame(240);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => world.Frame(240)));
         world.Release();
         Assert.Equal(1, heard);
     }

@@ -4,6 +4,7 @@ using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Platform.Tests.Vehicles;
 
@@ -742,17 +743,18 @@ public class CarDrivingTests
         car.Steer = 0;
         car.Teleport(new Vector3(0, 0, 0), Quaternion.Identity);
         w.Run(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        var allocated = SteadyAllocation.Bytes(() =>
         {
-            car.Steer = (i / 100) % 2 == 0 ? 0.3f : -0.3f;
-            car.Handbrake = i % 200 > 180;
-            world.Step();
-            car.ApplyRenderPose();
-            w.Camera.OnLateFrame();
-            car.FL!.GetWorldPose(out _, out _);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 600; i++)
+            {
+                car.Steer = (i / 100) % 2 == 0 ? 0.3f : -0.3f;
+                car.Handbrake = i % 200 > 180;
+                world.Step();
+                car.ApplyRenderPose();
+                w.Camera.OnLateFrame();
+                car.FL!.GetWorldPose(out _, out _);
+            }
+        });
         Assert.Equal(0, allocated);
     }
 }

@@ -62,8 +62,8 @@ public sealed class WebRequestsTests : IDisposable
         // name, status, body expected, error containing
         { "good", 200, "{\"newGame\":{}}", null },
         { "error page", 500, "<html><body>Server error</body></html>", null },
-        { "silence", 0, null, "did not answer within 1 s" },
-        { "trickle", 0, null, "did not answer within 1 s" },
+        { "silence", 0, null, "did not answer within 2 s" },
+        { "trickle", 0, null, "did not answer within 2 s" },
         { "flood announced", 200, null, "more than the 65536" },
         { "flood unannounced", 200, null, "more than the 65536" },
         { "redirect loop", 302, null, "still redirects" },
