@@ -133,15 +133,21 @@ public sealed class Engine : IDisposable
     /// <summary>When true, a component's exception stops the frame instead of being logged (tests).</summary>
     public bool RethrowComponentErrors { get; set; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set once <see cref="Quit"/> was called; read by the host's loop on the main thread.</summary>
+    public bool QuitRequested => _quitRequested;
 
     public int QuitCode { get; private set; }
 
-    /// <summary>Asks the host to end the game after this frame.</summary>
+    /// <summary>
+    /// Asks the host to end the game after this frame. Safe from any thread (a stop signal arrives on its own):
+    /// the exit code is written before the request is published.
+    /// </summary>
     public void Quit(int exitCode = 0)
     {
-        QuitRequested = true;
         QuitCode = exitCode;
+        _quitRequested = true;
     }
 
     public Scene? ActiveScene => Scenes.ActiveScene;
