@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 
@@ -382,6 +383,13 @@ public class AdsPackage
         try
         {
             showing.Overlay.Tick(Now - showing.ShownAt, engine.Ui.ReservedTop, CanvasSize(engine));
+            // Esc and the gamepad's back button close the ad as its ✕ does, and only once the ✕ is offered.
+            // The game's own Esc handling leaves the key alone while an ad shows, so this press is the ad's only.
+            if (showing.Overlay.Close.Interactable
+                && (engine.Input.GetKeyDown(Key.Escape) || engine.Input.GetButtonDown(GamepadButton.Select)))
+            {
+                CloseClicked(showing);
+            }
         }
         catch (Exception ex)
         {

@@ -99,6 +99,24 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void Esc_over_an_ad_closes_the_ad_once_it_may_be_closed_and_offers_nothing_else()
+    {
+        using var g = new RealGarage(interstitial: true);
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.Engine.Ads.ShowInterstitial();
+        g.Step();
+        Assert.True(g.Engine.Ads.IsInterstitialShowing);
+        Esc(g);
+        Assert.True(g.Engine.Ads.IsInterstitialShowing, "Esc skipped the ad's countdown");
+
+        g.World.RunSeconds((float)TorqueTown.Platform.Ads.AdsPackage.CloseDelaySeconds + 0.5f);
+        Esc(g);
+        Assert.False(g.Engine.Ads.IsInterstitialShowing);
+        Assert.False(Shown(g, GarageNotices.ExitPath), "the Esc that closed the ad also offered to quit");
+        Assert.True(Shown(g, BrowseCanvas.TilesPath));
+    }
+
+    [Fact]
     public void Esc_puts_the_first_start_question_away_unanswered()
     {
         using var g = new RealGarage();

@@ -1,5 +1,6 @@
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 
@@ -182,6 +183,27 @@ public class AdsPackageTests
         Assert.True(probe.AllOnTestThread);
         Assert.False(w.Ads.IsInterstitialShowing);
         Assert.Null(w.Overlay);
+        Assert.Equal(1, w.Scripted.CloseCount);
+    }
+
+    [Fact]
+    public void Escape_closes_the_ad_only_once_its_close_control_is_offered()
+    {
+        using var w = new AdsWorld();
+        var probe = new CallbackProbe();
+        w.Ads.Initialize();
+        w.Ads.ShowInterstitial(probe.Callback);
+        w.Step();
+        w.World.HoldKey(Key.Escape);
+        w.Step();
+        Assert.True(w.Ads.IsInterstitialShowing);
+
+        w.StepSeconds(AdsPackage.CloseDelaySeconds + 0.1);
+        w.World.HoldKey(Key.Escape);
+        w.Step();
+        Assert.False(w.Ads.IsInterstitialShowing);
+        Assert.Null(w.Overlay);
+        Assert.Equal(1, probe.Runs);
         Assert.Equal(1, w.Scripted.CloseCount);
     }
 
