@@ -137,7 +137,7 @@ internal static class GameProcess
     /// <summary>Starts the game and returns at once.</summary>
     public static Running Start(IEnumerable<string> args, string? display = null)
     {
-        var (process, output, error) = Launch(GameDll, args, display);
+        var (process, output, error) = Launch(GameDll, args, display, defaultSignals: true);
         return new Running(process, output, error);
     }
 
@@ -160,14 +160,23 @@ internal static class GameProcess
         }
     }
 
-    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(string dll, IEnumerable<string> args, string? display)
+    /// <param name="defaultSignals">
+    /// Starts the game with the stop signals handled as a terminal would hand them over. Tests run from a
+    /// background job inherit an ignored Ctrl+C (SIGINT), and a program keeps such a signal ignored, as the game does.
+    /// </param>
+    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(string dll, IEnumerable<string> args, string? display, bool defaultSignals = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(defaultSignals ? "env" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (defaultSignals)
+        {
+            start.ArgumentList.Add("--default-signal=INT,HUP,TERM");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(dll);
         foreach (var a in args)
         {
