@@ -58,6 +58,11 @@ public sealed class GarageScene : SceneDefinition
         ui.moneyButton = money.MoneyButton.SceneObject;
         ui.levelsSelection = levels.Root;
         ui.colorSelection = paint.Root;
+        // The paint column docks over the stand's left arrow and the left end of the buy panel: while it is
+        // open, the arrow steps out beside it and the buy panel centres under the car in the space left.
+        var column = GarageWindow.ScreenMargin + PaintPanel.Width;
+        MovesAside.Add(paint.Root, browse.LeftArrow.SceneObject, new System.Numerics.Vector2(column, 0));
+        MovesAside.Add(paint.Root, browse.BuyPanel, new System.Numerics.Vector2(column / 2, 0));
         ui.mainCamera = showroom.MainCamera;
         ui.paintCamera = showroom.PaintCamera;
         money.Money.uc = ui;

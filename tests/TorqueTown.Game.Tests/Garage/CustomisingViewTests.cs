@@ -58,6 +58,47 @@ public class CustomisingViewTests
     }
 
     [Theory]
+    [InlineData("PaintTile", PaintPanel.Path)]
+    [InlineData("CarsTile", CarRowPanel.Path)]
+    public void Both_car_arrows_stay_clear_of_the_open_panel_and_change_the_car(string tile, string panelPath)
+    {
+        using var g = new RealGarage(store: s =>
+        {
+            s.SetInt("first_time_init", 1);
+            s.SetInt("selected_car_id", 0);
+            s.SetInt("bought_car_1", 1);
+            s.SetString("last_rewarded", "");
+        });
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.Ui.ShowTiles();
+        // Car 1 is not bought yet, so its buy panel shows as well.
+        g.World.Press(BrowseCanvas.RightArrowPath);
+        Assert.Equal(1, g.Garage.current_car_id);
+        g.Engine.Ui.Layout(force: true);
+        var controls = new[] { BrowseCanvas.LeftArrowPath, BrowseCanvas.RightArrowPath, BrowseCanvas.BuyPanelPath };
+        var homes = controls.Select(path => g.World.Find(path).RectTransform!.ScreenRect).ToArray();
+        g.World.Press(BrowseCanvas.TilesPath + "/" + tile);
+        g.Step(5);
+
+        g.Engine.Ui.Layout(force: true);
+        var panel = g.World.Find(panelPath).RectTransform!.ScreenRect;
+        foreach (var path in controls)
+        {
+            var control = g.World.Find(path);
+            Assert.False(panel.Overlaps(control.RectTransform!.ScreenRect), $"{path} at {control.RectTransform.ScreenRect} is under the panel {panel}");
+        }
+        // Pressed where the player sees them, through the real pointer.
+        g.World.Press(BrowseCanvas.LeftArrowPath);
+        Assert.Equal(0, g.Garage.current_car_id);
+        g.World.Press(BrowseCanvas.RightArrowPath);
+        Assert.Equal(1, g.Garage.current_car_id);
+
+        g.Ui.HidePanels();
+        g.Engine.Ui.Layout(force: true);
+        Assert.Equal(homes, controls.Select(path => g.World.Find(path).RectTransform!.ScreenRect));
+    }
+
+    [Theory]
     [InlineData("PaintTile", PaintPanel.Path, -1)]
     [InlineData("CarsTile", CarRowPanel.Path, -1)]
     [InlineData("WheelsTile", WheelShopPanel.Path, -1)]
