@@ -182,7 +182,7 @@ public sealed class Engine : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = list[i];
-                if (c._registered)
+                if (c.Running)
                 {
                     Lifecycle.Guard(c, "OnPhysicsStep", static x => x.OnPhysicsStep());
                 }
@@ -202,7 +202,7 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < frameCount; i++)
         {
             var c = frame[i];
-            if (c._registered)
+            if (c.Running)
             {
                 Lifecycle.Guard(c, "OnFrame", static x => x.OnFrame());
             }
@@ -215,7 +215,7 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < lateCount; i++)
         {
             var c = late[i];
-            if (c._registered)
+            if (c.Running)
             {
                 Lifecycle.Guard(c, "OnLateFrame", static x => x.OnLateFrame());
             }

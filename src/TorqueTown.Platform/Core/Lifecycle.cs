@@ -136,26 +136,32 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Step 2 of a frame: OnStarted for components activated since the last frame.</summary>
+    /// <summary>How many times one frame's start step takes up components that earlier starts created.</summary>
+    public const int StartPasses = 4;
+
+    /// <summary>
+    /// Step 2 of a frame: OnStarted for components activated since the last frame. Components that a start
+    /// creates (a spawner's car and its paint) start in the same frame, so nothing is drawn before it has
+    /// started; a chain of starts longer than <see cref="StartPasses"/> goes on in the next frame.
+    /// </summary>
     public void RunStarts()
     {
-        var count = _pendingStarts.Count;
-        if (count == 0)
+        for (var pass = 0; pass < StartPasses && _pendingStarts.Count > 0; pass++)
         {
-            return;
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var c = _pendingStarts[i];
-            c._startQueued = false;
-            if (c._life != ComponentLife.Created || !c._registered)
+            var count = _pendingStarts.Count;
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var c = _pendingStarts[i];
+                c._startQueued = false;
+                if (c._life != ComponentLife.Created || !c._registered)
+                {
+                    continue;
+                }
+                c._life = ComponentLife.Started;
+                Guard(c, "OnStarted", static x => x.OnStarted());
             }
-            c._life = ComponentLife.Started;
-            Guard(c, "OnStarted", static x => x.OnStarted());
+            _pendingStarts.RemoveRange(0, count);
         }
-        _pendingStarts.RemoveRange(0, count);
     }
 
     public void QueueDestroy(SceneObject obj)

@@ -223,7 +223,7 @@ public sealed class GuiSystem
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c._registered)
+            if (c.Running)
             {
                 _skin = null;
                 ContentColor = Color.White;

@@ -305,7 +305,8 @@ public class PaintTests
             s.SetString(PrefKeys.PaintCar(3), Red);
         }, seed: 4);
         world.Engine.Ads.Disabled = true;
-        world.Load("OpenCity", 3);
+        // Painted before the city's first frame is drawn, so the car never shows its template's colour.
+        world.Load("OpenCity", 1);
         var car = world.Engine.Vehicles.PlayerVehicle!.SceneObject;
         var map = car.RequireComponent<CarCustomizationMap>();
         var body = car.Find("Body")!.RequireComponent<MeshRenderer>();

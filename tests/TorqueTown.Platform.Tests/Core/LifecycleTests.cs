@@ -68,6 +68,54 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.physics", "c.physics", "p.frame", "c.frame", "p.late", "c.late" }, journal);
     }
 
+    /// <summary>Each link's start makes the next link, down to the last.</summary>
+    private sealed class Chain : Component
+    {
+        public List<string> Journal = null!;
+        public int Link;
+        public int Links;
+
+        protected internal override void OnStarted()
+        {
+            Journal.Add($"{Link}.started");
+            if (Link + 1 < Links)
+            {
+                var next = Scene!.CreateObject($"Link {Link + 1}").AddComponent<Chain>();
+                next.Journal = Journal;
+                next.Link = Link + 1;
+                next.Links = Links;
+            }
+        }
+
+        protected internal override void OnFrame() => Journal.Add($"{Link}.frame");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(Lifecycle.StartPasses)]
+    [InlineData(Lifecycle.StartPasses + 2)]
+    public void What_a_start_creates_starts_in_the_same_frame_up_to_a_bounded_chain(int links)
+    {
+        var journal = new List<string>();
+        var (engine, _) = World(scene =>
+        {
+            var first = scene.CreateObject("Link 0").AddComponent<Chain>();
+            first.Journal = journal;
+            first.Links = links;
+        });
+
+        engine.RunFrame(1f / 60f);
+        var startedAtOnce = Math.Min(links, Lifecycle.StartPasses);
+        var expected = Enumerable.Range(0, startedAtOnce).Select(i => $"{i}.started")
+            .Concat(Enumerable.Range(0, startedAtOnce).Select(i => $"{i}.frame"));
+        Assert.Equal(expected, journal);
+
+        // A longer chain goes on in the next frame rather than holding this one.
+        journal.Clear();
+        engine.RunFrame(1f / 60f);
+        Assert.Equal(Enumerable.Range(startedAtOnce, links - startedAtOnce).Select(i => $"{i}.started"), journal.Where(j => j.EndsWith(".started")));
+    }
+
     [Fact]
     public void An_object_created_inactive_is_created_and_started_at_its_first_activation()
     {
