@@ -16,10 +16,10 @@ public abstract class Component
     internal int _listMask;
     internal bool _registered;
     internal bool _startQueued;
+    private bool _enabled = true;
 
     /// <summary>Active, enabled and started: only then does it receive the per-frame hooks (never a frame before its start).</summary>
     internal bool Running => _registered && _life == ComponentLife.Started;
-    private bool _enabled = true;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
