@@ -204,10 +204,47 @@ public sealed class Log : IDisposable
 
     private static string Format(LogEntry entry) => entry.Level switch
     {
-        LogLevel.Warning => "[warning] " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => "[info] " + entry.Message,
+        LogLevel.Warning => "[warning] " + OneLine(entry.Message),
+        LogLevel.Error => "[error] " + OneLine(entry.Message),
+        _ => "[info] " + OneLine(entry.Message),
     };
+
+    /// <summary>
+    /// The message as one line of the log: a line break or another control character in it (a value read from
+    /// the save, a file name, a server's answer) is written as an escape (\n, \r, \t, \u001b), so no text from
+    /// outside can start a line of its own.
+    /// </summary>
+    public static string OneLine(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var first = 0;
+        while (first < message.Length && !IsLineControl(message[first]))
+        {
+            first++;
+        }
+        if (first == message.Length)
+        {
+            return message;
+        }
+        var line = new System.Text.StringBuilder(message.Length + 16);
+        line.Append(message, 0, first);
+        for (var i = first; i < message.Length; i++)
+        {
+            var ch = message[i];
+            _ = ch switch
+            {
+                '\n' => line.Append("\\n"),
+                '\r' => line.Append("\\r"),
+                '\t' => line.Append("\\t"),
+                _ when IsLineControl(ch) => line.Append(CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}"),
+                _ => line.Append(ch),
+            };
+        }
+        return line.ToString();
+    }
+
+    /// <summary>Control characters (NEL too), and the line and paragraph separators some readers break lines at.</summary>
+    private static bool IsLineControl(char ch) => char.IsControl(ch) || ch is '\u2028' or '\u2029';
 
     public void Dispose()
     {

@@ -9,6 +9,28 @@ public sealed class LogTests : IDisposable
 
     public void Dispose() => _directory.Dispose();
 
+    [Theory]
+    [InlineData("controls.gas_0 \"W\n2030-01-01T00:00:00.000Z [error] forged\"", "controls.gas_0 \"W\\n2030-01-01T00:00:00.000Z [error] forged\"")]
+    [InlineData("url\r\n[info] forged", "url\\r\\n[info] forged")]
+    [InlineData("tab\there", "tab\\there")]
+    [InlineData("escape \u001b[2J and bell \u0007", "escape \\u001b[2J and bell \\u0007")]
+    [InlineData("next line \u0085 separator \u2028 paragraph \u2029", "next line \\u0085 separator \\u2028 paragraph \\u2029")]
+    [InlineData("a plain C:\\path\\name and ünïcode", "a plain C:\\path\\name and ünïcode")]
+    public void Every_message_is_written_as_one_line_with_its_control_characters_escaped(string message, string written)
+    {
+        var console = new StringWriter();
+        var path = _directory.File("TorqueTown.log");
+        using (var log = new Log(console))
+        {
+            log.AttachFile(path);
+            log.Warning(message);
+        }
+
+        Assert.Equal("[warning] " + written, console.ToString().TrimEnd('\n'));
+        var line = Assert.Single(File.ReadAllText(path).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith(" [warning] " + written, line);
+    }
+
     [Fact]
     public void A_long_message_is_cut_everywhere_it_goes_and_says_how_long_it_was()
     {
