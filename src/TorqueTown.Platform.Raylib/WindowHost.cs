@@ -111,6 +111,9 @@ public static class WindowHost
     public const int MinWidth = 320;
     public const int MinHeight = 180;
 
+    /// <summary>The largest side of a window the game opens (a window's buffers grow with its area: 16384 square costs gigabytes).</summary>
+    public const int MaxSide = 8192;
+
     /// <summary>Every key of the game with the window's key of the same name (the keypad's are "Kp" there).</summary>
     private static readonly (Key Key, KeyboardKey RaylibKey)[] KeyMap = BuildKeyMap();
 
@@ -170,11 +173,18 @@ public static class WindowHost
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        SetConfigFlags(flags);
         var remembered = options.UseRememberedPlacement ? display.RememberedPlacement : null;
-        // A kept size is only a first guess: it is fitted to the screens once the window is open.
-        var openWidth = remembered is { } r ? Math.Clamp(r.Width, MinWidth, 16384) : Math.Max(1, options.Width);
-        var openHeight = remembered is { } s ? Math.Clamp(s.Height, MinHeight, 16384) : Math.Max(1, options.Height);
+        // The screens are known only once a window is open: one that is to be fitted to them opens small and
+        // hidden, is fitted, and is shown then, so a kept or asked size larger than the screen never costs
+        // the memory of a window that large, nor shows for a moment at the wrong size.
+        var fitFirst = remembered != null || options.FitToScreen;
+        if (fitFirst)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        SetConfigFlags(flags);
+        var openWidth = fitFirst ? MinWidth : Math.Clamp(options.Width, 1, MaxSide);
+        var openHeight = fitFirst ? MinHeight : Math.Clamp(options.Height, 1, MaxSide);
         InitWindow(openWidth, openHeight, options.Title);
         if (!IsWindowReady())
         {
@@ -188,6 +198,10 @@ public static class WindowHost
         else if (options.FitToScreen)
         {
             FitToMonitor(options.Width, options.Height);
+        }
+        if (fitFirst && !options.Hidden)
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWidth, MinHeight);
@@ -256,22 +270,24 @@ public static class WindowHost
     /// <summary>Puts the window where it was left, kept wholly on a screen that is there now and no smaller than the minimum.</summary>
     private static void PlaceOnScreens(WindowPlacement remembered)
     {
-        var fitted = DisplaySettings.Fit(remembered, Screens(), MinWidth, MinHeight);
+        var kept = remembered with { Width = Math.Min(remembered.Width, MaxSide), Height = Math.Min(remembered.Height, MaxSide) };
+        var fitted = DisplaySettings.Fit(kept, Screens(), MinWidth, MinHeight);
         SetWindowSize(fitted.Width, fitted.Height);
         SetWindowPosition(fitted.X, fitted.Y);
     }
 
-    /// <summary>A window larger than the screen it opened on is made smaller, keeping its shape, and centred.</summary>
+    /// <summary>The window is given its size, made smaller (keeping its shape) when the screen it opened on is smaller, and centred.</summary>
     private static void FitToMonitor(int width, int height)
     {
         var monitor = GetCurrentMonitor();
         var screenWidth = GetMonitorWidth(monitor);
         var screenHeight = GetMonitorHeight(monitor);
-        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+        if (screenWidth <= 0 || screenHeight <= 0)
         {
+            SetWindowSize(Math.Clamp(width, MinWidth, MaxSide), Math.Clamp(height, MinHeight, MaxSide));
             return;
         }
-        var scale = Math.Min(screenWidth / (float)width, screenHeight / (float)height);
+        var scale = Math.Min(1f, Math.Min(screenWidth / (float)width, screenHeight / (float)height));
         var fitted = (Width: Math.Max(1, (int)(width * scale)), Height: Math.Max(1, (int)(height * scale)));
         SetWindowSize(fitted.Width, fitted.Height);
         // Centred on that screen, wherever it lies on the desktop.

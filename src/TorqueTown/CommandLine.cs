@@ -68,7 +68,7 @@ internal sealed class CommandLine
     public List<string> PrefsArguments { get; } = new();
 
     private const int MinWindowSide = 100;
-    private const int MaxWindowSide = 16384;
+    private const int MaxWindowSide = TorqueTown.Platform.Raylib.WindowHost.MaxSide;
 
     /// <summary>What is wrong with a path given to <paramref name="option"/>, in one line; null when it can be used.</summary>
     private static string? PathProblem(string option, string value)
@@ -173,7 +173,7 @@ internal sealed class CommandLine
                         error = $"{a} needs a value";
                         return null;
                     }
-                    if (a is "--prefs" or "--screenshot" or "--script" && PathProblem(a, v) is { } problem)
+                    if (a is "--prefs" or "--screenshot" or "--script" or "--audio-out" && PathProblem(a, v) is { } problem)
                     {
                         error = problem;
                         return null;

@@ -45,10 +45,12 @@ internal static class PrefsTool
     private static int Set(string key, string text, string path, Log log)
     {
         var value = PreferenceValue.Of(text);
-        if (LooksLikeInteger(text))
+        // Spaces around a number (a pasted "50000 ") still make a number: stored as a text, the game would read 0.
+        var trimmed = text.Trim();
+        if (LooksLikeInteger(trimmed))
         {
             // The game reads whole numbers as 32-bit integers: a larger one would be stored as a text it reads as 0.
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+            if (!int.TryParse(trimmed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
             {
                 Console.Error.WriteLine($"TorqueTown: prefs set {key} {text}: a whole number the game reads lies between {int.MinValue} and {int.MaxValue}; nothing was changed");
                 return 2;
@@ -65,6 +67,11 @@ internal static class PrefsTool
         {
             Console.Error.WriteLine($"TorqueTown: the game is running with the save {path}; close it before changing the save (nothing was changed)");
             return CommandLine.SaveInUseExitCode;
+        }
+        catch (UnsafePathException ex)
+        {
+            Console.Error.WriteLine($"TorqueTown: the save's lock cannot be used: {ex.Message} Remove it and start again (nothing was changed)");
+            return 2;
         }
         using (store)
         {

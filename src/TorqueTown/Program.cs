@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
+using TorqueTown.Game.Progress;
 using TorqueTown.Game.Rewards;
 using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
@@ -22,7 +23,8 @@ if (command.Help)
     return 0;
 }
 
-var storePath = Path.GetFullPath(command.PrefsPath ?? PreferencesStore.DefaultPath());
+// The save is its real file, every link on the way followed: two paths to it are one save, with one lock.
+var storePath = RealSavePath(command.PrefsPath ?? PreferencesStore.DefaultPath());
 var log = Log.ToConsole();
 
 if (command.PrefsCommand != null)
@@ -31,12 +33,23 @@ if (command.PrefsCommand != null)
     return PrefsTool.Run(command, storePath, log);
 }
 
+// Everything that can be checked is checked before any file of the save is made.
+if (command.Scene != null && !SceneNames.All.Contains(command.Scene))
+{
+    Console.Error.WriteLine($"TorqueTown: there is no scene \"{command.Scene}\"; the scenes are: {string.Join(", ", SceneNames.All)}");
+    return 2;
+}
+
+var logPath = Outputs.LogPathOf(storePath);
+
 ScriptRunner? script = null;
 if (command.Script != null)
 {
     try
     {
         script = ScriptRunner.FromFile(command.Script);
+        script.OutputRefusal = path => Outputs.Refusal(path, storePath, logPath);
+        script.CheckOutputs();
     }
     catch (Exception ex) when (ex is ScriptParseException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
     {
@@ -45,27 +58,21 @@ if (command.Script != null)
     }
 }
 
-var logPath = Path.Combine(Path.GetDirectoryName(storePath) ?? ".", "TorqueTown.log");
-
-// The sound is never written over the save, its lock, its backups, its journal or the log.
+// The sound and the screenshot are never written over the save, its lock, its backups, its journal or the log.
 string? audioOutPath = null;
 if (command.AudioOut != null)
 {
-    string? refusal = null;
-    try
-    {
-        audioOutPath = Path.GetFullPath(command.AudioOut);
-        refusal = SaveFileOf(audioOutPath, storePath, logPath);
-    }
-    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-    {
-        refusal = ex.Message;
-    }
-    if (refusal != null)
+    audioOutPath = Path.GetFullPath(command.AudioOut);
+    if (Outputs.Refusal(audioOutPath, storePath, logPath) is { } refusal)
     {
         Console.Error.WriteLine($"TorqueTown: cannot write the sound to \"{command.AudioOut}\": {refusal}");
         return 2;
     }
+}
+if (command.Screenshot != null && Outputs.Refusal(command.Screenshot, storePath, logPath) is { } shotRefusal)
+{
+    Console.Error.WriteLine($"TorqueTown: cannot save the screenshot to \"{command.Screenshot}\": {shotRefusal}");
+    return 2;
 }
 
 SaveLock? saveLock;
@@ -85,6 +92,11 @@ catch (SaveInUseException)
             new WindowOptions { ScreenshotOnExit = command.Screenshot }, command.Frames);
     }
     return CommandLine.SaveInUseExitCode;
+}
+catch (UnsafePathException ex)
+{
+    Console.Error.WriteLine($"TorqueTown: the save's lock cannot be used: {ex.Message} Remove it and start again.");
+    return 2;
 }
 
 WavWriter? audioOut = null;
@@ -108,7 +120,15 @@ if (audioOutPath != null)
     }
 }
 
-log.AttachFile(logPath);
+// A log that leads to one of the save's files (a link put in its place), or to a pipe, is not written.
+if (Outputs.Refusal(logPath, storePath, logPath: "") is { } logRefusal)
+{
+    log.Warning($"The log {logPath} is not written: {logRefusal}.");
+}
+else
+{
+    log.AttachFile(logPath);
+}
 log.Info($"TorqueTown starting; progress is saved in {storePath}");
 
 var store = PreferencesStore.Open(storePath, log, saveLock);
@@ -136,11 +156,6 @@ TorqueTownGame.Install(engine);
 _ = engine.Audio.Sounds.PrepareInBackground();
 
 var startScene = command.Scene ?? TorqueTownGame.StartScene;
-if (engine.Scenes.IndexOf(startScene) < 0)
-{
-    Console.Error.WriteLine($"TorqueTown: there is no scene \"{startScene}\"; the scenes are: {string.Join(", ", engine.Scenes.Names)}");
-    return 2;
-}
 
 // Ctrl+C, a terminate request and a closed terminal all end the game the normal way: the last frame
 // finishes, the progress is flushed and backed up, and the log gets its closing line. A second signal
@@ -187,13 +202,16 @@ foreach (var registration in signals)
 }
 return exitCode;
 
-// What a file beside the save is to the game, or null when it is none of the save's own files.
-static string? SaveFileOf(string path, string storePath, string logPath)
+// The real file of the save, or the full path as given when no real one can be named (a loop of links): the
+// store then explains what is wrong with it.
+static string RealSavePath(string path)
 {
-    var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-    if (string.Equals(path, logPath, comparison) || string.Equals(path, logPath + ".1", comparison))
+    try
     {
-        return "that is the game's log";
+        return SavePaths.OfSave(path);
     }
-    return PreferencesStore.FileOfSave(storePath, path) is { } what ? "that is " + what : null;
+    catch (IOException)
+    {
+        return Path.GetFullPath(path);
+    }
 }

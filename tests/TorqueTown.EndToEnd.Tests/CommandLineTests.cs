@@ -33,6 +33,11 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--script", "")]
     [InlineData("--window-size", "0x0")]
     [InlineData("--window-size", "wide")]
+    [InlineData("--window-size", "8193x720")]
+    [InlineData("--window-size", "1280x16384")]
+    [InlineData("--headless", "--audio-out", "")]
+    [InlineData("--headless", "--audio-out", " ")]
+    [InlineData("--headless", "--audio-out", "/tmp/")]
     [InlineData("--promo-feed")]
     [InlineData("--promo-feed", "")]
     [InlineData("--promo-feed", "feed.json")]
@@ -81,7 +86,11 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void An_unknown_scene_or_script_step_is_refused_before_the_game_starts()
     {
-        Assert.Equal(2, Run("--headless", "--frames", "1", "--prefs", Prefs, "--scene", "Moon").ExitCode);
+        var fresh = Path.Combine(_work.FullName, "fresh", "prefs.db");
+        var moon = Run("--headless", "--frames", "1", "--prefs", fresh, "--scene", "Moon");
+        Assert.Equal(2, moon.ExitCode);
+        Assert.Equal("TorqueTown: there is no scene \"Moon\"; the scenes are: Garage, LoadScreen, OpenCity", moon.Error.Trim());
+        Assert.False(Directory.Exists(Path.GetDirectoryName(fresh)));
         var script = Path.Combine(_work.FullName, "bad.script");
         File.WriteAllText(script, "wait 1\nfly away\n");
         var r = Run("--headless", "--prefs", Prefs, "--script", script);
@@ -95,7 +104,9 @@ public class CommandLineTests : IDisposable
         var big = Path.Combine(_work.FullName, "big.script");
         File.WriteAllText(big, string.Concat(Enumerable.Repeat("wait 1\n", 200_000)));
         var prefs = Path.Combine(_work.FullName, "save", "prefs.db");
-        foreach (var (script, says) in new[] { (big, "larger than 1024 KiB"), ("/dev/zero", "longer than 4096 characters") })
+        var endless = Path.Combine(_work.FullName, "endless.script");
+        File.WriteAllText(endless, "wait 1\n" + new string('w', 5000));
+        foreach (var (script, says) in new[] { (big, "larger than 1024 KiB"), (endless, "longer than 4096 characters"), ("/dev/zero", "it is a device, not a file") })
         {
             var r = Run("--headless", "--prefs", prefs, "--script", script);
             Assert.Equal(2, r.ExitCode);
@@ -112,12 +123,15 @@ public class CommandLineTests : IDisposable
     [InlineData("2147483647", 0, "2147483647")]
     [InlineData("+12", 0, "12")]
     [InlineData("12 000", 0, "12 000")]
+    [InlineData("50000 ", 0, "50000")]
+    [InlineData(" -7\t", 0, "-7")]
+    [InlineData("five ", 0, "five ")]
     public void Prefs_set_stores_a_whole_number_the_game_reads_or_refuses_it(string value, int exitCode, string? stored)
     {
         Assert.Equal(0, Run("prefs", "set", "money", "100", "--prefs", Prefs).ExitCode);
         var r = Run("prefs", "set", "money", value, "--prefs", Prefs);
         Assert.Equal(exitCode, r.ExitCode);
-        Assert.Equal(stored ?? "100", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
+        Assert.Equal(stored ?? "100", Run("prefs", "get", "money", "--prefs", Prefs).Output.TrimEnd('\n'));
         if (exitCode != 0)
         {
             Assert.Contains("nothing was changed", r.Error);
@@ -251,6 +265,146 @@ public class CommandLineTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(text));
         Assert.Equal(before, File.Exists(path) ? File.ReadAllBytes(path) : null);
         Assert.Equal("77", Run("prefs", "get", "money", "--prefs", Prefs).Output.Trim());
+    }
+
+    /// <summary>A save that has been played, with 77 in money, in its own folder; and a folder for links.</summary>
+    private (string Save, string Links) PlayedSave()
+    {
+        var save = Path.Combine(_work.FullName, "save", "prefs.db");
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", save).ExitCode);
+        Assert.Equal(0, Run("prefs", "set", "money", "77", "--prefs", save).ExitCode);
+        var links = Directory.CreateDirectory(Path.Combine(_work.FullName, "links")).FullName;
+        return (save, links);
+    }
+
+    private static Dictionary<string, byte[]> FilesOf(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Fact]
+    public void A_link_to_the_save_or_to_its_folder_is_the_same_save_with_the_same_lock()
+    {
+        var (save, links) = PlayedSave();
+        var linkedFile = Path.Combine(links, "prefs.db");
+        File.CreateSymbolicLink(linkedFile, save);
+        var linkedFolder = Path.Combine(links, "folder");
+        Directory.CreateSymbolicLink(linkedFolder, Path.GetDirectoryName(save)!);
+        using var first = GameProcess.Start(["--headless", "--prefs", save]);
+        var log = Path.Combine(Path.GetDirectoryName(save)!, "TorqueTown.log");
+        WaitFor(() => File.ReadAllLines(log).Count(l => l.Contains("TorqueTown starting", StringComparison.Ordinal)) == 2);
+
+        foreach (var other in new[] { linkedFile, Path.Combine(linkedFolder, "prefs.db") })
+        {
+            var second = Run("--headless", "--prefs", other, "--frames", "5");
+            Assert.Equal(4, second.ExitCode);
+            Assert.Equal($"TorqueTown: the game is already running with the save {save}; close the other copy first.", second.Error.Trim());
+            Assert.Equal(4, Run("prefs", "set", "money", "50000", "--prefs", other).ExitCode);
+        }
+
+        Assert.Equal(0, first.Stop(signal: 15, TimeSpan.FromSeconds(30)).ExitCode);
+        Assert.Equal("77", Run("prefs", "get", "money", "--prefs", linkedFile).Output.Trim());
+        Assert.True(new FileInfo(linkedFile).LinkTarget != null);
+    }
+
+    [Theory]
+    [InlineData("--audio-out", "folder/prefs.db-wal")]
+    [InlineData("--audio-out", "folder/prefs.db.bak2")]
+    [InlineData("--audio-out", "link to the journal")]
+    [InlineData("--screenshot", "link to the save")]
+    [InlineData("--screenshot", "the save named .png")]
+    [InlineData("--audio-out", "folder/TorqueTown.log")]
+    [InlineData("--script", "screenshot folder/prefs.db")]
+    [InlineData("--script", "screenshot link to the save")]
+    public void An_output_that_leads_to_a_file_of_the_save_is_refused_in_one_line_and_the_save_is_left_as_it_was(string option, string how)
+    {
+        var (save, links) = PlayedSave();
+        var folder = Path.Combine(links, "folder");
+        Directory.CreateSymbolicLink(folder, Path.GetDirectoryName(save)!);
+        string LinkTo(string target)
+        {
+            var link = Path.Combine(links, "shot.png");
+            File.CreateSymbolicLink(link, target);
+            return link;
+        }
+        var prefs = save;
+        var target = how.Replace("screenshot ", "", StringComparison.Ordinal) switch
+        {
+            "link to the journal" => LinkTo(save + "-wal"),
+            "link to the save" => LinkTo(save),
+            "the save named .png" => prefs = Path.Combine(Path.GetDirectoryName(save)!, "save.png"),
+            var relative => Path.Combine(links, relative),
+        };
+        if (prefs != save)
+        {
+            File.Copy(save, prefs);
+        }
+        var args = new List<string> { "--headless", "--frames", "5", "--prefs", prefs };
+        if (option == "--script")
+        {
+            var script = Path.Combine(links, "shot.script");
+            File.WriteAllText(script, $"wait 1\nscreenshot {target}\nquit\n");
+            args.AddRange(["--script", script]);
+        }
+        else
+        {
+            args.AddRange([option, target]);
+        }
+        var before = FilesOf(Path.GetDirectoryName(save)!);
+
+        var r = Run([.. args]);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches("^TorqueTown: .*: that is (the progress store|the progress store's journal|a backup of the progress store|the game's log)$", line);
+        Assert.Equal(before, FilesOf(Path.GetDirectoryName(save)!));
+        Assert.Equal("77", Run("prefs", "get", "money", "--prefs", save).Output.Trim());
+    }
+
+    [Fact]
+    public void A_lock_file_that_is_a_link_is_refused_and_what_it_points_to_is_left_alone()
+    {
+        var (save, links) = PlayedSave();
+        var precious = Path.Combine(links, "precious.txt");
+        File.WriteAllText(precious, "keep me");
+        File.Delete(save + ".lock");
+        File.CreateSymbolicLink(save + ".lock", precious);
+
+        foreach (var args in new[] { new[] { "--headless", "--frames", "5", "--prefs", save }, ["prefs", "set", "money", "5", "--prefs", save] })
+        {
+            var r = Run(args);
+            Assert.Equal(2, r.ExitCode);
+            Assert.StartsWith($"TorqueTown: the save's lock cannot be used: {save}.lock is a link", r.Error.Trim());
+        }
+        Assert.Equal("keep me", File.ReadAllText(precious));
+        Assert.Equal("77", Run("prefs", "get", "money", "--prefs", save).Output.Trim());
+    }
+
+    [Theory]
+    [InlineData("--audio-out")]
+    [InlineData("--script")]
+    public void A_named_pipe_is_refused_without_waiting_and_keeps_no_lock(string option)
+    {
+        var (save, links) = PlayedSave();
+        var pipe = Path.Combine(links, "pipe");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(pipe, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+
+        var r = Run("--headless", "--frames", "5", "--prefs", save, option, pipe);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("a named pipe, not a file", Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", save).ExitCode);
+    }
+
+    [Fact]
+    public void A_line_break_in_a_stored_text_cannot_forge_a_line_of_the_log()
+    {
+        var (save, _) = PlayedSave();
+        Assert.Equal(0, Run("prefs", "set", "last_rewarded", "soon\n2030-01-01T00:00:00.000Z [error] forged", "--prefs", save).ExitCode);
+
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--prefs", save).ExitCode);
+
+        var log = File.ReadAllLines(Path.Combine(Path.GetDirectoryName(save)!, "TorqueTown.log"));
+        Assert.DoesNotContain(log, l => l.StartsWith("2030-01-01", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("\"soon\\n2030-01-01T00:00:00.000Z [error] forged\"", StringComparison.Ordinal));
     }
 
     public void Dispose() => _work.Delete(recursive: true);

@@ -89,4 +89,22 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal([(640, 400)], Play("fourth", "wait 20\nshot", "--window-size", "640x400"));
         Assert.Equal((640, 400, 0), Kept());
     }
+
+    [Theory]
+    [InlineData(16384, 16384, 1280, 720)]
+    [InlineData(4000, 300, 1280, 300)]
+    [InlineData(900, 600, 900, 600)]
+    public void A_kept_size_opens_fitted_into_the_screen(int keptWidth, int keptHeight, int width, int height)
+    {
+        using (var store = PreferencesStore.Open(Prefs, new Log()))
+        {
+            store.SetInt(DisplaySettings.WidthKey, keptWidth);
+            store.SetInt(DisplaySettings.HeightKey, keptHeight);
+        }
+
+        // The test display is 1280x720.
+        Assert.Equal([(width, height)], Play("kept-" + keptWidth, "wait 20\nshot"));
+        Assert.Equal((width, height, 0), Kept());
+    }
 }
+

@@ -122,7 +122,8 @@ public sealed class WavWriter : IDisposable
     /// <summary>
     /// Creates (or replaces) the WAV at <paramref name="path"/>. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when it cannot, including when the path names a
-    /// folder or a file that is not a WAV (so a mistyped path never overwrites a player's files).
+    /// folder, a named pipe, a device or a socket, or a file that is not a WAV (so a mistyped path never
+    /// overwrites a player's files).
     /// </summary>
     public static WavWriter Create(string path, int sampleRate = AudioMixer.SampleRate, int channels = AudioMixer.Channels)
     {
@@ -132,6 +133,11 @@ public sealed class WavWriter : IDisposable
         if (Directory.Exists(full))
         {
             throw new IOException($"{full} is a folder.");
+        }
+        if (Store.SavePaths.SpecialFileKind(full) is { } kind)
+        {
+            // Opened, a pipe without a reader would hold the game (and its save) up for good.
+            throw new IOException($"{full} is {kind}, not a file.");
         }
         var mode = FileMode.CreateNew;
         if (File.Exists(full))

@@ -1,8 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;
-using TorqueTown.Platform.Ui;
+using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Platform.Hosting;
 
@@ -19,16 +17,11 @@ public sealed record ScriptStep(int Line, string Verb, string[] Args, string Sou
 /// Drives the real game the way a player does, from a plain-text list of steps run in order
 /// from the first frame: waits, clicks on objects and labelled buttons, taps and drags in
 /// reference-canvas pixels, held keys, screenshots and expectations on the store, objects and
-/// texts. A failed expectation stops the game with exit code 1.
+/// texts. A failed expectation stops the game with exit code 1. Each verb is read and run by its
+/// own handler (<see cref="ScriptSteps"/>); this class reads the file and steps through the list.
 /// </summary>
 public sealed class ScriptRunner
 {
-    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
-    {
-        "wait", "click", "click-label", "tap", "drag", "key", "screenshot", "expect-pref", "wait-pref",
-        "expect-active", "expect-text", "quit", "wait-active", "wait-text", "time-scale",
-    };
-
     private readonly List<ScriptStep> _steps;
     private readonly TextWriter _error;
     private readonly Dictionary<string, Func<ScriptRunner, Engine, ScriptStep, bool>> _extensions = new(StringComparer.Ordinal);
@@ -51,17 +44,17 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// Reads and checks the script in the file at <paramref name="path"/>. A file larger than
-    /// <see cref="MaxScriptBytes"/> or a line longer than <see cref="MaxLineLength"/> (an endless device such as
-    /// /dev/zero included) is refused with a <see cref="ScriptParseException"/> before more of it is read.
+    /// <see cref="MaxScriptBytes"/> or a line longer than <see cref="MaxLineLength"/> is refused with a
+    /// <see cref="ScriptParseException"/> before more of it is read; a named pipe, a device or a socket is
+    /// refused with an <see cref="IOException"/> before it is read at all (it could hold the game up for good).
     /// </summary>
     public static ScriptRunner FromFile(string path, TextWriter? error = null) => new(Parse(ReadLines(path)), error);
 
     private static List<string> ReadLines(string path)
     {
         var lines = new List<string>();
-        // Counted as it is read: a pipe or a device has no length to ask for first.
-        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true,
-            new FileStreamOptions { Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 4096 });
+        // Counted as it is read, so that no file makes the game read more than a script's worth.
+        using var reader = new StreamReader(SavePaths.OpenForReading(path), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         var line = new System.Text.StringBuilder();
         var buffer = new char[4096];
         var total = 0L;
@@ -111,16 +104,30 @@ public sealed class ScriptRunner
 
     public string? FailureMessage { get; private set; }
 
+    /// <summary>
+    /// Says why a file may not be written (one of the save's own files, say), or null when it may; asked of
+    /// every <c>screenshot</c> step's path, before the game starts (<see cref="CheckOutputs"/>) and when the step runs.
+    /// </summary>
+    public Func<string, string?>? OutputRefusal { get; set; }
+
+    /// <summary>Throws a <see cref="ScriptParseException"/> for the first step that would write where <see cref="OutputRefusal"/> forbids.</summary>
+    public void CheckOutputs()
+    {
+        foreach (var step in _steps)
+        {
+            if (ScriptSteps.OutputOf(step) is { } path && OutputRefusal?.Invoke(path) is { } refusal)
+            {
+                throw new ScriptParseException(step.Line, $"{step.Source}: {refusal}");
+            }
+        }
+    }
+
     /// <summary>Adds a step verb of the game's own (later content adds steps where it needs them).</summary>
     public void AddStep(string verb, Func<ScriptRunner, Engine, ScriptStep, bool> run) => _extensions[verb] = run;
 
     public static List<ScriptStep> Parse(IEnumerable<string> lines, IEnumerable<string>? extraVerbs = null)
     {
-        var verbs = new HashSet<string>(Verbs, StringComparer.Ordinal);
-        if (extraVerbs != null)
-        {
-            verbs.UnionWith(extraVerbs);
-        }
+        var extra = extraVerbs == null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(extraVerbs, StringComparer.Ordinal);
         var steps = new List<ScriptStep>();
         var number = 0;
         foreach (var raw in lines)
@@ -134,12 +141,13 @@ public sealed class ScriptRunner
             var space = line.IndexOf(' ');
             var verb = space < 0 ? line : line[..space];
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
-            if (!verbs.Contains(verb))
+            var handler = ScriptSteps.Find(verb);
+            if (handler == null && !extra.Contains(verb))
             {
                 throw new ScriptParseException(number, $"unknown step \"{verb}\"");
             }
             var args = Tokenise(rest, number);
-            Validate(verb, args, number);
+            handler?.Check(new StepArguments(verb, args, number));
             steps.Add(new ScriptStep(number, verb, args, line));
         }
         return steps;
@@ -177,99 +185,6 @@ public sealed class ScriptRunner
             i = stop;
         }
         return words.ToArray();
-    }
-
-    private static void Validate(string verb, string[] args, int line)
-    {
-        void Need(int min, int max, string usage)
-        {
-            if (args.Length < min || args.Length > max)
-            {
-                throw new ScriptParseException(line, $"{verb} takes {usage}");
-            }
-        }
-        void Int(int index)
-        {
-            if (index < args.Length && !int.TryParse(args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-            {
-                throw new ScriptParseException(line, $"{verb}: \"{args[index]}\" is not a whole number");
-            }
-        }
-        void Num(int index)
-        {
-            if (index < args.Length && !float.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            {
-                throw new ScriptParseException(line, $"{verb}: \"{args[index]}\" is not a number");
-            }
-        }
-        switch (verb)
-        {
-            case "wait":
-                Need(1, 1, "FRAMES");
-                Int(0);
-                break;
-            case "click":
-            case "expect-active":
-                Need(1, int.MaxValue, "PATH");
-                break;
-            case "click-label":
-                Need(1, int.MaxValue, "TEXT");
-                break;
-            case "tap":
-                Need(2, 2, "X Y");
-                Num(0);
-                Num(1);
-                break;
-            case "drag":
-                Need(5, 5, "X1 Y1 X2 Y2 FRAMES");
-                for (var i = 0; i < 4; i++)
-                {
-                    Num(i);
-                }
-                Int(4);
-                break;
-            case "key":
-                Need(1, 2, "NAME[+NAME...] [FRAMES]");
-                foreach (var name in args[0].Split('+'))
-                {
-                    if (!Enum.TryParse<Key>(name, ignoreCase: true, out var parsed) || !char.IsLetter(name.FirstOrDefault()) || parsed is Key.None or Key.Count)
-                    {
-                        throw new ScriptParseException(line, $"key: unknown key \"{name}\"");
-                    }
-                }
-                Int(1);
-                break;
-            case "screenshot":
-                Need(1, int.MaxValue, "PATH");
-                if (string.IsNullOrWhiteSpace(string.Join(' ', args)) || args.Any(a => a.Contains('\0', StringComparison.Ordinal)))
-                {
-                    throw new ScriptParseException(line, "screenshot needs the path of a file");
-                }
-                break;
-            case "expect-pref":
-            case "expect-text":
-                Need(1, int.MaxValue, verb == "expect-pref" ? "KEY VALUE" : "PATH TEXT");
-                break;
-            case "wait-pref":
-                Need(3, int.MaxValue, "KEY VALUE MAX_FRAMES");
-                Int(args.Length - 1);
-                break;
-            case "quit":
-                Need(0, 0, "nothing");
-                break;
-            case "wait-active":
-                Need(2, int.MaxValue, "PATH MAX_FRAMES");
-                Int(args.Length - 1);
-                break;
-            case "wait-text":
-                Need(3, int.MaxValue, "PATH TEXT MAX_FRAMES");
-                Int(args.Length - 1);
-                break;
-            case "time-scale":
-                Need(1, 1, "FACTOR");
-                Num(0);
-                break;
-        }
     }
 
     /// <summary>Before a frame: feed held keys and the scripted pointer, run steps until one needs frames.</summary>
@@ -331,137 +246,18 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>Runs one step; false when the script failed.</summary>
+    /// <summary>Runs one step; false when the script failed or quit.</summary>
     private bool Run(Engine engine, ScriptStep step)
     {
-        var a = step.Args;
-        switch (step.Verb)
+        if (ScriptSteps.Find(step.Verb) is { } handler)
         {
-            case "wait":
-                _waitFrames = Math.Max(0, Int(a[0]));
-                return true;
-            case "click":
-            {
-                var path = string.Join(' ', a);
-                var obj = engine.ActiveScene?.Find(path);
-                if (obj == null)
-                {
-                    return Fail(step, $"no active object \"{path}\"");
-                }
-                if (!ScriptedPointer.TryScreenPoint(engine, obj, out var point))
-                {
-                    return Fail(step, $"\"{path}\" is not on screen");
-                }
-                _action = ScriptedPointer.Gesture(engine, point, point, 1);
-                return true;
-            }
-            case "click-label":
-            {
-                var label = string.Join(' ', a);
-                var button = FindButton(engine, label);
-                if (button == null)
-                {
-                    return Fail(step, $"no active, interactable button reads \"{label}\"");
-                }
-                ScriptedPointer.TryScreenPoint(engine, button.SceneObject, out var point);
-                _action = ScriptedPointer.Gesture(engine, point, point, 1);
-                return true;
-            }
-            case "tap":
-            {
-                var p = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
-                _action = ScriptedPointer.Gesture(engine, p, p, 1);
-                return true;
-            }
-            case "drag":
-            {
-                var from = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[0]), Num(a[1])));
-                var to = ScriptedPointer.ReferenceToScreen(engine, new Vector2(Num(a[2]), Num(a[3])));
-                _action = ScriptedPointer.Gesture(engine, from, to, Math.Max(1, Int(a[4])));
-                return true;
-            }
-            case "key":
-            {
-                // Keys joined by + are held together (a shortcut such as LeftAlt+Enter).
-                var frames = a.Length > 1 ? Math.Max(1, Int(a[1])) : 1;
-                foreach (var name in a[0].Split('+'))
-                {
-                    _heldKeys.Add((Enum.Parse<Key>(name, ignoreCase: true), frames));
-                }
-                UpdateHeldKeys(engine);
-                _waitFrames = frames;
-                return true;
-            }
-            case "screenshot":
-            {
-                var path = Path.GetFullPath(string.Join(' ', a));
-                if (!engine.Renderer.RequestScreenshot(path))
-                {
-                    _error.WriteLine($"script line {step.Line}: screenshot skipped: there is no window to take it from");
-                }
-                return true;
-            }
-            case "expect-pref":
-            {
-                var key = a[0];
-                var expected = string.Join(' ', a.Skip(1));
-                var found = PrefText(engine, key);
-                return found == expected || Fail(step, $"\"{key}\" holds {Describe(found)}");
-            }
-            case "wait-pref":
-            {
-                var key = a[0];
-                var expected = string.Join(' ', a.Skip(1).Take(a.Length - 2));
-                var max = Int(a[^1]);
-                _action = WaitPref(engine, step, key, expected, max);
-                return true;
-            }
-            case "expect-active":
-            {
-                var path = string.Join(' ', a);
-                return engine.ActiveScene?.Find(path) != null || Fail(step, $"\"{path}\" is not active");
-            }
-            case "expect-text":
-            {
-                var path = a[0];
-                var expected = string.Join(' ', a.Skip(1));
-                var obj = engine.ActiveScene?.Find(path);
-                if (obj == null)
-                {
-                    return Fail(step, $"no active object \"{path}\"");
-                }
-                var text = obj.GetComponentInChildren<Text>();
-                if (text == null)
-                {
-                    return Fail(step, $"\"{path}\" has no text");
-                }
-                return text.Value == expected || Fail(step, $"the text reads \"{text.Value}\"");
-            }
-            case "wait-active":
-            {
-                var path = string.Join(' ', a.Take(a.Length - 1));
-                _action = WaitActive(engine, step, path, Int(a[^1]));
-                return true;
-            }
-            case "wait-text":
-            {
-                var expected = string.Join(' ', a.Skip(1).Take(a.Length - 2));
-                _action = WaitText(engine, step, a[0], expected, Int(a[^1]));
-                return true;
-            }
-            case "time-scale":
-                engine.Clock.TimeScale = Num(a[0]);
-                return true;
-            case "quit":
-                QuitRequested = true;
-                return false;
-            default:
-                if (_extensions.TryGetValue(step.Verb, out var ext))
-                {
-                    return ext(this, engine, step) || Failed;
-                }
-                return Fail(step, "unknown step");
+            return handler.Run(this, engine, step);
         }
+        if (_extensions.TryGetValue(step.Verb, out var ext))
+        {
+            return ext(this, engine, step) || Failed;
+        }
+        return Fail(step, "unknown step");
     }
 
     /// <summary>For extension steps: report a failure with the step and what was found.</summary>
@@ -476,90 +272,23 @@ public sealed class ScriptRunner
     /// <summary>For extension steps: wait this many frames before the next step.</summary>
     public void WaitFrames(int frames) => _waitFrames = Math.Max(0, frames);
 
-    private IEnumerator<bool> WaitPref(Engine engine, ScriptStep step, string key, string expected, int max)
+    /// <summary>Runs <paramref name="action"/> from this frame on: each frame it yields true takes that frame.</summary>
+    internal void Start(IEnumerator<bool> action) => _action = action;
+
+    /// <summary>Holds these keys together for <paramref name="frames"/> frames from this one, and waits as long.</summary>
+    internal void Hold(IEnumerable<Key> keys, int frames, Engine engine)
     {
-        for (var i = 0; ; i++)
+        foreach (var key in keys)
         {
-            var found = PrefText(engine, key);
-            if (found == expected)
-            {
-                yield break;
-            }
-            if (i >= max)
-            {
-                Fail(step, $"after {max} frames \"{key}\" holds {Describe(found)}");
-                yield break;
-            }
-            yield return true;
+            _heldKeys.Add((key, frames));
         }
+        UpdateHeldKeys(engine);
+        _waitFrames = frames;
     }
 
-    private IEnumerator<bool> WaitActive(Engine engine, ScriptStep step, string path, int max)
-    {
-        for (var i = 0; ; i++)
-        {
-            if (engine.ActiveScene?.Find(path) != null)
-            {
-                yield break;
-            }
-            if (i >= max)
-            {
-                Fail(step, $"after {max} frames \"{path}\" is not active");
-                yield break;
-            }
-            yield return true;
-        }
-    }
+    /// <summary>The script ends the game.</summary>
+    internal void RequestQuit() => QuitRequested = true;
 
-    private IEnumerator<bool> WaitText(Engine engine, ScriptStep step, string path, string expected, int max)
-    {
-        for (var i = 0; ; i++)
-        {
-            var found = engine.ActiveScene?.Find(path)?.GetComponentInChildren<Text>()?.Value;
-            if (found == expected)
-            {
-                yield break;
-            }
-            if (i >= max)
-            {
-                Fail(step, $"after {max} frames \"{path}\" reads {Describe(found)}");
-                yield break;
-            }
-            yield return true;
-        }
-    }
-
-    private static string Describe(string? value) => value == null ? "nothing" : $"\"{value}\"";
-
-    private static string? PrefText(Engine engine, string key) =>
-        engine.Preferences.TryGet(key, out var value) ? value.ToString() : null;
-
-    private static Button? FindButton(Engine engine, string label)
-    {
-        var scene = engine.ActiveScene;
-        if (scene == null)
-        {
-            return null;
-        }
-        engine.Ui.Layout(force: true);
-        Button? found = null;
-        foreach (var g in engine.Ui.DrawList)
-        {
-            for (var o = g.SceneObject; o != null; o = o.Parent)
-            {
-                var b = o.GetComponent<Button>();
-                if (b != null && b.IsActiveAndEnabled && b.Interactable && b.Label == label)
-                {
-                    // The topmost match wins, like a player's eye on the screen.
-                    found = b;
-                    break;
-                }
-            }
-        }
-        return found;
-    }
-
-    private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>A note that is not a failure (a screenshot without a window).</summary>
+    internal void Note(ScriptStep step, string text) => _error.WriteLine($"script line {step.Line}: {text}");
 }

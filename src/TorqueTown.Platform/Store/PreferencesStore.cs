@@ -42,7 +42,16 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// journal, its lock, a backup, or a temporary copy the store writes and replaces), or null when it is
     /// none of the save's own files. Other programs must never write to these.
     /// </summary>
+    /// <remarks>Both are compared as the files they really are, every link followed (see <see cref="SavePaths"/>).</remarks>
     public static string? FileOfSave(string savePath, string path)
+    {
+        var real = SavePaths.Resolve(path);
+        var saveHere = SavePaths.OfSave(savePath);
+        // A save that is a link to nothing yet: what SQLite would create at its target is the save's too.
+        return SaveFileNamed(saveHere, real) ?? SaveFileNamed(SavePaths.Resolve(saveHere), real);
+    }
+
+    private static string? SaveFileNamed(string savePath, string path)
     {
         var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
         var backup = StoreFile.BackupPathOf(savePath);
@@ -113,6 +122,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
+        path = RealSavePath(path);
         if (!lockTaken)
         {
             string? full = null;
@@ -156,7 +166,21 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        return new PreferencesStore(log, StoreFile.Read(path, log), writer: null, filePath: null);
+        return new PreferencesStore(log, StoreFile.Read(RealSavePath(path), log), writer: null, filePath: null);
+    }
+
+    /// <summary>The save's real file (<see cref="SavePaths.OfSave"/>), or the path as given when it is none the system can name.</summary>
+    private static string RealSavePath(string path)
+    {
+        try
+        {
+            return SavePaths.OfSave(path);
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
+        {
+            // Not a path at all, or a loop of links: the store explains that and keeps the session in memory.
+            return path;
+        }
     }
 
     /// <summary>A store without any file: nothing is saved.</summary>

@@ -61,12 +61,24 @@ public sealed class SaveLock : IDisposable
     /// Takes the save at <paramref name="savePath"/> for this process. Throws <see cref="SaveInUseException"/>
     /// when another process (or another store in this one) holds it; returns null, with the reason logged,
     /// when no lock file can be made there (a place that cannot be written, where nothing is saved either).
+    /// Throws <see cref="UnsafePathException"/> when the lock file is a link (or not a plain file): the game
+    /// writes through neither.
     /// </summary>
     public static SaveLock? Acquire(string savePath, Log log)
     {
         ArgumentNullException.ThrowIfNull(savePath);
         ArgumentNullException.ThrowIfNull(log);
-        var full = Path.GetFullPath(savePath);
+        // The real file is locked: a link to the save, or a linked folder on the way, is the same save.
+        string full;
+        try
+        {
+            full = SavePaths.OfSave(savePath);
+        }
+        catch (IOException ex)
+        {
+            log.Warning($"Cannot take the lock of the save {savePath} ({ex.Message.TrimEnd('.')}); another copy of the game is not kept from this save.");
+            return null;
+        }
         var path = PathOf(full);
         FileStream file;
         try
@@ -76,7 +88,12 @@ public sealed class SaveLock : IDisposable
             {
                 Directory.CreateDirectory(directory);
             }
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            // Never through a link: a lock file that is one would have its target written over.
+            file = SavePaths.OpenExclusiveNoFollow(path);
+        }
+        catch (UnsafePathException)
+        {
+            throw;
         }
         catch (IOException ex) when (IsSharingViolation(ex))
         {

@@ -200,6 +200,13 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void The_scene_names_the_command_line_checks_are_the_scenes_the_game_installs()
+    {
+        using var world = Game();
+        Assert.Equal(SceneNames.All, world.Engine.Scenes.Names);
+    }
+
+    [Fact]
     public void The_levels_offered_built_and_timed_agree_and_fill_the_grid()
     {
         using var world = Game();

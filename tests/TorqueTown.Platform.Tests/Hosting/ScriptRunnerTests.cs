@@ -2,6 +2,7 @@ using System.Numerics;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Input;
+using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Tests.Hosting;
@@ -151,10 +152,89 @@ public class ScriptRunnerTests
     [InlineData("key 5", "script line 1: key: unknown key \"5\"")]
     [InlineData("drag 1 2 3", "drag takes X1 Y1 X2 Y2 FRAMES")]
     [InlineData("click \"open", "a quote is not closed")]
+    [InlineData("wait -1", "script line 1: wait: \"-1\" is below 0")]
+    [InlineData("drag 1 2 3 4 -5", "drag: \"-5\" is below 0")]
+    [InlineData("drag 1 NaN 3 4 5", "drag: \"NaN\" is not a number")]
+    [InlineData("tap Infinity 2", "tap: \"Infinity\" is not a number")]
+    [InlineData("key Space -2", "key: \"-2\" is below 0")]
+    [InlineData("wait-pref money 5 -1", "wait-pref: \"-1\" is below 0")]
+    [InlineData("wait-active Late -3", "wait-active: \"-3\" is below 0")]
+    [InlineData("time-scale NaN", "time-scale: \"NaN\" is not a number")]
+    [InlineData("time-scale Infinity", "time-scale: \"Infinity\" is not a number")]
+    [InlineData("time-scale -∞", "time-scale: \"-∞\" is not a number")]
+    [InlineData("time-scale 1e39", "time-scale: \"1e39\" is not a number")]
+    [InlineData("time-scale -1", "time-scale: \"-1\" is below 0")]
     public void Mistakes_in_a_script_are_refused_before_it_runs(string script, string message)
     {
         var ex = Assert.Throws<ScriptParseException>(() => ScriptRunner.FromText(script));
         Assert.Contains(message, ex.Message);
+    }
+
+    /// <summary>A window backend that draws nothing and notes how far the probe had come in the frame a screenshot was taken.</summary>
+    private sealed class ShotRecorder(Probe probe) : IRenderBackend
+    {
+        private string? _requested;
+
+        public List<(string Path, int SpaceFrames, int Drags)> Shots { get; } = new();
+
+        public bool IsHeadless => false;
+
+        public int ScreenWidth => 1280;
+
+        public int ScreenHeight => 720;
+
+        public float MeasureText(string text, float fontSize, bool bold) => text.Length * fontSize * 0.55f;
+
+        public void DrawFrame(Engine engine)
+        {
+            if (_requested != null)
+            {
+                Shots.Add((Path.GetFileName(_requested), probe.SpaceFrames, probe.Drags));
+                _requested = null;
+            }
+        }
+
+        public bool RequestScreenshot(string path)
+        {
+            _requested = path;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_shows_the_frame_its_step_runs_in_and_not_what_the_next_step_does()
+    {
+        var (engine, probe) = World();
+        var renderer = new ShotRecorder(probe);
+        engine.Renderer = renderer;
+        var errors = new StringWriter();
+
+        var exit = RunScript(engine, "screenshot before.png\nkey Space 3\nscreenshot held.png\ndrag 100 100 400 100 5\nscreenshot after.png\nquit", errors);
+
+        Assert.True(exit == 0, errors.ToString());
+        Assert.Equal(new[] { ("before.png", 0, 0), ("held.png", 3, 0), ("after.png", 3, probe.Drags) }, renderer.Shots);
+        Assert.True(probe.Drags > 0);
+    }
+
+    [Fact]
+    public void A_screenshot_step_aimed_at_a_refused_file_is_named_before_the_game_starts_and_fails_when_it_runs()
+    {
+        const string script = "wait 1\nscreenshot shots/a.png\nscreenshot keep/prefs.db\nquit";
+        var runner = ScriptRunner.FromText(script);
+        runner.OutputRefusal = path => path.EndsWith("prefs.db", StringComparison.Ordinal) ? "that is the progress store" : null;
+
+        var ex = Assert.Throws<ScriptParseException>(runner.CheckOutputs);
+        Assert.Equal("script line 3: screenshot keep/prefs.db: that is the progress store", ex.Message);
+
+        var (engine, probe) = World();
+        var renderer = new ShotRecorder(probe);
+        engine.Renderer = renderer;
+        var errors = new StringWriter();
+        var running = ScriptRunner.FromText(script, errors);
+        running.OutputRefusal = runner.OutputRefusal;
+        Assert.Equal(1, HeadlessHost.Run(new GameLoop(engine, running, 600)));
+        Assert.Contains("script line 3: screenshot keep/prefs.db: that is the progress store", errors.ToString());
+        Assert.Equal("a.png", Assert.Single(renderer.Shots).Path);
     }
 
     [Fact]
