@@ -24,6 +24,7 @@ internal sealed class CommandLine
           --audio-out FILE    write the game's sound to FILE as a 16-bit 48 kHz stereo WAV
                               (headless too: 800 frames of sound a frame)
           --promo-feed URL    the promotion feed of the "more games" panel (http, https or file address)
+          --version           print the game's version
           --help              show this help
 
         Exit codes: 0 done, 1 a failed script, screenshot or save, 2 a mistake on the command line or in a
@@ -54,6 +55,15 @@ internal sealed class CommandLine
     public string? AudioOut { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>--version: print the game's version and end.</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>A test of the crash report (never in the usage): the frame on which the game throws.</summary>
+    public int? CrashAtFrame { get; private set; }
+
+    /// <summary>With <see cref="CrashAtFrame"/>: the exception is thrown on a worker thread instead of the game loop's.</summary>
+    public bool CrashOnWorker { get; private set; }
 
     public bool NoAds { get; private set; }
 
@@ -151,6 +161,12 @@ internal sealed class CommandLine
                 case "--headless":
                     c.Headless = true;
                     break;
+                case "--version":
+                    c.ShowVersion = true;
+                    break;
+                case "--crash-on-worker":
+                    c.CrashOnWorker = true;
+                    break;
                 case "--no-ads":
                     c.NoAds = true;
                     break;
@@ -166,6 +182,7 @@ internal sealed class CommandLine
                 case "--seed":
                 case "--window-size":
                 case "--promo-feed":
+                case "--crash-at-frame":
                 {
                     var v = Value(a);
                     if (v == null)
@@ -222,6 +239,14 @@ internal sealed class CommandLine
                                 return null;
                             }
                             c.Frames = frames;
+                            break;
+                        case "--crash-at-frame":
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var crashFrame) || crashFrame < 1)
+                            {
+                                error = $"--crash-at-frame needs a frame number of at least 1, not \"{v}\"";
+                                return null;
+                            }
+                            c.CrashAtFrame = crashFrame;
                             break;
                         case "--seed":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

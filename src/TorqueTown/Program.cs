@@ -22,6 +22,11 @@ if (command.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (command.ShowVersion)
+{
+    Console.WriteLine("TorqueTown " + BuildInfo.Description);
+    return 0;
+}
 
 // The save is its real file, every link on the way followed: two paths to it are one save, with one lock.
 var storePath = RealSavePath(command.PrefsPath ?? PreferencesStore.DefaultPath());
@@ -129,7 +134,8 @@ else
 {
     log.AttachFile(logPath);
 }
-log.Info($"TorqueTown starting; progress is saved in {storePath}");
+var crashes = CrashReporter.Install(log, Path.GetDirectoryName(logPath) ?? ".", storePath);
+log.Info($"TorqueTown {BuildInfo.Description} starting; progress is saved in {storePath}");
 
 var store = PreferencesStore.Open(storePath, log, saveLock);
 using var engine = new Engine(new EngineOptions
@@ -184,6 +190,11 @@ foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSig
 
 engine.Scenes.LoadNow(startScene);
 var loop = new GameLoop(engine, script, command.Frames);
+crashes.Watch(loop);
+if (command.CrashAtFrame is { } crashFrame)
+{
+    CrashTest.Arm(engine, crashFrame, command.CrashOnWorker);
+}
 var window = new WindowOptions
 {
     ScreenshotOnExit = command.Screenshot,
@@ -194,12 +205,34 @@ var window = new WindowOptions
     UseRememberedPlacement = command.WindowSize == null,
     RememberPlacement = true,
 };
-var exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window).ExitCode;
+int exitCode;
+try
+{
+    exitCode = command.Headless ? HeadlessHost.Run(loop) : WindowHost.Run(engine, loop, window).ExitCode;
+}
+catch (Exception crash)
+{
+    // Nothing caught it: reported, saved as at a normal exit, and said in a window when the game had one.
+    var report = crashes.Report(crash);
+    log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
+    engine.Dispose();
+    Console.Error.WriteLine($"TorqueTown stopped because of an error; the report is at {report ?? "the console above"}");
+    if (!command.Headless)
+    {
+        WindowHost.ShowNotice("TorqueTown stopped because of an error",
+            ["The report is at:", report ?? "(it could not be written; see the console)", "Your progress is saved."],
+            new WindowOptions { ScreenshotOnExit = command.Screenshot },
+            command.Script != null || command.Frames != null ? 30 : null);
+    }
+    crashes.Finished();
+    return CrashReporter.ExitCode;
+}
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
 foreach (var registration in signals)
 {
     registration.Dispose();
 }
+crashes.Finished();
 return exitCode;
 
 // The real file of the save, or the full path as given when no real one can be named (a loop of links): the

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Hosting;
@@ -10,6 +11,7 @@ public sealed class GameLoop
 {
     private readonly Engine _engine;
     private int _framesRun;
+    private Exception? _failure;
 
     public GameLoop(Engine engine, ScriptRunner? script = null, int? maxFrames = null)
     {
@@ -36,6 +38,11 @@ public sealed class GameLoop
         {
             return false;
         }
+        if (Volatile.Read(ref _failure) is { } failure)
+        {
+            Stopped = true;
+            ExceptionDispatchInfo.Throw(failure);
+        }
         Script?.BeforeFrame(_engine);
         _engine.RunFrame(deltaSeconds);
         _framesRun++;
@@ -53,6 +60,16 @@ public sealed class GameLoop
             return Stop(0);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Ends the loop with <paramref name="error"/> of another thread: the next <see cref="Step"/> throws it on the
+    /// loop's own thread, so the game stops there as it would for an error of its own. The first error wins.
+    /// </summary>
+    public void Fail(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Interlocked.CompareExchange(ref _failure, error, null);
     }
 
     /// <summary>True when the frame about to run is the last one (the window host saves its screenshot then).</summary>
