@@ -27,4 +27,15 @@ public static class TorqueTownGame
         HouseAds.Install(engine);
         PromotionFeed.Register(engine.Assets);
     }
+
+    /// <summary>
+    /// Builds, before the first frame, what the garage's first frame would otherwise build and what draws
+    /// nothing yet: the car and wheel catalogues. The window host opens its window meanwhile.
+    /// </summary>
+    public static void Prepare(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Assets.LoadAll<SceneObject>(Garage.GarageController.CarsFolder);
+        engine.Assets.LoadAll<SceneObject>(Garage.GarageController.WheelsFolder);
+    }
 }

@@ -144,21 +144,59 @@ public static class WindowHost
     /// <summary>True when a window can be opened here (on Linux: DISPLAY is set).</summary>
     public static bool CanOpenWindow => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    private static EarlyWindow? _early;
+
+    /// <summary>
+    /// Starts opening the game window, hidden, on a thread of its own, so the caller can build the game in the
+    /// meantime (the window's renderer, its shaders and the game font are made there too, logging into
+    /// <paramref name="log"/>); the next <see cref="Run"/> plays in it and shows it once it is placed. Does
+    /// nothing where there is no display, or where windows belong to the first thread.
+    /// </summary>
+    public static void OpenEarly(Core.Log log, string title = "TorqueTown")
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (_early == null && CanOpenWindow && EarlyWindow.Supported)
+        {
+            _early = EarlyWindow.Start(title, log);
+        }
+    }
+
     /// <summary>Runs until the loop stops or the window closes; the result holds the loop's exit code (3 without a display) and the frame times.</summary>
     public static WindowRun Run(Engine engine, GameLoop loop, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);
-        var recorded = new List<double>();
+        var early = Interlocked.Exchange(ref _early, null);
         if (!CanOpenWindow)
         {
             Console.Error.WriteLine("TorqueTown: cannot open a window: DISPLAY is not set (start an X server, or run with --headless).");
-            return new WindowRun(NoDisplayExitCode, recorded);
+            return new WindowRun(NoDisplayExitCode, new List<double>());
         }
+        if (early != null && options.Hidden)
+        {
+            early.Abandon();
+            early = null;
+        }
+        if (early == null)
+        {
+            return Play(engine, loop, options, null);
+        }
+        var run = early.Run(e => Play(engine, loop, options, e), notOpened: null);
+        if (run == null)
+        {
+            Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
+            return new WindowRun(NoDisplayExitCode, new List<double>());
+        }
+        return run;
+    }
 
+    /// <summary>Opens the window (or takes the one opened early, still hidden), plays the loop in it and closes it.</summary>
+    private static WindowRun Play(Engine engine, GameLoop loop, WindowOptions options, EarlyWindow? early)
+    {
+        var recorded = new List<double>();
         // The font's glyphs are rasterized on worker threads while the window opens.
-        var fonts = FontPreparation.Start();
+        var fonts = early?.Fonts ?? FontPreparation.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: a minimised window would otherwise stop the whole game until it is shown again (no
         // saving, no quitting on a stop signal); the loop slows itself down instead.
@@ -175,21 +213,38 @@ public static class WindowHost
         }
         var remembered = options.UseRememberedPlacement ? display.RememberedPlacement : null;
         // The screens are known only once a window is open: one that is to be fitted to them opens small and
-        // hidden, is fitted, and is shown then, so a kept or asked size larger than the screen never costs
-        // the memory of a window that large, nor shows for a moment at the wrong size.
+        // hidden (or is the early window, hidden at its usual size), is fitted, and is shown then, so a kept or
+        // asked size larger than the screen never costs the memory of a window that large, nor shows for a
+        // moment at the wrong size.
         var fitFirst = remembered != null || options.FitToScreen;
         if (fitFirst)
         {
             flags |= ConfigFlags.HiddenWindow;
         }
-        SetConfigFlags(flags);
         var openWidth = fitFirst ? MinWidth : Math.Clamp(options.Width, 1, MaxSide);
         var openHeight = fitFirst ? MinHeight : Math.Clamp(options.Height, 1, MaxSide);
-        InitWindow(openWidth, openHeight, options.Title);
-        if (!IsWindowReady())
+        if (early == null)
         {
-            Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
-            return new WindowRun(NoDisplayExitCode, recorded);
+            SetConfigFlags(flags);
+            InitWindow(openWidth, openHeight, options.Title);
+            if (!IsWindowReady())
+            {
+                Console.Error.WriteLine("TorqueTown: cannot open a window on this display.");
+                return new WindowRun(NoDisplayExitCode, recorded);
+            }
+        }
+        else
+        {
+            // Opened hidden, without vertical sync (the settings turn it on below), at the usual size.
+            vsync = false;
+            if (!fitFirst && (openWidth != EarlyWindow.OpenWidth || openHeight != EarlyWindow.OpenHeight))
+            {
+                SetWindowSize(openWidth, openHeight);
+            }
+            if (options.Title != early.Title)
+            {
+                SetWindowTitle(options.Title);
+            }
         }
         if (remembered is { } place)
         {
@@ -212,6 +267,11 @@ public static class WindowHost
         {
             display.Fullscreen = false;
         }
+        if (early != null)
+        {
+            // In its place now: shown.
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
 
         var previousRenderer = engine.Renderer;
         var previousAudio = engine.Audio.Output;
@@ -219,7 +279,7 @@ public static class WindowHost
         IAudioOutput? audio = null;
         try
         {
-            backend = new RaylibRenderBackend(engine.Log, fonts);
+            backend = early?.TakeBackend() ?? new RaylibRenderBackend(engine.Log, fonts);
             engine.Renderer = backend;
             audio = RaylibAudioOutput.Open(engine.Log);
             engine.Audio.Output = audio;

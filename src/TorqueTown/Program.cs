@@ -125,6 +125,11 @@ if (audioOutPath != null)
     }
 }
 
+if (!command.Headless)
+{
+    // The window opens on a thread of its own while the save is opened and the game built here.
+    WindowHost.OpenEarly(log);
+}
 // A log that leads to one of the save's files (a link put in its place), or to a pipe, is not written.
 if (Outputs.Refusal(logPath, storePath, logPath: "") is { } logRefusal)
 {
@@ -189,6 +194,8 @@ foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSig
 }
 
 engine.Scenes.LoadNow(startScene);
+// What the first frame would build, built now, while the window may still be opening.
+TorqueTownGame.Prepare(engine);
 var loop = new GameLoop(engine, script, command.Frames);
 crashes.Watch(loop);
 if (command.CrashAtFrame is { } crashFrame)

@@ -33,6 +33,10 @@ public sealed class SettingsPanel
     public const string VolumeValuePath = BodyPath + "/" + PageName + "2/VolumeRow/Value";
     public const string VolumeHintPath = BodyPath + "/" + PageName + "2/VolumeRow/Hint";
     public const string AdsTogglePath = BodyPath + "/" + PageName + "2/AdsRow/AdsToggle";
+    public const string VersionPath = BodyPath + "/Version";
+
+    /// <summary>The line under the tabs' pages that names the game's build.</summary>
+    public static string VersionText => "TorqueTown " + BuildInfo.Description;
 
     /// <summary>The tab control <paramref name="index"/> (0 to 2).</summary>
     public static string TabPath(int index) => TabsPath + "/" + TabName + index;
@@ -97,6 +101,8 @@ public sealed class SettingsPanel
         BuildGraphicsPage(scene, pages[0]);
         BuildControlsPage(scene, pages[1]);
         BuildSoundPage(scene, pages[2], ui);
+        var version = Label(scene, "Version", body, VersionText, 16, TextSoft, TextAnchor.LowerRight);
+        version.SceneObject.Pin(UiAnchor.BottomRight, V(420, 24), V(4, 0));
         return new SettingsPanel(root, opening);
     }
 
