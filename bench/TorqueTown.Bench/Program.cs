@@ -9,7 +9,7 @@ const string usage = """
     Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
            TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--quality NAME] [--frames N]
-           TorqueTown.Bench startup [--runs N] [--headless] [--game PATH]
+           TorqueTown.Bench startup [--runs N] [--headless] [--game PATH] [--vs-empty-window]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
            TorqueTown.Bench audio [--frames N] [--warmup N]
@@ -18,6 +18,7 @@ const string usage = """
            TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME]
            TorqueTown.Bench promo [--runs N]
            TorqueTown.Bench promo-art [--out FOLDER]
+           TorqueTown.Bench icon [--out FILE.png]
            TorqueTown.Bench micro [BenchmarkDotNet arguments]
     """;
 
@@ -51,6 +52,8 @@ switch (args[0])
         return PromoFeedCost.Run(args.Skip(1).ToArray());
     case "promo-art":
         return PromoArt.Run(args.Skip(1).ToArray());
+    case "icon":
+        return PromoArt.Icon(args.Skip(1).ToArray());
     case "micro":
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args.Skip(1).ToArray());
         return 0;

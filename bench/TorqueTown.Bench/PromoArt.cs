@@ -39,6 +39,38 @@ internal static class PromoArt
         return 0;
     }
 
+    /// <summary>
+    /// Paints the game's desktop icon (icon --out FILE.png): a car on the garage's turntable under its lights,
+    /// 256 pixels square. The published build carries it beside its desktop entry.
+    /// </summary>
+    public static int Icon(string[] args)
+    {
+        var output = "artifacts/torquetown.png";
+        var options = new Dictionary<string, Action<string>> { ["--out"] = v => output = v };
+        if (!BenchSupport.ReadOptions(args, options))
+        {
+            return 2;
+        }
+        const int side = 256;
+        var c = new Painter(side, side);
+        c.Box(new Vector2(0, 0), new Vector2(side, side), new Color(0.07f, 0.09f, 0.15f), 0);
+        c.Box(new Vector2(8, 8), new Vector2(side - 16, side - 16), new Color(0.11f, 0.14f, 0.23f), 44);
+        c.Glow(new Vector2(128, 96), 120, new Color(0.35f, 0.55f, 0.95f), 0.35f);
+        c.Box(new Vector2(30, 168), new Vector2(196, 40), new Color(1f, 0.62f, 0.1f), 20);
+        c.Box(new Vector2(38, 172), new Vector2(180, 30), new Color(0.2f, 0.23f, 0.3f), 15);
+        c.Car(new Vector2(128, 186), 1.3f, new Color(1f, 0.45f, 0.1f), new Color(0.8f, 0.92f, 1f));
+        c.Title("TT", 7, 26, new Color(1f, 1f, 1f, 0.95f), new Color(1f, 0.62f, 0.1f));
+        var bytes = PngImage.Encode(c.ToTexture("icon"));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.WriteAllBytes(output, bytes);
+        Console.WriteLine($"{output}: {bytes.Length} bytes");
+        return 0;
+    }
+
     /// <summary>Dusty hills at sunset, a gravel road and a rally car kicking up dust.</summary>
     private static Texture Rally()
     {

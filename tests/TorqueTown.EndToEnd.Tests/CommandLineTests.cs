@@ -1,4 +1,8 @@
+using System.Text.RegularExpressions;
+using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Platform.Audio;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
 
 namespace TorqueTown.EndToEnd.Tests;
 
@@ -290,7 +294,7 @@ public class CommandLineTests : IDisposable
         Directory.CreateSymbolicLink(linkedFolder, Path.GetDirectoryName(save)!);
         using var first = GameProcess.Start(["--headless", "--prefs", save]);
         var log = Path.Combine(Path.GetDirectoryName(save)!, "TorqueTown.log");
-        WaitFor(() => File.ReadAllLines(log).Count(l => l.Contains("TorqueTown starting", StringComparison.Ordinal)) == 2);
+        WaitFor(() => File.ReadAllLines(log).Count(l => l.Contains(" starting; progress is saved in ", StringComparison.Ordinal)) == 2);
 
         foreach (var other in new[] { linkedFile, Path.Combine(linkedFolder, "prefs.db") })
         {
@@ -405,6 +409,74 @@ public class CommandLineTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(Path.GetDirectoryName(save)!, "TorqueTown.log"));
         Assert.DoesNotContain(log, l => l.StartsWith("2030-01-01", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("\"soon\\n2030-01-01T00:00:00.000Z [error] forged\"", StringComparison.Ordinal));
+
+    [Fact]
+    public void Version_prints_the_build_and_the_log_starts_with_it()
+    {
+        var r = Run("--version");
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Matches(new Regex(@"^TorqueTown \d+\.\d+\.\d+( \([0-9a-f]{7}\))?$"), r.Output.Trim());
+        Assert.Equal("TorqueTown " + BuildInfo.Description, r.Output.Trim());
+
+        Assert.Equal(0, Run("--headless", "--frames", "2", "--prefs", Prefs).ExitCode);
+        var first = File.ReadLines(Path.Combine(_work.FullName, "TorqueTown.log")).First();
+        Assert.Contains($"TorqueTown {BuildInfo.Description} starting; progress is saved in {Prefs}", first);
+        // The crash test stays out of the help.
+        Assert.DoesNotContain("crash", Run("--help").Output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// A car bought in play, then an error nothing catches a few frames later, on the game loop's thread or on
+    /// another: the report is written beside the log, the purchase is in the save and its backup, the save is
+    /// closed as at a normal exit, and the game exits with code 5.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_uncaught_error_writes_a_report_keeps_the_progress_and_exits_5(bool onWorker)
+    {
+        var script = Path.Combine(_work.FullName, "buy.script");
+        File.WriteAllText(script, $"""
+            wait 20
+            click-label AGREE
+            wait 5
+            click {BrowseCanvas.RightArrowPath}
+            wait 10
+            click-label BUY
+            wait-pref bought_car_1 0 60
+            wait 600
+            quit
+            """);
+        var args = new List<string> { "--headless", "--prefs", Prefs, "--seed", "7", "--script", script, "--crash-at-frame", "120" };
+        if (onWorker)
+        {
+            args.Add("--crash-on-worker");
+        }
+
+        var r = Run(args.ToArray());
+
+        Assert.True(r.ExitCode == 5, $"exit {r.ExitCode}\n{r.Error}");
+        var reports = _work.GetFiles("crash-*.txt");
+        var report = Assert.Single(reports);
+        Assert.Matches(new Regex(@"^crash-\d{8}T\d{6}Z\.txt$"), report.Name);
+        Assert.Contains($"TorqueTown stopped because of an error; the report is at {report.FullName}", r.Error);
+        var text = File.ReadAllText(report.FullName);
+        Assert.Contains("Version: " + BuildInfo.Description, text);
+        Assert.Contains("System:  ", text);
+        Assert.Contains("System.InvalidOperationException: The crash test's error, thrown on frame 120.", text);
+        Assert.Contains("   at TorqueTown.CrashTest", text);
+        Assert.Contains(onWorker ? "Thread:  crash test" : "the game loop's", text);
+        // The log's last lines, up to its start.
+        Assert.Contains($"[info] TorqueTown {BuildInfo.Description} starting; progress is saved in {Prefs}", text);
+        Assert.Contains("TorqueTown ended after ", File.ReadLines(Path.Combine(_work.FullName, "TorqueTown.log")).Last());
+
+        foreach (var file in new[] { Prefs, Prefs + ".bak" })
+        {
+            using var store = PreferencesStore.ReadOnly(file, new Log());
+            Assert.Equal((0, 1, 7500), (store.GetInt("bought_car_1"), store.GetInt("selected_car_id"), store.GetInt("money")));
+        }
+        Assert.False(File.Exists(Prefs + "-wal"));
+        Assert.Contains("state closed", File.ReadAllText(Prefs + ".lock"));
     }
 
     public void Dispose() => _work.Delete(recursive: true);

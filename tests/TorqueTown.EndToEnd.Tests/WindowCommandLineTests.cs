@@ -56,6 +56,23 @@ public sealed class WindowCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_uncaught_error_in_the_window_says_where_its_report_is_and_exits_5()
+    {
+        var shot = Path.Combine(GameProcess.ScreenshotDirectory("crash"), "stopped.png");
+        File.Delete(shot);
+
+        var r = GameProcess.Run(["--prefs", Prefs, "--frames", "600", "--crash-at-frame", "20", "--screenshot", shot], _display.Display, TimeSpan.FromMinutes(1));
+
+        Assert.True(r.ExitCode == 5, $"exit {r.ExitCode}\n{r.Error}");
+        var report = Assert.Single(_work.GetFiles("crash-*.txt"));
+        Assert.Contains("the report is at " + report.FullName, r.Error);
+        // The notice replaces the game's window: a small window, not the garage's 1280x720.
+        var picture = Png.Load(shot);
+        Assert.True(picture.Width >= 320 && picture.Height < 720, $"{picture.Width}x{picture.Height}");
+        Assert.Equal("10000", GameProcess.Run(["prefs", "get", "money", "--prefs", Prefs], null, TimeSpan.FromMinutes(1)).Output.Trim());
+    }
+
+    [Fact]
     public void A_second_copy_in_a_window_shows_that_the_game_is_already_running_and_exits_4()
     {
         using var first = GameProcess.Start(["--headless", "--prefs", Prefs]);
