@@ -409,6 +409,7 @@ public class CommandLineTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(Path.GetDirectoryName(save)!, "TorqueTown.log"));
         Assert.DoesNotContain(log, l => l.StartsWith("2030-01-01", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("\"soon\\n2030-01-01T00:00:00.000Z [error] forged\"", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Version_prints_the_build_and_the_log_starts_with_it()
