@@ -6,18 +6,6 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Ads;
 
-public enum BannerPosition
-{
-    Top,
-    Bottom,
-}
-
-public enum BannerType
-{
-    Banner,
-    SmartBanner,
-}
-
 /// <summary>
 /// The advertising package, one per engine: consent, interstitials with a completion callback on
 /// the main thread, a top banner and rewarded-video availability. The consent answer lives in

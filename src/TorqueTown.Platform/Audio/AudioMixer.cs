@@ -3,63 +3,6 @@ using System.Runtime.CompilerServices;
 namespace TorqueTown.Platform.Audio;
 
 /// <summary>
-/// A sound made as it plays (an engine, a squeal, a hiss): the mixer asks it for mono samples at
-/// 48 kHz, one block at a time, on the main thread. A source plays on at most one voice at a time.
-/// </summary>
-public abstract class SoundSource
-{
-    internal int _voice = -1;
-
-    /// <summary>Fills <paramref name="samples"/> with the next mono samples, from -1 to 1.</summary>
-    protected internal abstract void Render(Span<float> samples);
-
-    /// <summary>True once the source has nothing more to play; its voice then ends.</summary>
-    protected internal virtual bool HasEnded => false;
-
-    /// <summary>True while a voice plays this source, fading out after a stop included.</summary>
-    public bool IsPlaying => _voice >= 0;
-}
-
-/// <summary>
-/// A playing sound. Stale handles (the sound ended, or its voice went to another sound) do
-/// nothing, and so does the default handle, so a game can keep one without checking it.
-/// </summary>
-public readonly struct SoundHandle
-{
-    private readonly AudioMixer? _mixer;
-    private readonly int _voice;
-    private readonly int _generation;
-
-    internal SoundHandle(AudioMixer mixer, int voice, int generation)
-    {
-        _mixer = mixer;
-        _voice = voice;
-        _generation = generation;
-    }
-
-    /// <summary>A handle that plays nothing.</summary>
-    public static SoundHandle None => default;
-
-    /// <summary>True until the sound ends or is stopped.</summary>
-    public bool IsPlaying => _mixer != null && _mixer.IsPlaying(_voice, _generation);
-
-    /// <summary>Loudness from 0 to 2 (1 as recorded); changes glide over a few milliseconds.</summary>
-    public void SetVolume(float volume) => _mixer?.SetVolume(_voice, _generation, volume);
-
-    /// <summary>Playback speed of a sampled sound (2 = an octave up); sound sources set their own pitch.</summary>
-    public void SetPitch(float pitch) => _mixer?.SetPitch(_voice, _generation, pitch);
-
-    /// <summary>-1 full left, 0 centre, 1 full right.</summary>
-    public void SetPan(float pan) => _mixer?.SetPan(_voice, _generation, pan);
-
-    /// <summary>Fades the sound out over <paramref name="fadeSeconds"/> (at least a few milliseconds, so it never clicks) and ends it.</summary>
-    public void Stop(float fadeSeconds = 0.02f) => _mixer?.Stop(_voice, _generation, fadeSeconds);
-
-    /// <summary>Lets a loop or a source play on when the scene changes (they end with their scene otherwise).</summary>
-    public void KeepAcrossScenes() => _mixer?.SetOwner(_voice, _generation, null);
-}
-
-/// <summary>
 /// The software mixer: a fixed pool of voices, each a sampled clip (one-shot or looping, with
 /// volume, pitch and pan) or a <see cref="SoundSource"/>, mixed into 48 kHz stereo with a master
 /// volume, a mute and a soft limiter, so that any number of voices at full volume stays below full

@@ -13,21 +13,6 @@ using TorqueTown.Platform.Web;
 
 namespace TorqueTown.Platform.Core;
 
-public sealed class EngineOptions
-{
-    public PreferencesStore? Preferences { get; init; }
-
-    public Log? Log { get; init; }
-
-    public int Seed { get; init; } = Environment.TickCount;
-
-    public IDateTimeSource? DateTime { get; init; }
-
-    public IRenderBackend? Renderer { get; init; }
-
-    public IUrlOpener? UrlOpener { get; init; }
-}
-
 /// <summary>
 /// One running game: the clock, the store, the scenes, the assets, input, the user interface and
 /// the packages (ads, loading, vehicles, audio) and web requests. Nothing is static, so two engines can run side by side.

@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace TorqueTown.Platform.Core;
 
-public enum LogLevel
-{
-    Information,
-    Warning,
-    Error,
-}
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The engine's diagnostic log: information, warnings and errors go to the console and,
 /// once a file is attached, to a log file beside the preferences store. The last entries

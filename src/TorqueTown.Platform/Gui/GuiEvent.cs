@@ -1,21 +1,5 @@
 namespace TorqueTown.Platform.Gui;
 
-public enum GuiEventType
-{
-    Layout,
-    Repaint,
-    PointerDown,
-    PointerUp,
-
-    /// <summary>The finger (or the held mouse button) moved.</summary>
-    PointerDrag,
-
-    /// <summary>The pointer moved with nothing held (the mouse passing over).</summary>
-    PointerMove,
-
-    KeyDown,
-}
-
 /// <summary>
 /// One pass of the immediate-mode GUI: a layout pass, one per input event, and a repaint pass.
 /// Positions are in GUI coordinates: screen pixels, origin at the top left, y growing downwards.

@@ -5,65 +5,6 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Gui;
 
-public enum GuiCommandKind
-{
-    Box,
-    Label,
-    Texture,
-}
-
-/// <summary>One thing the immediate-mode GUI asked to draw in the repaint pass, in screen pixels.</summary>
-public readonly record struct GuiCommand(
-    GuiCommandKind Kind,
-    UiRect Rect,
-    Color Color,
-    string? Text,
-    float FontSize,
-    Texture? Texture,
-    TextAnchor Alignment = TextAnchor.UpperLeft,
-    bool Bold = false,
-    float CornerRadius = 0);
-
-/// <summary>How a kind of GUI element looks: its text, its background and the space around its content.</summary>
-public sealed class GuiStyle
-{
-    /// <summary>Text size in pixels.</summary>
-    public float FontSize = 14;
-
-    public bool Bold;
-
-    public Color TextColor = Color.White;
-
-    /// <summary>The box behind the content; clear draws none.</summary>
-    public Color Background = Color.Clear;
-
-    public float CornerRadius;
-
-    /// <summary>Space between the edge and the content, in pixels.</summary>
-    public UiPadding Padding;
-
-    public TextAnchor Alignment = TextAnchor.MiddleCenter;
-
-    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
-}
-
-/// <summary>A set of GUI styles; a component draws with one by making it the GUI's <see cref="GuiSystem.Skin"/>.</summary>
-public sealed class GuiSkin
-{
-    /// <summary>Boxes: a dark rounded plate with centred text.</summary>
-    public GuiStyle Box = new()
-    {
-        Background = new Color(0.05f, 0.06f, 0.09f, 0.78f),
-        CornerRadius = 4,
-        Padding = new UiPadding(6, 3, 6, 3),
-    };
-
-    /// <summary>Labels: text only, from the top left.</summary>
-    public GuiStyle Label = new() { Alignment = TextAnchor.UpperLeft };
-
-    public GuiSkin Clone() => new() { Box = Box.Clone(), Label = Label.Clone() };
-}
-
 /// <summary>
 /// The immediate-mode GUI: components' <see cref="Component.OnGui"/> run in a layout pass, one
 /// pass per pointer event (down, drag, up, and a move of the pointer with nothing held), and a

@@ -4,15 +4,6 @@ using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Platform.Hosting;
 
-/// <summary>A script line that could not be understood.</summary>
-public sealed class ScriptParseException(int line, string message) : Exception($"script line {line}: {message}")
-{
-    public int Line { get; } = line;
-}
-
-/// <summary>One step of a script, with its line number for messages.</summary>
-public sealed record ScriptStep(int Line, string Verb, string[] Args, string Source);
-
 /// <summary>
 /// Drives the real game the way a player does, from a plain-text list of steps run in order
 /// from the first frame: waits, clicks on objects and labelled buttons, taps and drags in

@@ -1,44 +1,6 @@
 using System.Numerics;
-using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Physics;
-
-/// <summary>A static obstacle seen from above: an oriented rectangle in the ground plane (x, z) with a height range.</summary>
-public struct ObstacleBox
-{
-    /// <summary>Centre in the ground plane (x, z).</summary>
-    public Vector2 Center;
-
-    /// <summary>Unit axis of the box's local x in the ground plane.</summary>
-    public Vector2 AxisX;
-
-    /// <summary>Unit axis of the box's local z in the ground plane.</summary>
-    public Vector2 AxisZ;
-
-    /// <summary>Half extents along <see cref="AxisX"/> and <see cref="AxisZ"/>.</summary>
-    public Vector2 Half;
-
-    public float MinY;
-    public float MaxY;
-
-    /// <summary>The collider the box was made from; null for boxes added in code.</summary>
-    public Collider? Collider;
-}
-
-/// <summary>A contact between a moving oriented rectangle and a static obstacle.</summary>
-public struct ObstacleContact
-{
-    /// <summary>Unit normal in the ground plane (x, z), pointing from the obstacle toward the moving box.</summary>
-    public Vector2 Normal;
-
-    /// <summary>How far the moving box must move along <see cref="Normal"/> to be outside.</summary>
-    public float Depth;
-
-    /// <summary>Approximate contact point in the ground plane (x, z).</summary>
-    public Vector2 Point;
-
-    public int Obstacle;
-}
 
 /// <summary>
 /// The static obstacles of the driving world (buildings, props, walls) in a uniform grid, so a

@@ -1,14 +1,7 @@
-using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Platform.Services;
-
-/// <summary>Where a window stands and how large it is, in screen pixels (the drawing area, without the frame).</summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
-
-/// <summary>One screen of the desktop, in desktop pixels.</summary>
-public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The player's display choices, kept in the preferences store: the frame-rate cap, vertical sync,

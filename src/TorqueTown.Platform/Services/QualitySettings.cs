@@ -2,9 +2,6 @@ using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Services;
 
-/// <summary>One graphics quality level: what the renderer does differently at it.</summary>
-public sealed record QualityLevel(string Name, float RenderScale, int AntiAliasing, float DrawDistance, bool Shadows);
-
 /// <summary>The engine's list of quality levels and the one in use.</summary>
 public sealed class QualitySettings
 {

@@ -3,60 +3,6 @@ using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Ui;
 
-/// <summary>A rectangle with its origin at the top left, y growing downward.</summary>
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-
-    public float Bottom => Y + Height;
-
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-
-    public Vector2 Size => new(Width, Height);
-
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-
-    public UiRect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
-
-    public UiRect Inset(float d) => new(X + d, Y + d, Width - 2 * d, Height - 2 * d);
-
-    /// <summary>The overlap of two rectangles; empty (zero size) where they do not meet.</summary>
-    public UiRect Intersect(UiRect other)
-    {
-        var x0 = MathF.Max(X, other.X);
-        var y0 = MathF.Max(Y, other.Y);
-        var x1 = MathF.Min(Right, other.Right);
-        var y1 = MathF.Min(Bottom, other.Bottom);
-        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
-    /// <summary>True when the two rectangles share some area.</summary>
-    public bool Overlaps(UiRect other) => X < other.Right && other.X < Right && Y < other.Bottom && other.Y < Bottom;
-}
-
-/// <summary>A side of a rectangle.</summary>
-public enum UiEdge
-{
-    Left,
-    Top,
-    Right,
-    Bottom,
-}
-
-/// <summary>A point of a rectangle that a widget is pinned to: a corner, the middle of a side, or the centre.</summary>
-public enum UiAnchor
-{
-    TopLeft,
-    Top,
-    TopRight,
-    Left,
-    Centre,
-    Right,
-    BottomLeft,
-    Bottom,
-    BottomRight,
-}
-
 /// <summary>
 /// The placement of a user-interface object inside its parent's rectangle: anchors (0 to 1 of
 /// the parent, top left = (0, 0)), a pivot (0 to 1 of its own size), a position of the pivot

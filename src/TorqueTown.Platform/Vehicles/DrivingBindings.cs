@@ -4,38 +4,6 @@ using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Platform.Vehicles;
 
-/// <summary>What the player's keys do while driving.</summary>
-public enum DrivingAction
-{
-    Gas,
-    Brake,
-    SteerLeft,
-    SteerRight,
-    Handbrake,
-    Nitro,
-    Pause,
-    Count,
-}
-
-/// <summary>How a rebinding ended.</summary>
-public enum RebindOutcome
-{
-    /// <summary>The key was free and is now bound.</summary>
-    Bound,
-
-    /// <summary>The slot already had that key.</summary>
-    Unchanged,
-
-    /// <summary>Another slot had the key; it took this slot's old key in exchange.</summary>
-    Swapped,
-
-    /// <summary>The key is kept for the game (Esc goes back, F11 switches full screen, M the sound); nothing changed.</summary>
-    Refused,
-}
-
-/// <summary>The outcome of a rebinding and, for a swap, the slot that took the old key.</summary>
-public readonly record struct RebindResult(RebindOutcome Outcome, DrivingAction OtherAction = DrivingAction.Count, int OtherSlot = -1, Key OtherKey = Key.None);
-
 /// <summary>
 /// The keyboard keys of the driving actions: two keys an action (a main key and a second one),
 /// each of them rebindable and kept in the preferences store under "controls." and the action's

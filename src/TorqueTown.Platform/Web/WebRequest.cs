@@ -1,5 +1,4 @@
 using TorqueTown.Platform.Core;
-using TorqueTown.Platform.Rendering;
 
 namespace TorqueTown.Platform.Web;
 
@@ -63,38 +62,4 @@ public abstract class WebRequest : IAsyncOperation
 
     /// <summary>Moves the worker's result into the public properties.</summary>
     private protected abstract void Publish(bool succeeded);
-}
-
-/// <summary>A text fetched from an address (UTF-8).</summary>
-public sealed class TextRequest : WebRequest
-{
-    private string _pendingText = "";
-
-    internal TextRequest(string url) : base(url)
-    {
-    }
-
-    /// <summary>The body of the answer, also for an error status; empty when the request failed.</summary>
-    public string Text { get; private set; } = "";
-
-    internal void SetResult(string text) => _pendingText = text;
-
-    private protected override void Publish(bool succeeded) => Text = succeeded ? _pendingText : "";
-}
-
-/// <summary>A picture fetched from an address and decoded off the main thread into raw RGBA pixels.</summary>
-public sealed class ImageRequest : WebRequest
-{
-    private Texture? _pendingTexture;
-
-    internal ImageRequest(string url) : base(url)
-    {
-    }
-
-    /// <summary>The decoded picture; null when the request failed.</summary>
-    public Texture? Texture { get; private set; }
-
-    internal void SetResult(Texture texture) => _pendingTexture = texture;
-
-    private protected override void Publish(bool succeeded) => Texture = succeeded ? _pendingTexture : null;
 }

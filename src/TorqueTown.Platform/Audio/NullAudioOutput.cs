@@ -2,19 +2,6 @@ using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Audio;
 
-/// <summary>Where the mix goes: a sound device, or nowhere.</summary>
-public interface IAudioOutput : IDisposable
-{
-    /// <summary>True when a device plays the mix.</summary>
-    bool HasDevice { get; }
-
-    /// <summary>
-    /// Called once a frame on the main thread, after drawing: renders (through
-    /// <see cref="AudioPackage.Render"/>) as many frames as the output needs, without blocking.
-    /// </summary>
-    void Update(AudioPackage audio, float frameSeconds);
-}
-
 /// <summary>
 /// No sound device (headless, or a machine without one): says so once in the log, then renders
 /// and drops the frames of each frame's duration, so voices start, end and can be recorded just as
@@ -62,34 +49,5 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public void Dispose()
     {
-    }
-}
-
-/// <summary>
-/// How many sound frames each game frame owes an output that mixes by the game's clock rather than a
-/// device's: the frame's duration at the mixer's rate, fractions carried over to the next frame. A
-/// frame that lasts a whole number of samples up to float rounding (the headless 1/60 s) is exactly
-/// that number: 800 frames.
-/// </summary>
-public struct SoundFramesDue
-{
-    private double _owed;
-
-    public int FramesFor(float seconds)
-    {
-        if (!(seconds > 0f))
-        {
-            return 0;
-        }
-        var exact = _owed + seconds * (double)AudioMixer.SampleRate;
-        var whole = Math.Round(exact);
-        if (Math.Abs(exact - whole) < 0.01)
-        {
-            _owed = 0;
-            return (int)whole;
-        }
-        var frames = Math.Floor(exact);
-        _owed = exact - frames;
-        return (int)frames;
     }
 }

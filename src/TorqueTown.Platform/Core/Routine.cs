@@ -2,58 +2,6 @@ using System.Collections;
 
 namespace TorqueTown.Platform.Core;
 
-/// <summary>An operation that completes on some later frame (a web request, a scene load).</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-
-    /// <summary>0 to 1; 1 when done.</summary>
-    float Progress { get; }
-}
-
-/// <summary>Waits a routine can yield. Yielding null waits for the next frame.</summary>
-public static class Wait
-{
-    /// <summary>Resume in the next frame, after the frame hooks.</summary>
-    public static readonly object NextFrame = new NextFrameWait();
-
-    /// <summary>Resume at the end of this frame, after drawing.</summary>
-    public static readonly object EndOfFrame = new EndOfFrameWait();
-
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
-
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
-
-    private sealed class NextFrameWait
-    {
-    }
-
-    internal sealed class EndOfFrameWait
-    {
-    }
-}
-
-/// <summary>Resume after this many seconds of game time; keep one instance to yield it again without allocating.</summary>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds)
-    {
-        Seconds = seconds;
-    }
-
-    public float Seconds { get; set; }
-}
-
-public sealed class WaitUntil
-{
-    public WaitUntil(Func<bool> condition)
-    {
-        Condition = condition;
-    }
-
-    public Func<bool> Condition { get; }
-}
-
 /// <summary>A running timed routine; it ends when its enumerator ends or when stopped.</summary>
 public sealed class Routine : IAsyncOperation
 {

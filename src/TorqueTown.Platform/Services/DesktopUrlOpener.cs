@@ -3,24 +3,6 @@ using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Platform.Services;
 
-/// <summary>Opens links with the desktop's opener, never through a shell, for an allow-list of schemes.</summary>
-public interface IUrlOpener
-{
-    /// <summary>Opens the link; false when it was refused or could not be handed to an opener.</summary>
-    bool Open(string url);
-
-    /// <summary>
-    /// Whether this desktop has something to open the link with (a store link needs a handler for its
-    /// scheme); false for a link that would be refused.
-    /// </summary>
-    bool CanOpen(string url) => DesktopUrlOpener.IsAllowed(url, out _);
-
-    /// <summary>Starts finding out, off the main thread, what <see cref="CanOpen"/> will answer for links like <paramref name="url"/>.</summary>
-    void Prepare(string url)
-    {
-    }
-}
-
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = { "http", "https", "market" };
@@ -131,43 +113,6 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             _log.Warning($"This machine has no link opener; could not open {url}: {ex.Message}");
             return false;
-        }
-    }
-}
-
-/// <summary>Records the links asked for instead of opening them (tests, headless runs).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-
-    /// <summary>Schemes this pretend desktop has no handler for ("market" on a desktop without a store).</summary>
-    public HashSet<string> SchemesWithoutHandler { get; } = new(StringComparer.OrdinalIgnoreCase);
-
-    public bool CanOpen(string url) => DesktopUrlOpener.IsAllowed(url, out var uri) && !SchemesWithoutHandler.Contains(uri!.Scheme);
-
-    public bool Open(string url)
-    {
-        if (!CanOpen(url))
-        {
-            return false;
-        }
-        Opened.Add(url);
-        return true;
-    }
-}
-
-/// <summary>The platform's game-services account: this desktop build has none signed in.</summary>
-public sealed class GameServices
-{
-    public bool IsSignedIn { get; set; }
-
-    public int AchievementsShown { get; private set; }
-
-    public void ShowAchievements()
-    {
-        if (IsSignedIn)
-        {
-            AchievementsShown++;
         }
     }
 }

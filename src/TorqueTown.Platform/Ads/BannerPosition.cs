@@ -1,0 +1,7 @@
+namespace TorqueTown.Platform.Ads;
+
+public enum BannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,7 @@
+namespace TorqueTown.Platform.Ads;
+
+public enum BannerType
+{
+    Banner,
+    SmartBanner,
+}

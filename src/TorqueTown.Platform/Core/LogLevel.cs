@@ -1,0 +1,8 @@
+namespace TorqueTown.Platform.Core;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

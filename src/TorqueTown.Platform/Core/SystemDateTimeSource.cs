@@ -1,0 +1,6 @@
+namespace TorqueTown.Platform.Core;
+
+public sealed class SystemDateTimeSource : IDateTimeSource
+{
+    public DateTime Now => DateTime.Now;
+}

@@ -1,0 +1,17 @@
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Ui;
+
+namespace TorqueTown.Platform.Gui;
+
+/// <summary>One thing the immediate-mode GUI asked to draw in the repaint pass, in screen pixels.</summary>
+public readonly record struct GuiCommand(
+    GuiCommandKind Kind,
+    UiRect Rect,
+    Color Color,
+    string? Text,
+    float FontSize,
+    Texture? Texture,
+    TextAnchor Alignment = TextAnchor.UpperLeft,
+    bool Bold = false,
+    float CornerRadius = 0);

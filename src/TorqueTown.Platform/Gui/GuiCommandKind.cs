@@ -1,0 +1,8 @@
+namespace TorqueTown.Platform.Gui;
+
+public enum GuiCommandKind
+{
+    Box,
+    Label,
+    Texture,
+}

@@ -1,0 +1,9 @@
+namespace TorqueTown.Platform.Rendering;
+
+public enum ClearMode
+{
+    Sky,
+    SolidColor,
+    DepthOnly,
+    Nothing,
+}

@@ -1,0 +1,6 @@
+namespace TorqueTown.Platform.Rendering;
+
+public enum LightKind
+{
+    Directional,
+}

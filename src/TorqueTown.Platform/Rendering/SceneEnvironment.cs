@@ -1,0 +1,20 @@
+using TorqueTown.Platform.Core;
+
+namespace TorqueTown.Platform.Rendering;
+
+/// <summary>A scene's look: ambient light, fog and sky colours.</summary>
+public sealed class SceneEnvironment
+{
+    public Color Ambient { get; set; } = new(0.35f, 0.38f, 0.42f, 1f);
+
+    public Color FogColor { get; set; } = new(0.6f, 0.68f, 0.78f, 1f);
+
+    /// <summary>Distance where fog starts and where it is full.</summary>
+    public float FogStart { get; set; } = 60f;
+
+    public float FogEnd { get; set; } = 400f;
+
+    public Color SkyTop { get; set; } = new(0.32f, 0.55f, 0.86f, 1f);
+
+    public Color SkyHorizon { get; set; } = new(0.75f, 0.84f, 0.93f, 1f);
+}

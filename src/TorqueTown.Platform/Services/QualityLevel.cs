@@ -1,0 +1,4 @@
+namespace TorqueTown.Platform.Services;
+
+/// <summary>One graphics quality level: what the renderer does differently at it.</summary>
+public sealed record QualityLevel(string Name, float RenderScale, int AntiAliasing, float DrawDistance, bool Shadows);

@@ -1,0 +1,9 @@
+namespace TorqueTown.Platform.Ui;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
