@@ -1,24 +1,10 @@
-using System.Numerics;
 using TorqueTown.Game.Levels;
 using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Core;
-using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
 using static TorqueTown.Game.Content.UiKit;
 
 namespace TorqueTown.Game.Content;
-
-/// <summary>The widgets of the city's HUD that other objects of the scene are wired to.</summary>
-public sealed class LevelHud
-{
-    public required Text TimeLeft { get; init; }
-    public required SceneObject TimerPanel { get; init; }
-    public required SceneObject RacePanel { get; init; }
-    public required Text RaceTitle { get; init; }
-    public required Text RaceDescription { get; init; }
-    public required Button RaceStart { get; init; }
-    public required Button RaceCancel { get; init; }
-}
 
 /// <summary>
 /// The city's level HUD and screens: the timer at the top, the finish count, the level-complete

@@ -5,19 +5,6 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Presentation;
 
-/// <summary>The effect an image runs.</summary>
-public enum Effects
-{
-    /// <summary>A short shake every few seconds.</summary>
-    Shake = 0,
-
-    /// <summary>The left edge slides out and back; the right edge lags, so the image widens as it goes.</summary>
-    SlideAndZoom = 1,
-
-    /// <summary>Both edges slide out toward their bounds and back together.</summary>
-    Slide = 2,
-}
-
 /// <summary>
 /// Animates a menu image: a shake every <see cref="period"/> seconds of game time, or a slow slide of its
 /// edges back and forth between where they started and their bounds, at 5 interface units a second.

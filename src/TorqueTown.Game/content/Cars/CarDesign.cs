@@ -3,19 +3,6 @@ using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Content.Cars;
 
-/// <summary>The kind of body a car has; it picks the extras (bed, roof rails, wing, stripes).</summary>
-public enum CarShape
-{
-    Hatchback,
-    Sedan,
-    Van,
-    Pickup,
-    Coupe,
-    Suv,
-    Muscle,
-    Sports,
-}
-
 /// <summary>
 /// One car of the catalogue: its name, price and figures, and the measurements its meshes are
 /// built from. Lengths are in metres in the car's own space: x to the right, y up from the

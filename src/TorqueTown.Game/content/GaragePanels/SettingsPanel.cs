@@ -325,13 +325,3 @@ public sealed class SettingsPanel
         return (slider, shown);
     }
 }
-
-/// <summary>Shows the stored consent answer on the ads toggle each time the settings open.</summary>
-public sealed class ConsentToggleState : Component
-{
-    protected override void OnActivated()
-    {
-        var toggle = GetComponent<Toggle>();
-        toggle?.SetIsOnWithoutNotify(Engine.Ads.HasConsent);
-    }
-}
