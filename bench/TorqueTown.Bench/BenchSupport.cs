@@ -1,10 +1,8 @@
 using System.Globalization;
 using TorqueTown.Game;
-using TorqueTown.Game.Garage;
 using TorqueTown.Game.Progress;
-using TorqueTown.Game.Rewards;
-using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Hosting;
 using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Bench;

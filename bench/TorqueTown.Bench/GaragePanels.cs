@@ -1,8 +1,9 @@
 using System.Globalization;
-using TorqueTown.Game.Progress;
-using TorqueTown.Game.Rewards;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Progress;
+using TorqueTown.Game.Rewards.Daily;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Bench;

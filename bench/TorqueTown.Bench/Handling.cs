@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TorqueTown.Game.City.Cars;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Platform.Vehicles;
 

@@ -1,8 +1,11 @@
+using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
-using TorqueTown.Game.Content.GaragePanels;
 using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Content.Promotion;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;

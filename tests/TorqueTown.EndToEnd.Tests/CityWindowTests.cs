@@ -1,5 +1,6 @@
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 

@@ -1,5 +1,12 @@
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Garage.Wheels;
+using TorqueTown.Game.Rewards.Daily;
+using TorqueTown.Game.Rewards.Promotion;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 

@@ -1,4 +1,4 @@
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Progress;
-using TorqueTown.Game.Rewards;
+using TorqueTown.Game.Rewards.Daily;
+using TorqueTown.Game.Rewards.Promotion;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 using TorqueTown.Testing;

@@ -1,6 +1,10 @@
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Rewards.Daily;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 

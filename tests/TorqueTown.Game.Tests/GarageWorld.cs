@@ -1,6 +1,7 @@
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Garage;
-using TorqueTown.Game.Progress;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;

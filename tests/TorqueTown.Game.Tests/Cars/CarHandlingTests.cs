@@ -1,3 +1,4 @@
+using TorqueTown.Game.City.Cars;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Platform.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using TorqueTown.Game.City.Cars;
 using TorqueTown.Game.Content.Cars;
-using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Rendering;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using TorqueTown.Game.City.Cameras;
+using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Presentation;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;

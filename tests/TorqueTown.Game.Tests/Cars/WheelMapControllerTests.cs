@@ -1,5 +1,5 @@
 using System.Numerics;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.City.Cars;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Store;

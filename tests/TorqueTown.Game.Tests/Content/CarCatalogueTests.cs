@@ -1,7 +1,7 @@
 using System.Numerics;
+using TorqueTown.Game.City.Cars;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Content.Wheels;
-using TorqueTown.Game.Garage;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;

@@ -1,14 +1,22 @@
 using System.Reflection;
+using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Destinations;
+using TorqueTown.Game.City.Hud;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Content.Wheels;
 using TorqueTown.Game.Content.Promotion;
-using TorqueTown.Game.Garage;
-using TorqueTown.Game.Levels;
-using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Content.Wheels;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
-using TorqueTown.Game.Rewards;
+using TorqueTown.Game.Rewards.Daily;
+using TorqueTown.Game.Rewards.Promotion;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Animation;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
@@ -43,9 +51,12 @@ public class ContentCheckTests
 
     /// <summary>The garage's builders (whose paths start at the top of the scene) and the menus.</summary>
     private static IEnumerable<Type> GarageOwners() =>
-        typeof(GarageScene).Assembly.GetTypes()
-            .Where(t => t.Namespace == typeof(LevelPanel).Namespace && t != typeof(GarageWindow))
-            .Append(typeof(UIController));
+    [
+        typeof(Showroom), typeof(BrowseCanvas), typeof(ViewCanvas), typeof(MenuTiles), typeof(MoneyBar), typeof(GarageNotices),
+        typeof(LevelPanel), typeof(LevelModeIndicator), typeof(CarRowPanel), typeof(PaintPanel), typeof(PickerColorSpace),
+        typeof(WheelShopPanel), typeof(DailyBonusPanel), typeof(CrossPromotionPanel), typeof(SettingsPanel), typeof(ConsentToggleState),
+        typeof(UIController),
+    ];
 
     private static readonly Type[] CityOwners = { typeof(LevelScreens), typeof(OpenCityScene) };
 

@@ -1,6 +1,7 @@
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Testing;

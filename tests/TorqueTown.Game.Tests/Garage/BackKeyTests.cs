@@ -1,4 +1,7 @@
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Platform.Vehicles;

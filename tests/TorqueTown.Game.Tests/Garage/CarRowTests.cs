@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;

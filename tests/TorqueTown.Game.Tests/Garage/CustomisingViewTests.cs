@@ -1,6 +1,9 @@
 using System.Numerics;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;

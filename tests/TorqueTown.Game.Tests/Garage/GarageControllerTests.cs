@@ -1,5 +1,5 @@
 using System.Globalization;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 

@@ -1,9 +1,10 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Content.Wheels;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
-using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Garage.CarRow;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Services;
@@ -95,7 +99,7 @@ public class MenuTests
         }
         Assert.True(g.World.RunUntilScene("OpenCity"));
         Assert.Equal(["LoadScreen", "OpenCity"], g.World.ScenesShown);
-        Assert.False(g.World.Scene.FindFirst<TorqueTown.Game.Levels.StartLevel>()!.IsLevel);
+        Assert.False(g.World.Scene.FindFirst<TorqueTown.Game.City.Levels.StartLevel>()!.IsLevel);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;

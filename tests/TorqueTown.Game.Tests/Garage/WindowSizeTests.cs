@@ -1,4 +1,4 @@
-using TorqueTown.Game.Garage;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Tests.Garage;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using Xunit.Abstractions;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using TorqueTown.Game.City.Destinations;
+using TorqueTown.Game.City.Hud;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;

@@ -1,5 +1,5 @@
-using TorqueTown.Game.Content;
-using TorqueTown.Game.Levels;
+using TorqueTown.Game.City.Destinations;
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Vehicles;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
-using TorqueTown.Game.Levels;
-using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;

@@ -1,6 +1,4 @@
-using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Levels;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;

@@ -1,7 +1,7 @@
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Garage;
-using TorqueTown.Game.Levels;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;

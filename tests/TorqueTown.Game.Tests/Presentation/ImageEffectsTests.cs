@@ -1,5 +1,5 @@
 using System.Numerics;
-using TorqueTown.Game.Presentation;
+using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 using TorqueTown.Testing;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using TorqueTown.Game.Levels;
-using TorqueTown.Game.Presentation;
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Sound;
 using TorqueTown.Game.Tests.Levels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Input;

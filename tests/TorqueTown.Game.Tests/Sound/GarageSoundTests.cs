@@ -1,8 +1,9 @@
 using TorqueTown.Game.Content;
-using TorqueTown.Game.Content.GaragePanels;
-using TorqueTown.Game.Presentation;
-using TorqueTown.Game.Tests.Garage;
+using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Settings;
 using TorqueTown.Game.Progress;
+using TorqueTown.Game.Sound;
+using TorqueTown.Game.Tests.Garage;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;

@@ -1,0 +1,96 @@
+using System.Numerics;
+using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Sound;
+using TorqueTown.Platform.Assets;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
+
+namespace TorqueTown.Game.City.Cars;
+
+/// <summary>
+/// The drivable cars of the city, "SceneCars/a", "SceneCars/b", ...: each garage car with a car
+/// controller, a body collider on the cars' layer, four physics wheels that its wheel mounts
+/// follow, the installed wheel set fitted to the mounts by <see cref="WheelMapController"/>, and a
+/// driver behind a steering wheel.
+/// </summary>
+public static class SceneCars
+{
+    public const string Folder = SpawnLevel.SceneCarsFolder;
+
+    /// <summary>One mechanical horsepower in kilowatts.</summary>
+    public const float KilowattsPerHorsepower = 0.7457f;
+
+    public static void Register(AssetStore assets)
+    {
+        foreach (var design in CarCatalogue.Designs)
+        {
+            assets.Register(Folder + "/" + design.Letter, () => Build(assets, design));
+        }
+    }
+
+    public static SceneObject Build(AssetStore assets, CarDesign design)
+    {
+        var root = CarCatalogue.BuildTemplate(assets, design);
+        root.Name = "SceneCar_" + design.TemplateName;
+
+        var collider = new SceneObject("Collider") { Layer = CarController.CarLayer };
+        collider.Transform.SetParent(root.Transform, false);
+        var box = collider.AddComponent<BoxCollider>();
+        var height = MathF.Max(design.TailHeight, design.HoodHeight) + 0.35f;
+        box.Center = new Vector3(0, height / 2 + 0.05f, 0);
+        box.Size = new Vector3(design.Width, height, design.Length);
+
+        var physics = new SceneObject("Wheels");
+        physics.Transform.SetParent(root.Transform, false);
+        var mounts = root.Find(WheelMounts.ParentName)!;
+        foreach (var name in WheelMounts.Names)
+        {
+            var mount = mounts.Find(name)!;
+            var wheelObj = new SceneObject(name + " Wheel");
+            wheelObj.Transform.SetParent(physics.Transform, false);
+            wheelObj.Transform.LocalPosition = mount.Transform.LocalPosition;
+            var wheel = wheelObj.AddComponent<PhysicsWheel>();
+            wheel.Radius = design.WheelRadius;
+            mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
+        }
+
+        var steeringWheel = Driver.AddTo(assets, root, design);
+
+        // Before the car controller, so the wheels and upgrade stages are in place when it starts.
+        // The wheel sets are all modelled at one size; scaled to this car's tyres they touch the road.
+        root.AddComponent<WheelMapController>().m_WheelSize = CarCatalogue.WheelScale(design);
+
+        // The paint of the car selected in the garage, on the body's own copy of its material.
+        var body = root.Find(CarCatalogue.BodyName)!;
+        root.AddComponent<CarCustomizationMap>().m_MyCarMaterial = body.GetComponent<MeshRenderer>()!.Material;
+
+        // The car's name over its roof.
+        var tag = root.AddComponent<CarCustomizationGamePlay>();
+        tag.text = design.DisplayName;
+        tag.offsetX = 1;
+        tag.offsetY = 0;
+        tag.anchorHeight = design.RoofHeight + 0.45f;
+
+        var car = root.AddComponent<CarController>();
+        car.SteeringWheel = steeringWheel.Transform;
+        car.IsPlayer = true;
+        car.MaxSpeed = design.TopSpeed;
+        car.EnginePowerKw = design.Whp * KilowattsPerHorsepower;
+        car.EngineTorque = design.Torque;
+        car.GearRatio = design.GearRatio;
+        car.Mass = design.Mass;
+        car.Drive = design.Drive;
+        car.MaxSteerAngle = design.SteerLock;
+        car.BrakeTorque = design.BrakeTorque;
+        car.TyreGrip = design.TyreGrip;
+        car.CenterOfMassHeight = design.CentreOfMassHeight;
+
+        var sound = root.AddComponent<CarSound>();
+        sound.cylinders = design.Cylinders;
+        sound.gears = design.Gears;
+        return root;
+    }
+}

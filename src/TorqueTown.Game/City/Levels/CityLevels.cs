@@ -1,0 +1,397 @@
+using System.Numerics;
+using TorqueTown.Game.City.Destinations;
+using TorqueTown.Game.City.Hud;
+using TorqueTown.Game.Content;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
+using TorqueTown.Platform.Rendering;
+
+namespace TorqueTown.Game.City.Levels;
+
+/// <summary>
+/// The levels of the city: for every level an inactive level object with its spawn point and its
+/// chain of glowing checkpoint gates (some ending in a pulsing finish zone), the floating arrow, the
+/// destinations, the level start, the end of level and, through <see cref="LevelScreens"/>, the HUD
+/// and the level's screens.
+/// </summary>
+public static class CityLevels
+{
+    public const string PointingArrowName = SpawnLevel.PointingArrowName;
+    public const string LevelsRootName = "Levels";
+    public const string StartLevelName = "StartLevel";
+    public const string EndLevelName = "EndLevel";
+    public const string SpawnSinglePlayerName = "SpawnSinglePlayer";
+    public const string AutodriveName = "Autodrive";
+
+    /// <summary>Street centre lines: x (and z) = -520 + 80 * i for i = 0..13; 0 and 13 run along the walls.</summary>
+    public static float Street(int i) => -OpenCityScene.HalfExtent + OpenCityScene.Pitch * i;
+
+    /// <summary>The facing of the car at a level's start.</summary>
+    public enum Heading
+    {
+        North,
+        East,
+        South,
+        West,
+    }
+
+    /// <summary>One level: where the car starts (a crossing and a heading), the crossings of its checkpoints in order, and whether the last is a finish zone.</summary>
+    public sealed record LevelPlan(int StartI, int StartJ, Heading Facing, (int I, int J)[] Points, bool Finish, int ThreeStarTime);
+
+    /// <summary>
+    /// The levels in index order: three full pages of the level panel, each level with a route of
+    /// its own on the inner streets. Each three-star time is a clean drive of the level by the
+    /// autodrive plus three seconds (its drives take 31 to 113 seconds, far below the limit of 180).
+    /// </summary>
+    public static readonly LevelPlan[] Plans =
+    {
+        new(6, 7, Heading.North, new[] { (6, 5), (6, 3), (8, 3) }, false, 34),
+        new(6, 7, Heading.North, new[] { (6, 4), (4, 4), (4, 2) }, true, 41),
+        new(3, 9, Heading.East, new[] { (6, 9), (6, 6), (9, 6) }, false, 45),
+        new(9, 9, Heading.North, new[] { (9, 6), (7, 6), (7, 3), (4, 3) }, false, 56),
+        new(2, 2, Heading.South, new[] { (2, 5), (5, 5), (5, 8), (8, 8) }, true, 63),
+        new(10, 10, Heading.West, new[] { (7, 10), (7, 7), (4, 7), (4, 4), (2, 4) }, false, 70),
+        new(6, 11, Heading.North, new[] { (6, 8), (9, 8), (9, 5), (11, 5), (11, 2) }, true, 74),
+        new(1, 6, Heading.East, new[] { (4, 6), (4, 9), (8, 9), (8, 6), (10, 6) }, false, 73),
+        new(11, 1, Heading.South, new[] { (11, 4), (8, 4), (8, 7), (5, 7), (5, 10) }, true, 77),
+        new(3, 3, Heading.East, new[] { (6, 3), (6, 6), (3, 6), (3, 9), (6, 9), (9, 9) }, false, 87),
+        new(6, 6, Heading.South, new[] { (6, 9), (9, 9), (9, 11), (4, 11), (1, 11) }, true, 79),
+        new(10, 2, Heading.West, new[] { (7, 2), (7, 5), (10, 5), (10, 8), (7, 8), (4, 8) }, false, 87),
+        new(1, 1, Heading.East, new[] { (4, 1), (4, 4), (7, 4), (7, 7), (10, 7), (10, 10) }, true, 92),
+        new(2, 10, Heading.North, new[] { (2, 7), (5, 7), (5, 4), (8, 4), (8, 1), (11, 1) }, false, 88),
+        new(11, 11, Heading.West, new[] { (8, 11), (8, 8), (5, 8), (5, 5), (2, 5), (2, 2), (5, 2) }, true, 106),
+        new(6, 1, Heading.South, new[] { (6, 3), (9, 3), (9, 6), (6, 6), (6, 9), (3, 9), (3, 11) }, false, 95),
+        new(1, 9, Heading.East, new[] { (3, 9), (3, 6), (6, 6), (6, 3), (9, 3), (9, 6), (11, 6), (11, 10) }, true, 116),
+        new(12, 6, Heading.West, new[] { (9, 6), (9, 9), (6, 9), (6, 12), (3, 12) }, true, 77),
+        new(1, 12, Heading.North, new[] { (1, 8), (5, 8), (5, 4), (9, 4), (9, 1) }, false, 87),
+        new(7, 1, Heading.South, new[] { (7, 4), (10, 4), (10, 7), (12, 7), (12, 11) }, true, 77),
+        new(4, 11, Heading.East, new[] { (8, 11), (8, 8), (11, 8), (11, 3), (7, 3), (7, 1) }, false, 97),
+        new(12, 1, Heading.South, new[] { (12, 5), (8, 5), (8, 2), (3, 2), (3, 6) }, true, 93),
+        new(2, 1, Heading.South, new[] { (2, 4), (6, 4), (6, 7), (10, 7), (10, 10), (5, 10) }, false, 101),
+        new(9, 12, Heading.North, new[] { (9, 9), (12, 9), (12, 5), (8, 5), (8, 2), (4, 2) }, true, 101),
+        new(1, 3, Heading.East, new[] { (5, 3), (5, 1), (10, 1), (10, 6), (6, 6), (6, 8) }, false, 101),
+        new(11, 12, Heading.West, new[] { (7, 12), (7, 9), (3, 9), (3, 5), (7, 5), (7, 3) }, true, 100),
+        new(6, 12, Heading.North, new[] { (6, 9), (2, 9), (2, 5), (5, 5), (5, 2), (9, 2), (9, 4) }, true, 111),
+    };
+
+    /// <summary>The number of levels: every one is built in the city and offered in the garage's level panel.</summary>
+    public static int Count => Plans.Length;
+
+    /// <summary>The three-star times of every level, in index order.</summary>
+    public static int[] LevelTimes()
+    {
+        var times = new int[Plans.Length];
+        for (var i = 0; i < times.Length; i++)
+        {
+            times[i] = Plans[i].ThreeStarTime;
+        }
+        return times;
+    }
+
+    private static readonly Color GateColor = new(0.25f, 0.9f, 1f);
+    private static readonly Color GateCore = new(0.85f, 1f, 1f);
+    private static readonly Color FinishColor = new(0.3f, 1f, 0.45f);
+    private static readonly Color ArrowColor = new(1f, 0.72f, 0.12f);
+    private static readonly Color DestinationColor = new(0.35f, 0.8f, 1f);
+
+    /// <summary>Builds the levels, the arrow, the destinations, the level start, the end of level and the level's screens in the city.</summary>
+    public static StartLevel Install(Scene scene, SceneObject canvas, SceneObject freeRoamSpawnpoint)
+    {
+        var assets = scene.Engine.Assets;
+        var gateMesh = assets.GetOrCreate("levels/meshes/gate", BuildGateMesh);
+        var finishMesh = assets.GetOrCreate("levels/meshes/finish", BuildFinishMesh);
+        var arrowMesh = assets.GetOrCreate("levels/meshes/arrow", BuildArrowMesh);
+        var padMesh = assets.GetOrCreate("levels/meshes/destination", BuildDestinationMesh);
+        var signMesh = assets.GetOrCreate("levels/meshes/destination-sign", BuildSignMesh);
+        var gateMaterial = new Material("checkpoint-gate", Color.White, specular: 0.1f, emission: 1f);
+        var finishMaterial = new Material("finish-zone", Color.White, specular: 0.1f, emission: 1f);
+        var arrowMaterial = new Material("pointing-arrow", Color.White, specular: 0.3f, emission: 0.85f);
+        var destinationMaterial = new Material("destination", Color.White, specular: 0.1f, emission: 1f);
+
+        // The free-roam spawn object waits, like the level objects, until the level start chooses it.
+        freeRoamSpawnpoint.SetActive(false);
+
+        var endObj = scene.CreateObject(EndLevelName);
+        var end = endObj.AddComponent<EndLevelScript>();
+        end.LevelsTimes = LevelTimes();
+
+        var root = scene.CreateObject(LevelsRootName);
+        var levels = new SceneObject?[Plans.Length];
+        var spawnPoints = new List<Transform?> { freeRoamSpawnpoint.Find("SpawnPoint")?.Transform };
+        for (var l = 0; l < Plans.Length; l++)
+        {
+            var plan = Plans[l];
+            var level = scene.CreateObject("Level_" + l, root);
+            level.SetActive(false);
+            var spawn = scene.CreateObject("SpawnPoint", level);
+            spawn.Transform.LocalPosition = new Vector3(Street(plan.StartI), 0, Street(plan.StartJ));
+            spawn.Transform.LocalRotation = Euler.FromEuler(0, plan.Facing switch
+            {
+                Heading.North => 0f,
+                Heading.West => 90f,
+                Heading.South => 180f,
+                _ => -90f,
+            }, 0);
+            if (spawnPoints.Count < 4)
+            {
+                spawnPoints.Add(spawn.Transform);
+            }
+            level.AddComponent<SpawnLevel>().SpawnPoint = spawn;
+
+            var checkpoints = new SceneObject?[plan.Points.Length];
+            var from = new Vector2(Street(plan.StartI), Street(plan.StartJ));
+            for (var c = 0; c < plan.Points.Length; c++)
+            {
+                var (i, j) = plan.Points[c];
+                var at = new Vector2(Street(i), Street(j));
+                var approach = at - from;
+                // Gates face the street they are reached along: across x when the last leg ran along x.
+                var yaw = MathF.Abs(approach.X) > MathF.Abs(approach.Y) ? 90f : 0f;
+                var last = c == plan.Points.Length - 1;
+                checkpoints[c] = last && plan.Finish
+                    ? FinishZone(scene, level, c, at, finishMesh, finishMaterial)
+                    : Gate(scene, level, c, at, yaw, gateMesh, gateMaterial);
+                from = at;
+            }
+            var controller = level.AddComponent<LevelController>();
+            controller.checkpoints = checkpoints;
+            controller.endScript = end;
+            levels[l] = level;
+        }
+
+        var arrow = scene.CreateObject(PointingArrowName);
+        arrow.Transform.LocalPosition = new Vector3(0, 3f, 40);
+        arrow.Transform.LocalScale = new Vector3(0.85f);
+        var arrowRenderer = arrow.AddComponent<MeshRenderer>();
+        arrowRenderer.Mesh = arrowMesh;
+        arrowRenderer.Material = arrowMaterial;
+        arrowRenderer.CastsShadow = false;
+        arrow.AddComponent<FloatAbovePlayer>().height = 3f;
+        arrow.AddComponent<ArrowPointingScript>();
+
+        var spawnerObj = scene.CreateObject(SpawnSinglePlayerName);
+        var spawner = spawnerObj.AddComponent<SpawnSinglePlayer>();
+        spawner.selectedBehaviorIndex = (int)scene.Engine.Vehicles.Behaviour;
+        spawner.spawnPoints = spawnPoints.ToArray();
+
+        var pause = spawnerObj.AddComponent<PauseMenu>();
+
+        var startObj = scene.CreateObject(StartLevelName);
+        var start = startObj.AddComponent<StartLevel>();
+        start.levels = levels;
+        start.endScript = end;
+        start.freeRoamSpawnpoint = freeRoamSpawnpoint;
+        end.LevelTimer = start;
+
+        var hud = LevelScreens.Build(scene, canvas, end, pause, spawner);
+        start.timeLeft = hud.TimeLeft;
+
+        var destinations = scene.CreateObject("Destinations");
+        Destination(scene, destinations, "Garage", new DestinationPointObj
+        {
+            name = "BACK TO THE GARAGE",
+            description = "Park here to drive back to the garage:\nnew cars, paint and wheels are waiting.",
+            mapName = GarageScene.SceneName,
+        }, new Vector3(Street(0) + 3f, 0, Street(6) - 40f), hud, padMesh, signMesh, destinationMaterial);
+        Destination(scene, destinations, "CityCruise", new DestinationPointObj
+        {
+            name = "FRESH CITY CRUISE",
+            description = "Start the city again from the top:\na clean street, the same car, no clock.",
+            mapName = OpenCityScene.SceneName,
+        }, new Vector3(Street(OpenCityScene.Blocks) - 3f, 0, Street(6) + 40f), hud, padMesh, signMesh, destinationMaterial);
+
+        var autodriveObj = scene.CreateObject(AutodriveName);
+        var autodrive = autodriveObj.AddComponent<LevelAutodrive>();
+        autodrive.GridOrigin = Street(0);
+        autodrive.GridPitch = OpenCityScene.Pitch;
+        autodrive.GridLines = OpenCityScene.Blocks + 1;
+        autodrive.Enabled = scene.Engine.Flags.Contains(LevelAutodrive.Flag);
+
+        return start;
+    }
+
+    private static SceneObject Gate(Scene scene, SceneObject level, int index, Vector2 at, float yaw, Mesh mesh, Material material)
+    {
+        var checkpoint = scene.CreateObject("Checkpoint_" + index, level);
+        checkpoint.Transform.LocalPosition = new Vector3(at.X, 0, at.Y);
+        checkpoint.Transform.LocalRotation = Euler.FromEuler(0, yaw, 0);
+        var look = scene.CreateObject("Gate", checkpoint);
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        renderer.CastsShadow = false;
+        var trigger = scene.CreateObject("Trigger", checkpoint);
+        trigger.AddComponent<CheckPointOffroad>();
+        var box = trigger.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 3f, 0);
+        box.Size = new Vector3(14f, 6f, 14f);
+        checkpoint.SetActive(false);
+        return checkpoint;
+    }
+
+    /// <summary>Edge of the finish zone's box at scale 1; it pulses from half to twice that.</summary>
+    public const float FinishSize = 12f;
+
+    private static SceneObject FinishZone(Scene scene, SceneObject level, int index, Vector2 at, Mesh mesh, Material material)
+    {
+        var zone = scene.CreateObject("Finish_" + index, level);
+        zone.Tag = CheckPointOffroad.PointerTag;
+        zone.Transform.LocalPosition = new Vector3(at.X, 0, at.Y);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.Size = new Vector3(FinishSize, 3f, FinishSize);
+        zone.AddComponent<CheckPointScript>();
+        var look = scene.CreateObject("Zone", zone);
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        renderer.CastsShadow = false;
+        zone.SetActive(false);
+        return zone;
+    }
+
+    private static void Destination(Scene scene, SceneObject parent, string name, DestinationPointObj data, Vector3 position, LevelHud hud, Mesh pad, Mesh sign, Material material)
+    {
+        var path = DestinationPointObj.Folder + "/" + name;
+        var asset = scene.Engine.Assets.GetOrCreate(path, () => data);
+        var obj = scene.CreateObject("Destination_" + name, parent);
+        obj.Transform.LocalPosition = position;
+        var box = obj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 2f, 0);
+        box.Size = new Vector3(9f, 4f, 9f);
+        var padObj = scene.CreateObject("Pad", obj);
+        var padRenderer = padObj.AddComponent<MeshRenderer>();
+        padRenderer.Mesh = pad;
+        padRenderer.Material = material;
+        padRenderer.CastsShadow = false;
+        var marker = scene.CreateObject("Marker", obj);
+        marker.Transform.LocalPosition = new Vector3(0, 5.5f, 0);
+        var signRenderer = marker.AddComponent<MeshRenderer>();
+        signRenderer.Mesh = sign;
+        signRenderer.Material = material;
+        signRenderer.CastsShadow = false;
+        scene.CreateObject(DestinationPointManager.MapIconName, obj);
+        var manager = obj.AddComponent<DestinationPointManager>();
+        manager.destinationPointObj = asset;
+        manager.racePanel = hud.RacePanel;
+        manager.raceTitle = hud.RaceTitle;
+        manager.raceDescription = hud.RaceDescription;
+        manager.race = hud.RaceStart;
+        manager.cancel = hud.RaceCancel;
+        manager.raceType = marker;
+    }
+
+    /// <summary>An arch over the street: two pillars, a half ring of glowing segments and a strip across the road.</summary>
+    private static Mesh BuildGateMesh()
+    {
+        var b = new MeshBuilder();
+        const float half = 6.6f;
+        const float pillar = 4f;
+        b.Box(new Vector3(-half, pillar / 2, 0), new Vector3(0.7f, pillar, 0.7f), GateColor);
+        b.Box(new Vector3(half, pillar / 2, 0), new Vector3(0.7f, pillar, 0.7f), GateColor);
+        b.Box(new Vector3(-half, 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), GateCore);
+        b.Box(new Vector3(half, 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), GateCore);
+        const int segments = 18;
+        for (var s = 0; s < segments; s++)
+        {
+            var a = MathF.PI * (s + 0.5f) / segments;
+            var length = MathF.PI * half / segments + 0.12f;
+            b.Placement = Matrix4x4.CreateRotationZ(a - MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * half, pillar + MathF.Sin(a) * half, 0);
+            b.Box(Vector3.Zero, new Vector3(length, 0.7f, 0.7f), s % 2 == 0 ? GateColor : GateCore);
+        }
+        b.Placement = Matrix4x4.Identity;
+        // The line to cross, and chevrons on it.
+        b.Box(new Vector3(0, 0.03f, 0), new Vector3(half * 2, 0.04f, 0.8f), GateCore);
+        for (var k = -2; k <= 2; k++)
+        {
+            b.Box(new Vector3(k * 2.4f, 0.04f, 1.3f), new Vector3(1.2f, 0.04f, 0.35f), GateColor);
+            b.Box(new Vector3(k * 2.4f, 0.04f, -1.3f), new Vector3(1.2f, 0.04f, 0.35f), GateColor);
+        }
+        return b.Build("checkpoint-gate");
+    }
+
+    /// <summary>A ring on the ground with posts around it and a checkered square at its centre; the zone's box is <see cref="FinishSize"/> wide.</summary>
+    private static Mesh BuildFinishMesh()
+    {
+        var b = new MeshBuilder();
+        var radius = FinishSize * 0.5f;
+        const int segments = 32;
+        for (var s = 0; s < segments; s++)
+        {
+            var a = MathF.Tau * (s + 0.5f) / segments;
+            var length = MathF.Tau * radius / segments + 0.1f;
+            b.Placement = Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * radius, 0.05f, MathF.Sin(a) * radius);
+            b.Box(Vector3.Zero, new Vector3(0.5f, 0.08f, length), FinishColor);
+        }
+        b.Placement = Matrix4x4.Identity;
+        for (var p = 0; p < 8; p++)
+        {
+            var a = MathF.Tau * p / 8;
+            b.Box(new Vector3(MathF.Cos(a) * radius, 0.9f, MathF.Sin(a) * radius), new Vector3(0.3f, 1.8f, 0.3f), p % 2 == 0 ? FinishColor : Color.White);
+        }
+        const int cells = 6;
+        var cell = FinishSize * 0.42f / cells;
+        for (var x = 0; x < cells; x++)
+        {
+            for (var z = 0; z < cells; z++)
+            {
+                var colour = (x + z) % 2 == 0 ? Color.White : new Color(0.08f, 0.1f, 0.12f);
+                b.Box(new Vector3((x - cells / 2f + 0.5f) * cell, 0.03f, (z - cells / 2f + 0.5f) * cell), new Vector3(cell, 0.03f, cell), colour);
+            }
+        }
+        return b.Build("finish-zone");
+    }
+
+    /// <summary>A chunky arrow pointing along -z: a shaft and a wedge-shaped head.</summary>
+    private static Mesh BuildArrowMesh()
+    {
+        var b = new MeshBuilder();
+        var dark = new Color(0.85f, 0.45f, 0.05f);
+        b.Box(new Vector3(0, 0, 0.55f), new Vector3(0.55f, 0.32f, 1.3f), ArrowColor);
+        const float t = 0.2f;
+        var tip = new Vector3(0, 0, -1.25f);
+        var l = new Vector3(-0.75f, 0, -0.1f);
+        var r = new Vector3(0.75f, 0, -0.1f);
+        var up = new Vector3(0, t, 0);
+        // Top and bottom faces, each drawn from both sides.
+        Both(b, tip + up, l + up, r + up, ArrowColor);
+        Both(b, tip - up, r - up, l - up, dark);
+        // Side walls.
+        b.Quad(tip - up, l - up, l + up, tip + up, dark);
+        b.Quad(l - up, tip - up, tip + up, l + up, dark);
+        b.Quad(r - up, tip - up, tip + up, r + up, dark);
+        b.Quad(tip - up, r - up, r + up, tip + up, dark);
+        b.Quad(l - up, r - up, r + up, l + up, dark);
+        b.Quad(r - up, l - up, l + up, r + up, dark);
+        return b.Build("pointing-arrow");
+    }
+
+    private static void Both(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Color colour)
+    {
+        b.Triangle(a, c1, c2, colour);
+        b.Triangle(a, c2, c1, colour);
+    }
+
+    private static Mesh BuildDestinationMesh()
+    {
+        var b = new MeshBuilder();
+        b.DiscY(new Vector3(0, 0.03f, 0), 4.2f, 28, DestinationColor.WithAlpha(1f));
+        b.DiscY(new Vector3(0, 0.05f, 0), 3.2f, 28, new Color(0.06f, 0.1f, 0.16f));
+        b.CylinderY(new Vector3(0, 0, 0), 0.18f, 4.2f, 8, Color.White, Color.White);
+        return b.Build("destination-pad");
+    }
+
+    /// <summary>A square sign that faces the camera (its forward, -z, looks at the camera), with a flag glyph.</summary>
+    private static Mesh BuildSignMesh()
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0, 0), new Vector3(2.6f, 2.6f, 0.2f), DestinationColor);
+        b.Box(new Vector3(0, 0, -0.12f), new Vector3(2.1f, 2.1f, 0.05f), new Color(0.06f, 0.1f, 0.16f));
+        b.Box(new Vector3(-0.45f, 0, -0.16f), new Vector3(0.14f, 1.5f, 0.05f), Color.White);
+        b.Box(new Vector3(0.1f, 0.4f, -0.16f), new Vector3(1f, 0.65f, 0.05f), Color.White);
+        return b.Build("destination-sign");
+    }
+}

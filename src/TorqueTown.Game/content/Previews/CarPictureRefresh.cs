@@ -1,9 +1,0 @@
-using TorqueTown.Platform.Core;
-
-namespace TorqueTown.Game.Content.Previews;
-
-/// <summary>On the car selection: each time it opens, the pictures of cars painted or fitted with other wheels since are drawn again.</summary>
-public sealed class CarPictureRefresh : Component
-{
-    protected override void OnActivated() => PreviewPictures.Of(Engine)?.RefreshCars();
-}
