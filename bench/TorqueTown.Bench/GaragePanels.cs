@@ -80,7 +80,7 @@ internal static class GaragePanels
                     Engine.DateTime = new RunningDate(Engine, start);
                     Engine.Preferences.SetString(PrefKeys.LastRewarded, LastRewarded.Format(start, CultureInfo.CurrentCulture));
                     ui.ShowDaily();
-                    Scene.FindFirst<DailyRewardVantor>()?.Restart();
+                    Scene.FindFirst<DailyBonusRow>()?.Restart();
                     break;
             }
         }
@@ -89,7 +89,7 @@ internal static class GaragePanels
     /// <summary>The daily panel's countdown as it reads now, when the panel is open.</summary>
     public static string? Countdown(Engine engine)
     {
-        var row = engine.ActiveScene?.FindFirst<DailyRewardVantor>();
+        var row = engine.ActiveScene?.FindFirst<DailyBonusRow>();
         return row == null || row.currentDay >= row.dailyRewardsUI.Length ? null : row.dailyRewardsUI[row.currentDay].timer?.Value;
     }
 

@@ -56,7 +56,7 @@ internal sealed class GarageWorld : IDisposable
 
     public GarageController Garage => Scene.FindFirst<GarageController>()!;
 
-    public MoneySystemGarage Money => Scene.FindFirst<MoneySystemGarage>()!;
+    public GarageMoney Money => Scene.FindFirst<GarageMoney>()!;
 
     public UIController Ui => Scene.FindFirst<UIController>()!;
 
@@ -79,7 +79,7 @@ internal sealed class GarageWorld : IDisposable
         canvas.AddComponent<Canvas>();
         var moneyObj = scene.CreateUiObject("Money", canvas);
         moneyObj.AddComponent<Text>();
-        var money = moneyObj.AddComponent<MoneySystemGarage>();
+        var money = moneyObj.AddComponent<GarageMoney>();
         var ui = scene.CreateObject("UIController").AddComponent<UIController>();
         money.uc = ui;
         ui.noMoney = Hidden(scene, canvas, "NoMoney");

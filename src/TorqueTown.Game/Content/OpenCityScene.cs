@@ -77,7 +77,7 @@ public sealed class OpenCityScene : SceneDefinition
         var spawnPoint = scene.CreateObject("SpawnPoint", spawn);
         // On the street along z west of the centre, between two crossings.
         spawnPoint.Transform.LocalPosition = new Vector3(-HalfExtent + Pitch * 6 - StreetWidth * 0.25f, 0, Pitch * 0.5f - HalfExtent + Pitch * 6);
-        spawn.AddComponent<SpawnLevel>().SpawnPoint = spawnPoint;
+        spawn.AddComponent<PlayerCarSpawn>().SpawnPoint = spawnPoint;
 
         var cameraObj = scene.CreateObject(ChaseCamera.ObjectName);
         cameraObj.Tag = Camera.MainCameraTag;
@@ -86,10 +86,10 @@ public sealed class OpenCityScene : SceneDefinition
         camera.FarClip = 900;
         camera.FieldOfView = 62;
         cameraObj.AddComponent<ChaseCamera>();
-        var range = cameraObj.AddComponent<FieldOfViewCalc>();
+        var range = cameraObj.AddComponent<CameraDrawDistance>();
         range.MapCenter = mapCenter;
         range.camera = camera;
-        var fps = scene.CreateObject("FPS").AddComponent<FPS>();
+        var fps = scene.CreateObject("FPS").AddComponent<FrameRateCounter>();
         scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>();
 
         var canvas = Canvas(scene, CanvasName, 0);
@@ -141,7 +141,7 @@ public sealed class OpenCityScene : SceneDefinition
         };
         var clip = new AnimationClip("Intro", length, new[] { new TransformTrack("", keys) }, new[] { new ClipEvent(length, "AnimationStop") });
         intro.AddComponent<Animator>().Transitions["Intro"] = clip;
-        var shot = intro.AddComponent<CinematicCameraTamsel>();
+        var shot = intro.AddComponent<IntroCameraShot>();
         shot.chaseCamera = chaseCamera;
         shot.drivingCanvas = controls;
     }

@@ -30,7 +30,7 @@ public sealed class CarSound : Component
     public int gears = 5;
 
     private CarController? _car;
-    private EndLevelScript? _end;
+    private LevelEnd? _end;
     private EngineTone? _tone;
     private EngineNote? _note;
     private TyreSqueal? _squeal;
@@ -61,7 +61,7 @@ public sealed class CarSound : Component
             return;
         }
         var audio = Engine.Audio;
-        _end ??= Scene!.FindFirst<EndLevelScript>();
+        _end ??= Scene!.FindFirst<LevelEnd>();
         _tone ??= audio.CreateEngineTone(cylinders);
         _note ??= new EngineNote(Math.Max(20f, _car.MaxSpeed), Math.Max(1, gears));
         _squeal ??= audio.CreateTyreSqueal();

@@ -46,14 +46,14 @@ public class DrivenCarTests
         using var _ = world;
         var engine = world.Engine;
         var root = car.SceneObject;
-        var map = root.GetComponent<WheelMapController>();
+        var map = root.GetComponent<CityCarWheels>();
         Assert.NotNull(map);
         // Fitted wheels are scaled to the car's own tyre size.
         Assert.Equal(CarCatalogue.Designs[carId].WheelRadius / WheelCatalogue.ModelRadius, map!.m_WheelSize, 5);
         foreach (var name in Mounts)
         {
             var mount = root.Find("Wheel Models/" + name)!;
-            Assert.NotNull(mount.GetComponent<CarWheelByVantor>()?.targetWheel);
+            Assert.NotNull(mount.GetComponent<PhysicsWheelFollower>()?.targetWheel);
             var copy = Assert.Single(mount.Transform.Children).SceneObject;
             Assert.Equal(WheelCatalogue.TemplateName(0), copy.Name);
             Assert.Equal(new Vector3(map.m_WheelSize), copy.Transform.LocalScale);
@@ -64,7 +64,7 @@ public class DrivenCarTests
         Assert.NotNull(steering);
         Assert.Same(steering!.Transform, car.SteeringWheel);
         var driver = root.Find(Driver.DriverName)!;
-        var movement = driver.GetComponent<ManSpineMovement>()!;
+        var movement = driver.GetComponent<DriverPose>()!;
         Assert.Same(steering, movement.SteeringWheel);
         Assert.All(new[] { movement.spine, movement.LeftShoulder, movement.RightShoulder, movement.LeftElbow, movement.RightElbow }, b => Assert.True(b!.Transform.IsChildOf(driver.Transform)));
 
@@ -137,20 +137,20 @@ public class DrivenCarTests
 
         foreach (var name in Mounts)
         {
-            var follower = car.SceneObject.Find("Wheel Models/" + name)!.GetComponent<CarWheelByVantor>()!;
+            var follower = car.SceneObject.Find("Wheel Models/" + name)!.GetComponent<PhysicsWheelFollower>()!;
             follower.targetWheel!.GetWorldPose(out var position, out var rotation);
-            WheelMapControllerTests.AssertClose(position, follower.Transform.Position, 1e-3f);
-            WheelMapControllerTests.AssertSameRotation(rotation, follower.Transform.Rotation);
+            CityCarWheelsTests.AssertClose(position, follower.Transform.Position, 1e-3f);
+            CityCarWheelsTests.AssertSameRotation(rotation, follower.Transform.Rotation);
             Assert.Equal(position, follower.wheelPosition);
         }
 
         // The wheel turned right reads as a negative angle: the f = 1 side of the pose.
-        var movement = car.SceneObject.Find(Driver.DriverName)!.GetComponent<ManSpineMovement>()!;
-        var a = ManSpineMovement.WrapAngle(movement.SteeringWheel!.Transform.LocalEulerAngles.Y);
+        var movement = car.SceneObject.Find(Driver.DriverName)!.GetComponent<DriverPose>()!;
+        var a = DriverPose.WrapAngle(movement.SteeringWheel!.Transform.LocalEulerAngles.Y);
         Assert.True(a < -10f, $"wheel angle {a}");
         var f = a / -CarController.SteeringWheelFullTurn;
-        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.SpineAngles(a)), movement.spine!.Transform.LocalRotation);
-        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.LeftShoulderAngles(a, f)), movement.LeftShoulder!.Transform.LocalRotation);
-        WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(ManSpineMovement.RightElbowAngles(a, f)), movement.RightElbow!.Transform.LocalRotation);
+        CityCarWheelsTests.AssertSameRotation(Euler.FromEuler(DriverPose.SpineAngles(a)), movement.spine!.Transform.LocalRotation);
+        CityCarWheelsTests.AssertSameRotation(Euler.FromEuler(DriverPose.LeftShoulderAngles(a, f)), movement.LeftShoulder!.Transform.LocalRotation);
+        CityCarWheelsTests.AssertSameRotation(Euler.FromEuler(DriverPose.RightElbowAngles(a, f)), movement.RightElbow!.Transform.LocalRotation);
     }
 }

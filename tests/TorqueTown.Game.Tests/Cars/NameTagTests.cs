@@ -12,9 +12,9 @@ namespace TorqueTown.Game.Tests.Cars;
 /// <summary>The name box over a car: anchored each pass to the point it labels, left out where it cannot be seen.</summary>
 public class NameTagTests
 {
-    private static (TestWorld World, CarCustomizationGamePlay Tag, Camera Camera) Scene(string place, Action<CarCustomizationGamePlay>? set = null)
+    private static (TestWorld World, CarNameTag Tag, Camera Camera) Scene(string place, Action<CarNameTag>? set = null)
     {
-        CarCustomizationGamePlay tag = null!;
+        CarNameTag tag = null!;
         Camera camera = null!;
         var world = new TestWorld().WithScene("S", s =>
         {
@@ -29,7 +29,7 @@ public class NameTagTests
                 "aside" => new Vector3(-40, 0, 0),
                 _ => Vector3.Zero,
             };
-            tag = car.AddComponent<CarCustomizationGamePlay>();
+            tag = car.AddComponent<CarNameTag>();
             tag.text = "Zippet";
             tag.offsetX = 1;
             tag.offsetY = 0;
@@ -106,7 +106,7 @@ public class NameTagTests
         foreach (var design in CarCatalogue.Designs)
         {
             var car = SceneCars.Build(assets, design);
-            var tag = car.RequireComponent<CarCustomizationGamePlay>();
+            var tag = car.RequireComponent<CarNameTag>();
             Assert.Equal(design.DisplayName, tag.text);
             Assert.True(tag.anchorHeight > design.RoofHeight);
         }

@@ -50,14 +50,14 @@ public class FpsTests
     [InlineData(0, 1.0f, "FPS: 0")]
     public void The_rate_is_frames_over_real_time_to_the_nearest_even_integer(int frames, float seconds, string expected)
     {
-        Assert.Equal(expected, FPS.Text(FPS.Rate(frames, seconds)));
+        Assert.Equal(expected, FrameRateCounter.Text(FrameRateCounter.Rate(frames, seconds)));
     }
 
     [Fact]
     public void The_label_is_empty_for_the_first_interval_then_shows_the_rate_in_the_top_right_corner()
     {
-        using var world = new PresentationWorld(scene => scene.CreateObject("FPS").AddComponent<FPS>());
-        var fps = world.Scene.FindFirst<FPS>()!;
+        using var world = new PresentationWorld(scene => scene.CreateObject("FPS").AddComponent<FrameRateCounter>());
+        var fps = world.Scene.FindFirst<FrameRateCounter>()!;
         world.Step(30);
         Assert.Equal("", fps.fps);
         Assert.DoesNotContain(world.Engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label);
@@ -90,8 +90,8 @@ public class FpsTests
     [Fact]
     public void The_label_is_not_updated_while_the_game_clock_is_stopped()
     {
-        using var world = new PresentationWorld(scene => scene.CreateObject("FPS").AddComponent<FPS>());
-        var fps = world.Scene.FindFirst<FPS>()!;
+        using var world = new PresentationWorld(scene => scene.CreateObject("FPS").AddComponent<FrameRateCounter>());
+        var fps = world.Scene.FindFirst<FrameRateCounter>()!;
         world.Step(70);
         Assert.Equal("FPS: 60", fps.fps);
         world.Engine.Clock.TimeScale = 0;
@@ -100,7 +100,7 @@ public class FpsTests
     }
 }
 
-public class FieldOfViewCalcTests
+public class CameraDrawDistanceTests
 {
     [Theory]
     [InlineData(0, 100)]
@@ -115,7 +115,7 @@ public class FieldOfViewCalcTests
     [InlineData(5000, 450)]
     public void The_far_clip_steps_with_the_distance_from_the_map_centre(double distance, float farClip)
     {
-        Assert.Equal(farClip, FieldOfViewCalc.FarClipFor(distance));
+        Assert.Equal(farClip, CameraDrawDistance.FarClipFor(distance));
     }
 
     [Theory]
@@ -131,17 +131,17 @@ public class FieldOfViewCalcTests
             var cameraObj = scene.CreateObject("Camera");
             cameraObj.Transform.LocalPosition = new Vector3(10, 0, z);
             cameraObj.AddComponent<Camera>().FarClip = 900;
-            cameraObj.AddComponent<FieldOfViewCalc>().MapCenter = centre;
+            cameraObj.AddComponent<CameraDrawDistance>().MapCenter = centre;
         });
         world.Step(3);
-        var calc = world.Scene.FindFirst<FieldOfViewCalc>()!;
+        var calc = world.Scene.FindFirst<CameraDrawDistance>()!;
         Assert.Same(world.Scene.FindFirst<Camera>(), calc.camera);
         Assert.Equal(z, calc.distance, 3);
         Assert.Equal(farClip, calc.camera!.FarClip);
     }
 }
 
-public class ManSpineMovementTests
+public class DriverPoseTests
 {
     /// <summary>Wheel angle as read, then the spine, left shoulder, left elbow, right shoulder and right elbow angles.</summary>
     public static TheoryData<float, float[][]> Poses => new()
@@ -159,7 +159,7 @@ public class ManSpineMovementTests
         using var world = new PresentationWorld(scene =>
         {
             var driver = scene.CreateObject("Driver");
-            var m = driver.AddComponent<ManSpineMovement>();
+            var m = driver.AddComponent<DriverPose>();
             m.SteeringWheel = scene.CreateObject("Steering Wheel");
             m.spine = scene.CreateObject(bones[0], driver);
             m.LeftShoulder = scene.CreateObject(bones[1], m.spine);
@@ -172,7 +172,7 @@ public class ManSpineMovementTests
         for (var i = 0; i < bones.Length; i++)
         {
             var e = new Vector3(expected[i][0], expected[i][1], expected[i][2]);
-            WheelMapControllerTests.AssertSameRotation(Euler.FromEuler(e), world.Scene.Find(bones[i])!.Transform.LocalRotation);
+            CityCarWheelsTests.AssertSameRotation(Euler.FromEuler(e), world.Scene.Find(bones[i])!.Transform.LocalRotation);
         }
     }
 
@@ -180,19 +180,19 @@ public class ManSpineMovementTests
     [MemberData(nameof(Poses))]
     public void The_pose_formulas_give_the_listed_angles(float wheelAngle, float[][] expected)
     {
-        var a = ManSpineMovement.WrapAngle(wheelAngle);
+        var a = DriverPose.WrapAngle(wheelAngle);
         var f = a / -CarController.SteeringWheelFullTurn;
         var actual = new[]
         {
-            ManSpineMovement.SpineAngles(a),
-            ManSpineMovement.LeftShoulderAngles(a, f),
-            ManSpineMovement.LeftElbowAngles(a, f),
-            ManSpineMovement.RightShoulderAngles(a, f),
-            ManSpineMovement.RightElbowAngles(a, f),
+            DriverPose.SpineAngles(a),
+            DriverPose.LeftShoulderAngles(a, f),
+            DriverPose.LeftElbowAngles(a, f),
+            DriverPose.RightShoulderAngles(a, f),
+            DriverPose.RightElbowAngles(a, f),
         };
         for (var i = 0; i < actual.Length; i++)
         {
-            WheelMapControllerTests.AssertClose(new Vector3(expected[i][0], expected[i][1], expected[i][2]), actual[i], 2e-3f);
+            CityCarWheelsTests.AssertClose(new Vector3(expected[i][0], expected[i][1], expected[i][2]), actual[i], 2e-3f);
         }
     }
 
@@ -207,11 +207,11 @@ public class ManSpineMovementTests
     [InlineData(900f, 180f)]
     public void WrapAngle_keeps_the_sign_of_the_remainder_and_takes_360_off_above_180(float angle, float expected)
     {
-        Assert.Equal(expected, ManSpineMovement.WrapAngle(angle), 3);
+        Assert.Equal(expected, DriverPose.WrapAngle(angle), 3);
     }
 }
 
-public class CinematicCameraTamselTests
+public class IntroCameraShotTests
 {
     private static PresentationWorld World(bool withClip) => new(scene =>
     {
@@ -225,9 +225,9 @@ public class CinematicCameraTamselTests
         {
             var animator = intro.AddComponent<Animator>();
             var track = new TransformTrack("", new TransformKey(0, new Vector3(0, 20, 0), Quaternion.Identity), new TransformKey(2, new Vector3(0, 5, 10), Quaternion.Identity));
-            animator.Transitions["Intro"] = new AnimationClip("Intro", 2f, [track], [new ClipEvent(2f, nameof(CinematicCameraTamsel.AnimationStop))]);
+            animator.Transitions["Intro"] = new AnimationClip("Intro", 2f, [track], [new ClipEvent(2f, nameof(IntroCameraShot.AnimationStop))]);
         }
-        var tamsel = intro.AddComponent<CinematicCameraTamsel>();
+        var tamsel = intro.AddComponent<IntroCameraShot>();
         tamsel.chaseCamera = chase;
         tamsel.drivingCanvas = controls;
     });
@@ -244,7 +244,7 @@ public class CinematicCameraTamselTests
         Assert.False(controls.ActiveSelf);
         Assert.True(intro.ActiveInHierarchy);
 
-        intro.GetComponent<CinematicCameraTamsel>()!.AnimationStop();
+        intro.GetComponent<IntroCameraShot>()!.AnimationStop();
         Assert.True(chase.ActiveInHierarchy);
         Assert.True(controls.ActiveInHierarchy);
         Assert.False(intro.ActiveSelf);

@@ -102,10 +102,10 @@ public class ContentCheckTests
         }
 
         // The daily row: at least a cycle's cells, in day order under the row's object, each filled and paying more than the day before.
-        var row = TestWorld.FindAny(scene, DailyBonusPanel.DaysPath)?.GetComponent<DailyRewardVantor>();
+        var row = TestWorld.FindAny(scene, DailyBonusPanel.DaysPath)?.GetComponent<DailyBonusRow>();
         Check(problems, row != null, "the daily cells' parent has no row component");
         var cells = row?.dailyRewardsUI ?? [];
-        Check(problems, cells.Length >= DailyRewardVantor.CycleDays && cells.Length == DailyBonusPanel.DayCount, $"the daily row holds {cells.Length} cells");
+        Check(problems, cells.Length >= DailyBonusRow.CycleDays && cells.Length == DailyBonusPanel.DayCount, $"the daily row holds {cells.Length} cells");
         for (var day = 0; day < cells.Length; day++)
         {
             var cell = cells[day];
@@ -147,9 +147,9 @@ public class ContentCheckTests
             Check(problems, car?.Find(WheelMounts.PathOf(mount)) != null, $"the car on the stand has no \"{WheelMounts.PathOf(mount)}\"");
         }
         Check(problems, scene.FindWithTag(CarCatalogue.BodyTag) != null, $"no body tagged \"{CarCatalogue.BodyTag}\"");
-        Check(problems, scene.FindFirst<MoneySystemGarage>()?.GetComponent<Text>() != null, "the money component has no text of its own");
+        Check(problems, scene.FindFirst<GarageMoney>()?.GetComponent<Text>() != null, "the money component has no text of its own");
         Check(problems, TestWorld.FindAny(scene, SettingsPanel.QualityDropdownPath)?.GetComponent<QualityGraphics>() != null, "the quality drop-down has no quality component");
-        var tabs = TestWorld.FindAny(scene, SettingsPanel.Path)?.GetComponent<SetingsPanelOpening>();
+        var tabs = TestWorld.FindAny(scene, SettingsPanel.Path)?.GetComponent<SettingsTabs>();
         Check(problems, tabs != null && tabs.panels.All(p => p != null) && tabs.buttons.All(b => b != null), "the settings' three tabs are not filled");
 
         var main = TestWorld.FindAny(scene, Showroom.MainCameraPath);
@@ -179,28 +179,28 @@ public class ContentCheckTests
             Missing(problems, scene, $"LevelScreens.PauseStylePath({i})", LevelScreens.PauseStylePath(i));
         }
 
-        Check(problems, scene.Find(SpawnLevel.PointingArrowName) != null, $"no \"{SpawnLevel.PointingArrowName}\" to hide in free roam");
+        Check(problems, scene.Find(PlayerCarSpawn.PointingArrowName) != null, $"no \"{PlayerCarSpawn.PointingArrowName}\" to hide in free roam");
         // Off during the intro shot; the destinations look it up until it is on.
         Check(problems, TestWorld.FindAny(scene, ChaseCamera.ObjectName)?.GetComponent<ChaseCamera>() != null, $"no chase camera \"{ChaseCamera.ObjectName}\"");
-        Check(problems, scene.Find(DestinationPointManager.PlayerIconName)?.Parent == world.Engine.Vehicles.PlayerVehicle?.SceneObject, $"the minimap gives the car no \"{DestinationPointManager.PlayerIconName}\"");
+        Check(problems, scene.Find(CityDestination.PlayerIconName)?.Parent == world.Engine.Vehicles.PlayerVehicle?.SceneObject, $"the minimap gives the car no \"{CityDestination.PlayerIconName}\"");
         var start = scene.FindFirst<StartLevel>()!;
         Check(problems, start.timeLeft?.Transform.Parent?.Parent?.SceneObject.Name == LevelScreens.TimerPanelName, "the countdown's parent's parent is not the timer panel");
-        foreach (var destination in scene.AllObjects().Select(o => o.GetComponent<DestinationPointManager>()).OfType<DestinationPointManager>())
+        foreach (var destination in scene.AllObjects().Select(o => o.GetComponent<CityDestination>()).OfType<CityDestination>())
         {
-            Check(problems, destination.SceneObject.Find(DestinationPointManager.MapIconName) != null, $"{destination.Name} has no \"{DestinationPointManager.MapIconName}\"");
+            Check(problems, destination.SceneObject.Find(CityDestination.MapIconName) != null, $"{destination.Name} has no \"{CityDestination.MapIconName}\"");
             Check(problems, world.Engine.Scenes.IndexOf(destination.destinationPointObj?.mapName ?? "") >= 0, $"{destination.Name} starts a scene the game does not have");
             Check(problems, destination.racePanel != null && destination.race != null && destination.cancel != null, $"{destination.Name}'s dialog is not filled");
         }
         for (var l = 0; l < start.levels.Length; l++)
         {
             var level = start.levels[l];
-            Check(problems, level?.GetComponent<SpawnLevel>()?.SpawnPoint != null, $"level {l} has no spawn point");
+            Check(problems, level?.GetComponent<PlayerCarSpawn>()?.SpawnPoint != null, $"level {l} has no spawn point");
             var controller = level?.GetComponent<LevelController>();
             Check(problems, controller != null && controller.checkpoints.Length > 0 && controller.endScript != null, $"level {l} has no checkpoints or end of level");
             foreach (var checkpoint in controller?.checkpoints ?? [])
             {
-                var pass = checkpoint!.GetComponentInChildren<CheckPointOffroad>(includeInactive: true);
-                var finish = checkpoint.GetComponent<CheckPointScript>();
+                var pass = checkpoint!.GetComponentInChildren<CheckpointTrigger>(includeInactive: true);
+                var finish = checkpoint.GetComponent<FinishZoneTrigger>();
                 Check(problems, pass != null || finish != null, $"{checkpoint.Path} is neither a checkpoint nor a finish zone");
                 // A checkpoint's trigger reports to the level controller two levels above it.
                 Check(problems, pass == null || pass.Transform.Parent?.Parent?.SceneObject == level, $"{checkpoint.Path}'s trigger is not two levels below its level");
@@ -225,7 +225,7 @@ public class ContentCheckTests
         var offered = TestWorld.FindAny(garage, LevelPanel.ContentPath)!.RequireComponent<LevelSelection>().totalLevels;
         var city = world.Load(OpenCityScene.SceneName);
         var built = city.FindFirst<StartLevel>()!.levels.Length;
-        var timed = city.FindFirst<EndLevelScript>()!.LevelsTimes.Length;
+        var timed = city.FindFirst<LevelEnd>()!.LevelsTimes.Length;
         Assert.Equal(CityLevels.Count, offered);
         Assert.Equal(offered, built);
         Assert.Equal(offered, timed);
@@ -247,9 +247,9 @@ public class ContentCheckTests
             Check(problems, car.Name[0] == letter && CarCatalogue.Designs[id].Letter == letter, $"car {id} is \"{car.Name}\", not the car of letter {letter}");
             Check(problems, car.GetComponent<CarPriceAndStats>() != null, $"car {id} has no price");
             Check(problems, Descendants(car).Any(o => o.Tag == CarCatalogue.BodyTag), $"car {id} has no body tagged \"{CarCatalogue.BodyTag}\"");
-            var driven = assets.Load<SceneObject>(SpawnLevel.TemplatePath(id));
-            Check(problems, driven?.GetComponent<CarController>() != null && driven.GetComponent<WheelMapController>() != null, $"car {id} has no drivable \"{SpawnLevel.TemplatePath(id)}\"");
-            Check(problems, driven == null || Descendants(driven).Any(o => o.Layer == CarController.CarLayer && o.GetComponent<Collider>() != null), $"\"{SpawnLevel.TemplatePath(id)}\" has no collider on the cars' layer");
+            var driven = assets.Load<SceneObject>(PlayerCarSpawn.TemplatePath(id));
+            Check(problems, driven?.GetComponent<CarController>() != null && driven.GetComponent<CityCarWheels>() != null, $"car {id} has no drivable \"{PlayerCarSpawn.TemplatePath(id)}\"");
+            Check(problems, driven == null || Descendants(driven).Any(o => o.Layer == CarController.CarLayer && o.GetComponent<Collider>() != null), $"\"{PlayerCarSpawn.TemplatePath(id)}\" has no collider on the cars' layer");
             foreach (var mount in WheelMounts.Names)
             {
                 Check(problems, car.Find(WheelMounts.PathOf(mount)) != null && driven?.Find(WheelMounts.PathOf(mount)) != null, $"car {id} lacks the mount \"{WheelMounts.PathOf(mount)}\"");
@@ -296,13 +296,13 @@ public class ContentCheckTests
             var car = assets.LoadAll<SceneObject>(GarageController.CarsFolder)[id];
             var body = car.Find(CarCatalogue.BodyName);
             var target = body?.GetComponent<ObjectColor>();
-            Check(problems, car.GetComponent<CarCustomization>() != null && target?.material != null && target.material == body!.GetComponent<MeshRenderer>()?.Material, $"car {id} has no paint on the stand");
-            Check(problems, car.GetComponent<WheelsGarageController>() is { m_WheelSize: > 0 }, $"car {id} fits no wheels on the stand");
+            Check(problems, car.GetComponent<GarageCarPaint>() != null && target?.material != null && target.material == body!.GetComponent<MeshRenderer>()?.Material, $"car {id} has no paint on the stand");
+            Check(problems, car.GetComponent<GarageCarWheels>() is { m_WheelSize: > 0 }, $"car {id} fits no wheels on the stand");
             Check(problems, WheelMounts.Names.All(m => car.Find(WheelMounts.PathOf(m))?.Transform.ChildCount == 0), $"car {id} has wheels of its own on its mounts");
-            var driven = assets.Load<SceneObject>(SpawnLevel.TemplatePath(id))!;
-            var map = driven.GetComponent<CarCustomizationMap>();
+            var driven = assets.Load<SceneObject>(PlayerCarSpawn.TemplatePath(id))!;
+            var map = driven.GetComponent<CityCarPaint>();
             Check(problems, map?.m_MyCarMaterial != null && map.m_MyCarMaterial.Name == driven.Find(CarCatalogue.BodyName)?.GetComponent<MeshRenderer>()?.Material?.Name && map.m_MyCarMaterial.Name == target?.material?.Name, $"the city's car {id} is not painted with the garage's body material");
-            Check(problems, driven.GetComponent<CarCustomizationGamePlay>() != null, $"the city's car {id} has no name box");
+            Check(problems, driven.GetComponent<CarNameTag>() != null, $"the city's car {id} has no name box");
         }
 
         using var garageWorld = Game();

@@ -145,7 +145,7 @@ public class MenuTests
     {
         using var g = new RealGarage();
         var car = g.Scene.FindWithTag(GarageController.CarInstanceTag)!;
-        var wheels = car.RequireComponent<WheelsGarageController>();
+        var wheels = car.RequireComponent<GarageCarWheels>();
         g.Engine.Preferences.SetInt("selected_wheels_for_car_0", 3);
 
         g.Ui.ShowRims();
@@ -169,7 +169,7 @@ public class MenuTests
     {
         using var g = new RealGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
-        var wheels = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<WheelsGarageController>();
+        var wheels = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<GarageCarWheels>();
         g.World.Press(BrowseCanvas.TilesPath + "/WheelsTile");
         Assert.True(g.Ui.m_Rims!.ActiveSelf);
         wheels.ChangeWheels(5);
@@ -392,7 +392,7 @@ public class SettingsTests
     public void The_settings_panel_opens_on_its_first_tab_every_time()
     {
         using var g = new RealGarage();
-        var opening = g.Scene.FindFirst<UIController>()!.SettingsPanel!.GetComponent<SetingsPanelOpening>()!;
+        var opening = g.Scene.FindFirst<UIController>()!.SettingsPanel!.GetComponent<SettingsTabs>()!;
         g.Ui.ShowSettings();
         opening.ChangePanel(2);
         Assert.True(opening.panels[2]!.ActiveSelf);

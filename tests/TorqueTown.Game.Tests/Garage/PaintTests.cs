@@ -216,15 +216,15 @@ public class ColorPickerTests
         var before = g.Engine.Preferences.GetString(PrefKeys.PaintCar(0));
         g.World.Press(BrowseCanvas.TilesPath + "/PaintTile");
         var picker = g.Scene.FindFirst<ColorPicker>()!;
-        Assert.Equal(ESTATE.Showing, picker.mState);
+        Assert.Equal(PickerState.Showing, picker.mState);
         g.World.Writes.Clear();
         g.World.Drag(new Vector2(200, 300), new Vector2(260, 340), 2);
-        Assert.Equal(ESTATE.Showing, picker.mState);
+        Assert.Equal(PickerState.Showing, picker.mState);
         Assert.DoesNotContain(PrefKeys.CarColor, g.World.Writes);
         Assert.Null(picker.receiver);
         Assert.Equal(before, g.Engine.Preferences.GetString(PrefKeys.PaintCar(0)));
         g.Step(10);
-        Assert.Equal(ESTATE.Showed, picker.mState);
+        Assert.Equal(PickerState.Showed, picker.mState);
         Assert.Equal(picker.sizeFull, picker.sizeCurr);
     }
 
@@ -309,7 +309,7 @@ public class PaintTests
         // Painted before the city's first frame is drawn, so the car never shows its template's colour.
         world.Load("OpenCity", 1);
         var car = world.Engine.Vehicles.PlayerVehicle!.SceneObject;
-        var map = car.RequireComponent<CarCustomizationMap>();
+        var map = car.RequireComponent<CityCarPaint>();
         var body = car.Find("Body")!.RequireComponent<MeshRenderer>();
         Assert.Equal(Color.Red, body.Material!.Color);
         Assert.Equal("CarPaint (Instance)", body.Material.Name);
@@ -329,23 +329,23 @@ public class PaintTests
         {
             var car = s.CreateObject("Car");
             var body = s.CreateObject("Body", car);
-            body.Tag = CarCustomization.BodyTag;
+            body.Tag = GarageCarPaint.BodyTag;
             var r = body.AddComponent<MeshRenderer>();
             r.Material = source;
             r.MoreMaterials.AddRange(new[] { other, source });
-            car.AddComponent<CarCustomizationMap>().m_MyCarMaterial = source;
+            car.AddComponent<CityCarPaint>().m_MyCarMaterial = source;
         });
         var scene = world.Load("S");
         var renderer = scene.Find("Body")!.RequireComponent<MeshRenderer>();
         Assert.Equal(new[] { Color.White, Color.Gray, Color.Red }, renderer.Materials.Select(m => m.Color));
-        Assert.Same(renderer.Materials[2], scene.FindFirst<CarCustomizationMap>()!.current_material);
+        Assert.Same(renderer.Materials[2], scene.FindFirst<CityCarPaint>()!.current_material);
         Assert.Equal(Color.White, source.Color);
     }
 
     [Fact]
     public void The_tag_search_returns_the_first_match_depth_first_at_any_depth_not_the_shallowest()
     {
-        var root = new SceneObject("Car") { Tag = CarCustomization.BodyTag };
+        var root = new SceneObject("Car") { Tag = GarageCarPaint.BodyTag };
         SceneObject Child(string name, SceneObject parent, string? tag = null)
         {
             var o = new SceneObject(name) { Tag = tag ?? SceneObject.Untagged };
@@ -353,19 +353,19 @@ public class PaintTests
             return o;
         }
         var a = Child("A", root);
-        var deep = Child("Deep", Child("A1", a), CarCustomization.BodyTag);
+        var deep = Child("Deep", Child("A1", a), GarageCarPaint.BodyTag);
         var wrongCase = Child("B", root, "colorbody");
-        var shallow = Child("C", root, CarCustomization.BodyTag);
-        Child("C1", shallow, CarCustomization.BodyTag);
-        var paint = root.AddComponent<CarCustomization>();
+        var shallow = Child("C", root, GarageCarPaint.BodyTag);
+        Child("C1", shallow, GarageCarPaint.BodyTag);
+        var paint = root.AddComponent<GarageCarPaint>();
 
-        Assert.Same(deep, paint.FindObjectwithTag(CarCustomization.BodyTag));
+        Assert.Same(deep, paint.FindObjectwithTag(GarageCarPaint.BodyTag));
         Assert.Equal(new[] { "Deep", "C", "C1" }, paint.color_materials.Select(o => o.Name));
         Assert.DoesNotContain(wrongCase, paint.color_materials);
         Assert.Null(paint.FindObjectwithTag("Pointer"));
         Assert.Empty(paint.color_materials);
 
-        var map = root.AddComponent<CarCustomizationMap>();
-        Assert.Same(deep, map.FindObjectwithTag(CarCustomization.BodyTag));
+        var map = root.AddComponent<CityCarPaint>();
+        Assert.Same(deep, map.FindObjectwithTag(GarageCarPaint.BodyTag));
     }
 }

@@ -33,7 +33,7 @@ internal sealed class WheelShop : IDisposable
 
     public WheelsPreview Row => World.Scene.FindFirst<WheelsPreview>()!;
 
-    public WheelsGarageController Car => World.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<WheelsGarageController>();
+    public GarageCarWheels Car => World.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<GarageCarWheels>();
 
     public Button Action => World.FindAny(WheelShopPanel.ActionPath)!.RequireComponent<Button>();
 

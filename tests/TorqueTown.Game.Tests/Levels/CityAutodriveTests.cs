@@ -83,7 +83,7 @@ public class CityAutodriveTests(ITestOutputHelper output)
             var (di, dj) = (plan.Points[0].I - plan.StartI, plan.Points[0].J - plan.StartJ);
             var facing = dj < 0 ? CityLevels.Heading.North : dj > 0 ? CityLevels.Heading.South : di > 0 ? CityLevels.Heading.East : CityLevels.Heading.West;
             Assert.Equal(facing, plan.Facing);
-            Assert.InRange(plan.ThreeStarTime, 20, StartLevel.TimeLimit - EndLevelScript.TwoStarBand);
+            Assert.InRange(plan.ThreeStarTime, 20, StartLevel.TimeLimit - LevelEnd.TwoStarBand);
         }
     }
 

@@ -76,7 +76,7 @@ public class CityStartTests
         using var w = new CityWorld(LevelMode(3, carId));
         var expected = w.Engine.Assets.Load<SceneObject>(template)!.Name;
         var spawn = w.Level(3).Find("SpawnPoint")!;
-        var spawner = w.Level(3).RequireComponent<SpawnLevel>();
+        var spawner = w.Level(3).RequireComponent<PlayerCarSpawn>();
         Assert.NotNull(spawner.car_container);
         Assert.Equal(expected, spawner.car_container!.Name);
         Assert.Same(spawn, spawner.car_container.Parent);
@@ -137,7 +137,7 @@ public class CityStartTests
     {
         using var w = new CityWorld(LevelMode(0));
         var before = w.Scene;
-        var spawner = w.Scene.FindFirst<SpawnSinglePlayer>()!;
+        var spawner = w.Scene.FindFirst<CityMenus>()!;
         spawner.SelectBehavior(index);
         spawner.InitBehavior();
         w.Step();
@@ -175,7 +175,7 @@ public class CityStartTests
     public void Spawn_works_out_a_pose_and_places_nothing()
     {
         using var w = new CityWorld(LevelMode(0));
-        var spawner = w.Scene.FindFirst<SpawnSinglePlayer>()!;
+        var spawner = w.Scene.FindFirst<CityMenus>()!;
         var carAt = w.Car!.Transform.Position;
         spawner.Spawn();
         Assert.Equal(carAt, spawner.LastSpawnPosition);
@@ -249,7 +249,7 @@ public class CityCheckpointTests
     {
         using var w = Level(0);
         var arrow = w.Arrow!;
-        var script = arrow.RequireComponent<ArrowPointingScript>();
+        var script = arrow.RequireComponent<PointingArrow>();
         var cps = w.Controller(0).checkpoints.Select(c => c!).ToArray();
         w.Step(3);
         Assert.True(arrow.ActiveSelf);
@@ -278,20 +278,20 @@ public class CityCheckpointTests
         Assert.True(dot > 0.999f, $"the arrow points {arrow.Transform.Forward}, the checkpoint lies along {to}");
     }
 
-    private static (CityWorld World, CheckPointScript Zone) FinishZone()
+    private static (CityWorld World, FinishZoneTrigger Zone) FinishZone()
     {
         var w = Level(1);
         var cps = w.Controller(1).checkpoints.Select(c => c!).ToArray();
         w.Teleport(At(cps[0]));
         w.Teleport(At(cps[1]));
         w.Teleport(At(cps[1]) + new Vector3(0, 0, -40));
-        var zone = cps[2].RequireComponent<CheckPointScript>();
+        var zone = cps[2].RequireComponent<FinishZoneTrigger>();
         Assert.True(cps[2].ActiveSelf);
         Assert.Equal("Pointer", cps[2].Tag);
         return (w, zone);
     }
 
-    private static void Freeze(CheckPointScript zone, float scale)
+    private static void Freeze(FinishZoneTrigger zone, float scale)
     {
         zone.StopRoutine(zone.routine);
         zone.currentRatio = scale;
@@ -379,11 +379,11 @@ public class CityCheckpointTests
     public void A_destination_offers_its_dialog_and_starts_its_scene(bool interstitial)
     {
         using var w = Level(0, interstitial);
-        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<DestinationPointManager>();
+        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<CityDestination>();
         w.Seconds(4f);
         Assert.NotNull(destination.chaseCamera);
         Assert.Equal("RaceMinimapIcon", destination.mapIcon!.SceneObject.Name);
-        Assert.Same(w.Engine.Assets.Load<DestinationPointObj>("Destinations/Garage"), destination.destinationPointObj);
+        Assert.Same(w.Engine.Assets.Load<DestinationInfo>("Destinations/Garage"), destination.destinationPointObj);
         Assert.Equal("Garage", destination.destinationPointObj!.mapName);
         var panel = destination.racePanel!;
         Assert.False(panel.ActiveSelf);
@@ -429,7 +429,7 @@ public class CityCheckpointTests
     {
         using var w = Level(0);
         w.Step(2);
-        var destinations = w.Scene.AllObjects().Select(o => o.GetComponent<DestinationPointManager>()).OfType<DestinationPointManager>().ToList();
+        var destinations = w.Scene.AllObjects().Select(o => o.GetComponent<CityDestination>()).OfType<CityDestination>().ToList();
         Assert.NotEmpty(destinations);
         foreach (var yaw in new[] { 90f, -35f })
         {
@@ -454,17 +454,17 @@ public class CityCheckpointTests
             var level = w.Level(i);
             var controller = level.RequireComponent<LevelController>();
             Assert.InRange(controller.checkpoints.Length, 3, 8);
-            Assert.NotNull(level.RequireComponent<SpawnLevel>().SpawnPoint);
+            Assert.NotNull(level.RequireComponent<PlayerCarSpawn>().SpawnPoint);
             Assert.InRange(w.End.LevelsTimes[i], 1, StartLevel.TimeLimit - 31);
             for (var c = 0; c < controller.checkpoints.Length; c++)
             {
                 var cp = controller.checkpoints[c]!;
                 var last = c == controller.checkpoints.Length - 1;
-                var isFinish = cp.GetComponent<CheckPointScript>() != null;
+                var isFinish = cp.GetComponent<FinishZoneTrigger>() != null;
                 Assert.True(!isFinish || last, "a finish zone ends the chain");
                 var trigger = isFinish ? cp : cp.Find("Trigger")!;
                 Assert.True(trigger.RequireComponent<BoxCollider>().IsTrigger);
-                Assert.True(isFinish || trigger.GetComponent<CheckPointOffroad>() != null);
+                Assert.True(isFinish || trigger.GetComponent<CheckpointTrigger>() != null);
                 var renderer = cp.GetComponentInChildren<TorqueTown.Platform.Rendering.MeshRenderer>(includeInactive: true)!;
                 Assert.True(renderer.Material!.Emission > 0.5f);
                 var p = cp.Transform.Position;
@@ -665,7 +665,7 @@ public class CityEndTests
         {
             world.Store.SetInt(PrefKeys.CurrentSelectedLevel, level);
             var city = world.Load(SceneNames.OpenCity, 2);
-            var end = city.FindFirst<EndLevelScript>()!;
+            var end = city.FindFirst<LevelEnd>()!;
             end.EndLevel();
             Assert.True(shown == end.nextLevelControl!.ActiveSelf, $"after level {level + 1} of {offered} NEXT LEVEL is {(shown ? "hidden" : "shown")}");
         }

@@ -129,7 +129,7 @@ public class CityPauseTests
     public void Esc_over_a_destination_dialog_cancels_it_without_pausing()
     {
         using var w = Level();
-        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<DestinationPointManager>();
+        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<CityDestination>();
         w.Seconds(4f);
         w.Teleport(destination.Transform.Position);
         Assert.True(destination.racePanel!.ActiveSelf);

@@ -56,7 +56,7 @@ internal sealed class CityWorld : IDisposable
 
     public StartLevel Start => Scene.FindFirst<StartLevel>()!;
 
-    public EndLevelScript End => Scene.FindFirst<EndLevelScript>()!;
+    public LevelEnd End => Scene.FindFirst<LevelEnd>()!;
 
     public CarController? Car => Engine.Vehicles.PlayerVehicle;
 

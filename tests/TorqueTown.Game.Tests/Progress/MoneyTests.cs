@@ -81,11 +81,11 @@ public class MoneyTests
         {
             var obj = scene.CreateUiObject("Money");
             obj.AddComponent<Text>().Value = "label";
-            obj.AddComponent<MoneySystemGarage>();
+            obj.AddComponent<GarageMoney>();
         }));
         w.Engine.Scenes.Load("Elsewhere");
         w.Step(2);
-        var money = w.Scene.FindFirst<MoneySystemGarage>()!;
+        var money = w.Scene.FindFirst<GarageMoney>()!;
         Assert.Equal("700", money.GetComponent<Text>()!.Value);
         money.GetComponent<Text>()!.Value = "label";
         money.AddMoney(50);
@@ -98,7 +98,7 @@ public class MoneyTests
     {
         using var w = World(1000);
         var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
-        var maker = w.Scene.CreateObject("Maker").AddComponent<VantorMoneyMaker>();
+        var maker = w.Scene.CreateObject("Maker").AddComponent<TimedMoneyBonus>();
         maker.moneyText = text;
 
         // The game started about 2 frames ago: the first tick is due at 5 s.
@@ -115,7 +115,7 @@ public class MoneyTests
         using var w = World(0);
         w.Step(60 * 8);
         var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
-        var maker = w.Scene.CreateObject("Maker").AddComponent<VantorMoneyMaker>();
+        var maker = w.Scene.CreateObject("Maker").AddComponent<TimedMoneyBonus>();
         maker.moneyText = text;
         w.Step();
         Assert.Equal("50", text.Value);
@@ -142,7 +142,7 @@ public class MoneyTests
         w.Engine.Ads = ads;
         var button = w.Scene.CreateUiObject("Offer");
         button.SetActive(false);
-        w.Scene.CreateObject("Offerer").AddComponent<BuyCarWithRewarded>().rewardedButton = button;
+        w.Scene.CreateObject("Offerer").AddComponent<RewardedOfferButton>().rewardedButton = button;
         w.Step(3);
         Assert.False(button.ActiveSelf);
         ads.Rewarded = true;

@@ -43,7 +43,7 @@ public sealed class CrossPromotionTests : IDisposable
         {
             TorqueTownGame.Install(engine);
             engine.Web.Limits = LoopbackServer.QuickLimits;
-            engine.Assets.Load<CrossPromotion_Database>(PromotionFeed.DatabasePath)!.percentage = percentage;
+            engine.Assets.Load<PromotionFeedSettings>(PromotionFeed.DatabasePath)!.percentage = percentage;
             if (feed != null)
             {
                 engine.LaunchValues[CrossPromotion.LaunchValueName] = feed;
@@ -291,7 +291,7 @@ public sealed class CrossPromotionTests : IDisposable
         {
             var holder = scene.CreateObject("Holder");
             holder.SetActive(false);
-            holder.AddComponent(new CrossPromotion { crossPromotion_Database = new CrossPromotion_Database { percentage = percentage, gameID = 0 } });
+            holder.AddComponent(new CrossPromotion { crossPromotion_Database = new PromotionFeedSettings { percentage = percentage, gameID = 0 } });
         });
         using var _ = world;
         world.Load("Draw", 0);

@@ -63,10 +63,10 @@ public class DailyBonusTests
             var shown = (w.Scene.Find(DailyBonusPanel.CheckPath(day)) != null, w.Scene.Find(DailyBonusPanel.ClaimPath(day)) != null, w.Scene.Find(DailyBonusPanel.TimerPath(day)) != null);
             row += shown switch
             {
-                (true, false, false) when colour == Html(DailyRewardsVantorUI.ClaimedColor) => "C",
-                (false, true, false) when colour == Html(DailyRewardsVantorUI.CountingDownColor) => "$",
-                (false, false, true) when colour == Html(DailyRewardsVantorUI.CountingDownColor) => "T",
-                (false, false, false) when colour == Html(DailyRewardsVantorUI.UpcomingColor) => ".",
+                (true, false, false) when colour == Html(DailyBonusCell.ClaimedColor) => "C",
+                (false, true, false) when colour == Html(DailyBonusCell.CountingDownColor) => "$",
+                (false, false, true) when colour == Html(DailyBonusCell.CountingDownColor) => "T",
+                (false, false, false) when colour == Html(DailyBonusCell.UpcomingColor) => ".",
                 _ => "?",
             };
         }
@@ -176,7 +176,7 @@ public class DailyBonusTests
         var claimed = Written(Now.AddDays(-2));
         using var w = Garage(Played(1, claimed));
         OpenPanel(w);
-        var money = w.Scene.FindFirst<MoneySystemGarage>()!;
+        var money = w.Scene.FindFirst<GarageMoney>()!;
         w.Scene.Destroy(money.SceneObject);
         w.RunFrames();
 
@@ -257,7 +257,7 @@ public class DailyBonusTests
     public void Strip_milliseconds_drops_the_fraction_toward_zero(int days, int hours, int minutes, int seconds, int milliseconds, string shown)
     {
         var span = new TimeSpan(days, hours, minutes, seconds, milliseconds);
-        var stripped = DailyRewardVantor.StripMilliseconds(span);
+        var stripped = DailyBonusRow.StripMilliseconds(span);
         Assert.Equal(shown, stripped.ToString("c", CultureInfo.InvariantCulture));
         Assert.Equal(0, stripped.Ticks % TimeSpan.TicksPerSecond);
     }

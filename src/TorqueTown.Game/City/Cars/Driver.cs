@@ -10,7 +10,7 @@ namespace TorqueTown.Game.City.Cars;
 /// <summary>
 /// The driver of a drivable car: a seated low-poly figure (head, torso on a spine bone, upper and
 /// lower arms, hands, legs) in the left-hand seat, and the steering wheel in front of it. A
-/// <see cref="ManSpineMovement"/> on the driver poses the spine and arms from the wheel's turn.
+/// <see cref="DriverPose"/> on the driver poses the spine and arms from the wheel's turn.
 /// </summary>
 /// <remarks>
 /// Each bone sits under a fixed "rest" object chosen so that the bone's pose for a straight wheel
@@ -65,7 +65,7 @@ public static class Driver
 
     /// <summary>
     /// Adds the steering wheel ("Interior/Steering Column/Steering Wheel") and the driver
-    /// ("Driver", with <see cref="ManSpineMovement"/>) to a car template. Returns the steering
+    /// ("Driver", with <see cref="DriverPose"/>) to a car template. Returns the steering
     /// wheel, which the car controller turns about its local y. The template must stand at the
     /// origin unturned, as a fresh template does. The meshes and materials are those of
     /// <paramref name="assets"/>, made once per store.
@@ -100,7 +100,7 @@ public static class Driver
         // turns, which keeps the hands nearest the rim.
         var spineRest = Child(driver, "Spine Rest");
         var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
-        var spinePose = Euler.FromEuler(ManSpineMovement.SpineAngles(0));
+        var spinePose = Euler.FromEuler(DriverPose.SpineAngles(0));
         spineRest.Transform.LocalRotation = Quaternion.Concatenate(Quaternion.Inverse(spinePose), upright);
         var spine = Child(spineRest, "Spine");
         spine.Transform.LocalRotation = spinePose;
@@ -115,7 +115,7 @@ public static class Driver
         var (leftShoulder, leftElbow) = Arm(spine, driver, "Left", -1, leftHand, meshes, cloth, skin);
         var (rightShoulder, rightElbow) = Arm(spine, driver, "Right", 1, rightHand, meshes, cloth, skin);
 
-        var movement = driver.AddComponent<ManSpineMovement>();
+        var movement = driver.AddComponent<DriverPose>();
         movement.SteeringWheel = steeringWheel;
         movement.spine = spine;
         movement.LeftShoulder = leftShoulder;
@@ -139,7 +139,7 @@ public static class Driver
     /// Turns the arm's rest objects about the arm's own length, which leaves the straight-wheel
     /// pose as it is, by the amounts that keep the hand nearest its grip when the wheel turns.
     /// </summary>
-    private static void FitTwists(ManSpineMovement movement, SceneObject shoulder, SceneObject elbow, int sign)
+    private static void FitTwists(DriverPose movement, SceneObject shoulder, SceneObject elbow, int sign)
     {
         var wheel = movement.SteeringWheel!.Transform;
         var shoulderRest = shoulder.Parent!.Transform;
@@ -207,7 +207,7 @@ public static class Driver
         var shoulderRest = Child(spine, side + " Shoulder Rest");
         shoulderRest.Transform.LocalPosition = spine.Transform.InverseTransformPoint(driver.Transform.TransformPoint(shoulderPoint));
         var shoulder = Child(shoulderRest, side + " Shoulder");
-        var shoulderPose = Euler.FromEuler(sign < 0 ? ManSpineMovement.LeftShoulderAngles(0, 0) : ManSpineMovement.RightShoulderAngles(0, 0));
+        var shoulderPose = Euler.FromEuler(sign < 0 ? DriverPose.LeftShoulderAngles(0, 0) : DriverPose.RightShoulderAngles(0, 0));
         shoulder.Transform.LocalRotation = shoulderPose;
         Aim(shoulderRest, shoulderPose, upperDir);
         AddRenderer(Child(shoulder, "Upper Arm"), meshes.UpperArm, cloth);
@@ -215,7 +215,7 @@ public static class Driver
         var elbowRest = Child(shoulder, side + " Elbow Rest");
         elbowRest.Transform.LocalPosition = new Vector3(0, -UpperArm, 0);
         var elbow = Child(elbowRest, side + " Elbow");
-        var elbowPose = Euler.FromEuler(sign < 0 ? ManSpineMovement.LeftElbowAngles(0, 0) : ManSpineMovement.RightElbowAngles(0, 0));
+        var elbowPose = Euler.FromEuler(sign < 0 ? DriverPose.LeftElbowAngles(0, 0) : DriverPose.RightElbowAngles(0, 0));
         elbow.Transform.LocalRotation = elbowPose;
         Aim(elbowRest, elbowPose, foreDir);
         AddRenderer(Child(elbow, "Forearm"), meshes.Forearm, skin);

@@ -13,12 +13,12 @@ namespace TorqueTown.Game.City.Cars;
 /// <summary>
 /// The drivable cars of the city, "SceneCars/a", "SceneCars/b", ...: each garage car with a car
 /// controller, a body collider on the cars' layer, four physics wheels that its wheel mounts
-/// follow, the installed wheel set fitted to the mounts by <see cref="WheelMapController"/>, and a
+/// follow, the installed wheel set fitted to the mounts by <see cref="CityCarWheels"/>, and a
 /// driver behind a steering wheel.
 /// </summary>
 public static class SceneCars
 {
-    public const string Folder = SpawnLevel.SceneCarsFolder;
+    public const string Folder = PlayerCarSpawn.SceneCarsFolder;
 
     /// <summary>One mechanical horsepower in kilowatts.</summary>
     public const float KilowattsPerHorsepower = 0.7457f;
@@ -54,21 +54,21 @@ public static class SceneCars
             wheelObj.Transform.LocalPosition = mount.Transform.LocalPosition;
             var wheel = wheelObj.AddComponent<PhysicsWheel>();
             wheel.Radius = design.WheelRadius;
-            mount.AddComponent<CarWheelByVantor>().targetWheel = wheel;
+            mount.AddComponent<PhysicsWheelFollower>().targetWheel = wheel;
         }
 
         var steeringWheel = Driver.AddTo(assets, root, design);
 
         // Before the car controller, so the wheels and upgrade stages are in place when it starts.
         // The wheel sets are all modelled at one size; scaled to this car's tyres they touch the road.
-        root.AddComponent<WheelMapController>().m_WheelSize = CarCatalogue.WheelScale(design);
+        root.AddComponent<CityCarWheels>().m_WheelSize = CarCatalogue.WheelScale(design);
 
         // The paint of the car selected in the garage, on the body's own copy of its material.
         var body = root.Find(CarCatalogue.BodyName)!;
-        root.AddComponent<CarCustomizationMap>().m_MyCarMaterial = body.GetComponent<MeshRenderer>()!.Material;
+        root.AddComponent<CityCarPaint>().m_MyCarMaterial = body.GetComponent<MeshRenderer>()!.Material;
 
         // The car's name over its roof.
-        var tag = root.AddComponent<CarCustomizationGamePlay>();
+        var tag = root.AddComponent<CarNameTag>();
         tag.text = design.DisplayName;
         tag.offsetX = 1;
         tag.offsetY = 0;

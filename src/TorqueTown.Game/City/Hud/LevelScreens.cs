@@ -52,7 +52,7 @@ public static class LevelScreens
     private static readonly Color StarDim = new(1f, 1f, 1f, 0.16f);
 
     /// <summary>Builds the HUD and screens under <paramref name="canvas"/> and fills the end of level's and the pause menu's settings.</summary>
-    public static LevelHud Build(Scene scene, SceneObject canvas, EndLevelScript end, PauseMenu pause, SpawnSinglePlayer spawner)
+    public static LevelHud Build(Scene scene, SceneObject canvas, LevelEnd end, PauseMenu pause, CityMenus spawner)
     {
         canvas.Find(OpenCityScene.ModeBadgeName)?.AddComponent<FreeRoamOnly>();
 
@@ -171,7 +171,7 @@ public static class LevelScreens
 
     private static readonly Color DestinationAccent = new(0.35f, 0.8f, 1f);
 
-    private static void BuildPause(Scene scene, SceneObject canvas, EndLevelScript end, PauseMenu pause, SpawnSinglePlayer spawner)
+    private static void BuildPause(Scene scene, SceneObject canvas, LevelEnd end, PauseMenu pause, CityMenus spawner)
     {
         var button = Button(scene, PauseButtonName, canvas, "II", Neutral, NeutralDark, 26, 18);
         button.SceneObject.Place(V(0, 0), V(0, 0), V(24, 90), V(64, 64));

@@ -13,8 +13,8 @@ namespace TorqueTown.Game.City.Hud;
 /// </summary>
 public sealed class Minimap : Component
 {
-    public const string PlayerIconName = DestinationPointManager.PlayerIconName;
-    public const string DestinationIconName = DestinationPointManager.MapIconName;
+    public const string PlayerIconName = CityDestination.PlayerIconName;
+    public const string DestinationIconName = CityDestination.MapIconName;
 
     /// <summary>Half the width of the city shown, in metres, centred on the map centre.</summary>
     public float halfExtent = 500f;

@@ -16,7 +16,7 @@ namespace TorqueTown.Game.City.Levels;
 /// </summary>
 public static class CityLevels
 {
-    public const string PointingArrowName = SpawnLevel.PointingArrowName;
+    public const string PointingArrowName = PlayerCarSpawn.PointingArrowName;
     public const string LevelsRootName = "Levels";
     public const string StartLevelName = "StartLevel";
     public const string EndLevelName = "EndLevel";
@@ -112,7 +112,7 @@ public static class CityLevels
         freeRoamSpawnpoint.SetActive(false);
 
         var endObj = scene.CreateObject(EndLevelName);
-        var end = endObj.AddComponent<EndLevelScript>();
+        var end = endObj.AddComponent<LevelEnd>();
         end.LevelsTimes = LevelTimes();
 
         var root = scene.CreateObject(LevelsRootName);
@@ -136,7 +136,7 @@ public static class CityLevels
             {
                 spawnPoints.Add(spawn.Transform);
             }
-            level.AddComponent<SpawnLevel>().SpawnPoint = spawn;
+            level.AddComponent<PlayerCarSpawn>().SpawnPoint = spawn;
 
             var checkpoints = new SceneObject?[plan.Points.Length];
             var from = new Vector2(Street(plan.StartI), Street(plan.StartJ));
@@ -167,10 +167,10 @@ public static class CityLevels
         arrowRenderer.Material = arrowMaterial;
         arrowRenderer.CastsShadow = false;
         arrow.AddComponent<FloatAbovePlayer>().height = 3f;
-        arrow.AddComponent<ArrowPointingScript>();
+        arrow.AddComponent<PointingArrow>();
 
         var spawnerObj = scene.CreateObject(SpawnSinglePlayerName);
-        var spawner = spawnerObj.AddComponent<SpawnSinglePlayer>();
+        var spawner = spawnerObj.AddComponent<CityMenus>();
         spawner.selectedBehaviorIndex = (int)scene.Engine.Vehicles.Behaviour;
         spawner.spawnPoints = spawnPoints.ToArray();
 
@@ -187,13 +187,13 @@ public static class CityLevels
         start.timeLeft = hud.TimeLeft;
 
         var destinations = scene.CreateObject("Destinations");
-        Destination(scene, destinations, "Garage", new DestinationPointObj
+        Destination(scene, destinations, "Garage", new DestinationInfo
         {
             name = "BACK TO THE GARAGE",
             description = "Park here to drive back to the garage:\nnew cars, paint and wheels are waiting.",
             mapName = GarageScene.SceneName,
         }, new Vector3(Street(0) + 3f, 0, Street(6) - 40f), hud, padMesh, signMesh, destinationMaterial);
-        Destination(scene, destinations, "CityCruise", new DestinationPointObj
+        Destination(scene, destinations, "CityCruise", new DestinationInfo
         {
             name = "FRESH CITY CRUISE",
             description = "Start the city again from the top:\na clean street, the same car, no clock.",
@@ -221,7 +221,7 @@ public static class CityLevels
         renderer.Material = material;
         renderer.CastsShadow = false;
         var trigger = scene.CreateObject("Trigger", checkpoint);
-        trigger.AddComponent<CheckPointOffroad>();
+        trigger.AddComponent<CheckpointTrigger>();
         var box = trigger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 3f, 0);
@@ -236,13 +236,13 @@ public static class CityLevels
     private static SceneObject FinishZone(Scene scene, SceneObject level, int index, Vector2 at, Mesh mesh, Material material)
     {
         var zone = scene.CreateObject("Finish_" + index, level);
-        zone.Tag = CheckPointOffroad.PointerTag;
+        zone.Tag = CheckpointTrigger.PointerTag;
         zone.Transform.LocalPosition = new Vector3(at.X, 0, at.Y);
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 1.5f, 0);
         box.Size = new Vector3(FinishSize, 3f, FinishSize);
-        zone.AddComponent<CheckPointScript>();
+        zone.AddComponent<FinishZoneTrigger>();
         var look = scene.CreateObject("Zone", zone);
         var renderer = look.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
@@ -252,9 +252,9 @@ public static class CityLevels
         return zone;
     }
 
-    private static void Destination(Scene scene, SceneObject parent, string name, DestinationPointObj data, Vector3 position, LevelHud hud, Mesh pad, Mesh sign, Material material)
+    private static void Destination(Scene scene, SceneObject parent, string name, DestinationInfo data, Vector3 position, LevelHud hud, Mesh pad, Mesh sign, Material material)
     {
-        var path = DestinationPointObj.Folder + "/" + name;
+        var path = DestinationInfo.Folder + "/" + name;
         var asset = scene.Engine.Assets.GetOrCreate(path, () => data);
         var obj = scene.CreateObject("Destination_" + name, parent);
         obj.Transform.LocalPosition = position;
@@ -273,8 +273,8 @@ public static class CityLevels
         signRenderer.Mesh = sign;
         signRenderer.Material = material;
         signRenderer.CastsShadow = false;
-        scene.CreateObject(DestinationPointManager.MapIconName, obj);
-        var manager = obj.AddComponent<DestinationPointManager>();
+        scene.CreateObject(CityDestination.MapIconName, obj);
+        var manager = obj.AddComponent<CityDestination>();
         manager.destinationPointObj = asset;
         manager.racePanel = hud.RacePanel;
         manager.raceTitle = hud.RaceTitle;

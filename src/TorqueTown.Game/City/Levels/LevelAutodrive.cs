@@ -61,13 +61,13 @@ public sealed class LevelAutodrive : Component
         pilot.Enabled = true;
 
         var stop = false;
-        var pointer = Scene!.FindWithTag(CheckPointOffroad.PointerTag);
+        var pointer = Scene!.FindWithTag(CheckpointTrigger.PointerTag);
         if (pointer != null)
         {
             goal = pointer.Transform.Position;
             hasGoal = true;
             _cruiseGoal = false;
-            stop = pointer.GetComponent<CheckPointScript>() != null;
+            stop = pointer.GetComponent<FinishZoneTrigger>() != null;
         }
         else if (IsFreeRoam())
         {

@@ -12,7 +12,7 @@ public sealed class LevelController : Component
     public const float ChimeVolume = 0.8f;
 
     public int current;
-    public EndLevelScript? endScript;
+    public LevelEnd? endScript;
     public StartLevel? lm;
 
     protected override void OnStarted()

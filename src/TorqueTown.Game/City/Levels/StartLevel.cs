@@ -21,7 +21,7 @@ public sealed class StartLevel : Component
     /// <summary>The countdown display; its parent's parent is the timer panel.</summary>
     public Text? timeLeft;
 
-    public EndLevelScript? endScript;
+    public LevelEnd? endScript;
     public SceneObject? freeRoamSpawnpoint;
 
     public bool isCounting = true;
@@ -69,7 +69,7 @@ public sealed class StartLevel : Component
             Engine.Log.Warning($"There is no level object for level {index}; starting free roam instead.");
             StartFreeRoam();
             // The car's spawner hides the arrow only when free roam was chosen; here nothing will carry the pointer tag.
-            Scene!.Find(SpawnLevel.PointingArrowName)?.SetActive(false);
+            Scene!.Find(PlayerCarSpawn.PointingArrowName)?.SetActive(false);
             return;
         }
         IsLevel = true;

@@ -17,7 +17,7 @@ namespace TorqueTown.Game.Content.Cars;
 public static class CarCatalogue
 {
     /// <summary>Tag of the painted body; its material's colour is the car's paint.</summary>
-    public const string BodyTag = CarCustomization.BodyTag;
+    public const string BodyTag = GarageCarPaint.BodyTag;
 
     /// <summary>The name of the body's material, the same on the garage's cars and the city's, so the paint looks alike in both.</summary>
     public const string PaintMaterialName = "CarPaint";
@@ -129,16 +129,16 @@ public static class CarCatalogue
 
     /// <summary>
     /// The car as the garage shows it: <see cref="BuildTemplate"/> with what paints it on the
-    /// stand (<see cref="CarCustomization"/>, and the body's paint target <see cref="ObjectColor"/>)
-    /// and what fits its wheel sets (<see cref="WheelsGarageController"/>).
+    /// stand (<see cref="GarageCarPaint"/>, and the body's paint target <see cref="ObjectColor"/>)
+    /// and what fits its wheel sets (<see cref="GarageCarWheels"/>).
     /// </summary>
     public static SceneObject BuildGarageTemplate(AssetStore assets, CarDesign design)
     {
         var root = BuildTemplate(assets, design);
-        root.AddComponent<CarCustomization>();
+        root.AddComponent<GarageCarPaint>();
         var body = root.Find(BodyName)!;
         body.AddComponent<ObjectColor>().material = body.GetComponent<MeshRenderer>()!.Material;
-        root.AddComponent<WheelsGarageController>().m_WheelSize = WheelScale(design);
+        root.AddComponent<GarageCarWheels>().m_WheelSize = WheelScale(design);
         return root;
     }
 

@@ -298,7 +298,7 @@ public sealed class PreviewPictures
     private static void Paint(SceneObject car, Color paint)
     {
         var bodies = new List<SceneObject>();
-        TagSearch.Collect(car.Transform, CarCustomization.BodyTag, bodies);
+        TagSearch.Collect(car.Transform, GarageCarPaint.BodyTag, bodies);
         var renderer = bodies.Count > 0 ? bodies[0].GetComponent<MeshRenderer>() : null;
         if (renderer != null && renderer.Materials.Count > 0)
         {
@@ -320,7 +320,7 @@ public sealed class PreviewPictures
             return;
         }
         var set = wheels[wheelId >= 0 && wheelId < wheels.Count ? wheelId : 0];
-        var size = car.GetComponent<WheelsGarageController>()?.m_WheelSize ?? 1f;
+        var size = car.GetComponent<GarageCarWheels>()?.m_WheelSize ?? 1f;
         for (var i = 0; i < WheelMounts.Names.Count; i++)
         {
             var mount = car.Find(WheelMounts.PathOf(WheelMounts.Names[i]));

@@ -30,7 +30,7 @@ public static class PromotionFeed
     public static string DefaultAddress => new Uri(FilePath).AbsoluteUri;
 
     /// <summary>The feed settings the game is made with.</summary>
-    public static CrossPromotion_Database Database() => new()
+    public static PromotionFeedSettings Database() => new()
     {
         jsonRawURL = DefaultAddress,
         percentage = FeaturedPercentage,

@@ -20,7 +20,7 @@ public sealed class MoneyBar
     public const string MoneyButtonPath = GarageScene.MenusCanvasName + "/MoneyButton";
     public const string RewardedButtonPath = GarageScene.MenusCanvasName + "/RewardedButton";
 
-    private MoneyBar(SceneObject holder, MoneySystemGarage money, Button moneyButton)
+    private MoneyBar(SceneObject holder, GarageMoney money, Button moneyButton)
     {
         Holder = holder;
         Money = money;
@@ -31,7 +31,7 @@ public sealed class MoneyBar
     public SceneObject Holder { get; }
 
     /// <summary>The garage's money component, on the money's text.</summary>
-    public MoneySystemGarage Money { get; }
+    public GarageMoney Money { get; }
 
     public Button MoneyButton { get; }
 
@@ -50,7 +50,7 @@ public sealed class MoneyBar
         moneyText.SceneObject.Stretch(56, 0, 20, 0);
         // Any sum the save can hold fits beside the coin: a long one is drawn smaller.
         moneyText.ShrinkToFit = true;
-        var money = moneyText.SceneObject.AddComponent<MoneySystemGarage>();
+        var money = moneyText.SceneObject.AddComponent<GarageMoney>();
         var moneyButton = Button(scene, "MoneyButton", menus, "+", Go, GoDark, 30, 26);
         moneyButton.SceneObject.Pin(UiAnchor.TopRight, V(52, 52), V(286, 22));
         moneyButton.OnClick.Bind(ui, static u => u.ShowDaily());
@@ -59,12 +59,12 @@ public sealed class MoneyBar
         rewarded.SceneObject.Pin(UiAnchor.TopRight, V(250, 52), V(28, 88));
         rewarded.SceneObject.SetActive(false);
         var offer = scene.CreateObject("RewardedOffer");
-        offer.AddComponent<BuyCarWithRewarded>().rewardedButton = rewarded.SceneObject;
+        offer.AddComponent<RewardedOfferButton>().rewardedButton = rewarded.SceneObject;
 
         var bonusBadge = Panel(scene, "TimedBonus", menus, PanelDark, 16);
         bonusBadge.Pin(UiAnchor.TopLeft, V(180, 40), V(36, 80));
         var bonusText = Label(scene, "BonusText", bonusBadge, "0", 20, Gold, TextAnchor.MiddleCenter, bold: true);
-        var maker = bonusBadge.AddComponent<VantorMoneyMaker>();
+        var maker = bonusBadge.AddComponent<TimedMoneyBonus>();
         maker.moneyText = bonusText;
         // The timed bonus stays off in the garage: it would hand out ever growing sums while the player browses.
         bonusBadge.SetActive(false);

@@ -138,7 +138,7 @@ public sealed class UIController : Component
             return;
         }
         var car = Scene!.FindWithTag(GarageController.CarInstanceTag);
-        var wheels = car?.GetComponent<WheelsGarageController>();
+        var wheels = car?.GetComponent<GarageCarWheels>();
         if (wheels == null)
         {
             Engine.Log.Warning("No car with wheels on the stand to put the installed wheel set back on.");

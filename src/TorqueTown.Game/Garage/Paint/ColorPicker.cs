@@ -38,7 +38,7 @@ public sealed class ColorPicker : Component
     /// <summary>The car an applied colour is stored for; bound together with <see cref="receiver"/>.</summary>
     public int car_id;
 
-    public ESTATE mState = ESTATE.Showing;
+    public PickerState mState = PickerState.Showing;
 
     /// <summary>Side of the open picker in pixels: a third of the screen's height.</summary>
     public int sizeFull;
@@ -89,13 +89,13 @@ public sealed class ColorPicker : Component
 
         // 1. The opening: the picker grows from its hidden size to its full size.
         var t = 0f;
-        if (mState == ESTATE.Showing)
+        if (mState == PickerState.Showing)
         {
             t = dt / animTime;
             sizeCurr = sizeHidden + (sizeFull - sizeHidden) * Math.Clamp(t, 0f, 1f);
             if (t > 1)
             {
-                mState = ESTATE.Showed;
+                mState = PickerState.Showed;
             }
             dt += Engine.Clock.DeltaTime;
         }
@@ -105,7 +105,7 @@ public sealed class ColorPicker : Component
         startPos = new Vector2(square.X, square.Y);
         if (colorSpace != null)
         {
-            var fade = mState == ESTATE.Showed ? 1f : Math.Clamp(t, 0f, 1f);
+            var fade = mState == PickerState.Showed ? 1f : Math.Clamp(t, 0f, 1f);
             gui.DrawTexture(square, colorSpace, Color.White.WithAlpha(fade));
         }
         // The strip below the square shows the colour under the finger.
@@ -121,7 +121,7 @@ public sealed class ColorPicker : Component
         var release = kind == GuiEventType.PointerUp || (!hit.Contains(p) && kind is GuiEventType.PointerMove or GuiEventType.PointerDown);
         if (release)
         {
-            if (mState != ESTATE.Showed)
+            if (mState != PickerState.Showed)
             {
                 return;
             }
@@ -136,7 +136,7 @@ public sealed class ColorPicker : Component
         }
 
         // 6. The colour under the finger.
-        if (mState != ESTATE.Showed)
+        if (mState != PickerState.Showed)
         {
             return;
         }
@@ -173,7 +173,7 @@ public sealed class ColorPicker : Component
         }
         _sizeFullHeight = height;
         sizeFull = height / 3;
-        if (mState == ESTATE.Showed)
+        if (mState == PickerState.Showed)
         {
             sizeCurr = sizeFull;
         }
@@ -201,7 +201,7 @@ public sealed class ColorPicker : Component
             ColorEntry.SaveColor(Engine.Preferences, PrefKeys.PaintCar(car_id), SelectedColor);
             return;
         }
-        receiver = Scene!.FindWithTag(CarCustomization.BodyTag);
+        receiver = Scene!.FindWithTag(GarageCarPaint.BodyTag);
         var garage = Scene.Find(GarageController.ObjectName)?.GetComponent<GarageController>();
         car_id = garage?.current_car_id ?? 0;
         // The newly bound car tells its own paint, so a later release re-applies that car's

@@ -19,7 +19,7 @@ public sealed class PaintSwatch : Component
     {
         if (_body == null || _body.IsDestroyed || !_body.SceneObject.ActiveInHierarchy)
         {
-            _body = Scene!.FindWithTag(CarCustomization.BodyTag)?.GetComponent<ObjectColor>();
+            _body = Scene!.FindWithTag(GarageCarPaint.BodyTag)?.GetComponent<ObjectColor>();
         }
         var paint = _body?.material?.Color ?? Color.Clear;
         if (paint == _shown)

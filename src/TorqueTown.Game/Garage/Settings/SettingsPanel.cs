@@ -51,7 +51,7 @@ public sealed class SettingsPanel
     /// <summary>The window: taller than the other centred panels, for the driving keys.</summary>
     public static readonly Vector2 WindowSize = new(GarageWindow.CentredSize.X, 600);
 
-    private SettingsPanel(SceneObject root, SetingsPanelOpening tabs)
+    private SettingsPanel(SceneObject root, SettingsTabs tabs)
     {
         Root = root;
         Tabs = tabs;
@@ -60,7 +60,7 @@ public sealed class SettingsPanel
     public SceneObject Root { get; }
 
     /// <summary>Switches the three tabs; opens on the first.</summary>
-    public SetingsPanelOpening Tabs { get; }
+    public SettingsTabs Tabs { get; }
 
     public static SettingsPanel Build(Scene scene, SceneObject menus, UIController ui)
     {
@@ -71,7 +71,7 @@ public sealed class SettingsPanel
         tabsRow.Spacing = 10;
         tabsRow.ChildWidth = 190;
         tabsRow.ChildHeight = 52;
-        var opening = root.AddComponent<SetingsPanelOpening>();
+        var opening = root.AddComponent<SettingsTabs>();
         var names = new[] { "GRAPHICS", "CONTROLS", "SOUND & ADS" };
         var pages = new SceneObject[3];
         for (var i = 0; i < 3; i++)

@@ -37,7 +37,7 @@ public sealed class GarageController : Component
     public int current_car_id;
     public SceneObject? buy_panel;
     public Text? car_price;
-    public MoneySystemGarage? moneySystem;
+    public GarageMoney? moneySystem;
     public UIController? ui;
     public bool firstInstance = true;
     public string scene_name = "";

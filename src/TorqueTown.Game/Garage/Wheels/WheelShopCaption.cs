@@ -19,7 +19,7 @@ public sealed class WheelShopCaption : Component
     public Text? note;
     public Text? page;
 
-    private WheelsGarageController? _car;
+    private GarageCarWheels? _car;
     private int _shownWheels = int.MinValue;
     private int _shownStart = int.MinValue;
     private int _shownAction = int.MinValue;
@@ -36,7 +36,7 @@ public sealed class WheelShopCaption : Component
         }
         if (_car == null || _car.IsDestroyed || !_car.SceneObject.ActiveInHierarchy)
         {
-            _car = Scene!.FindWithTag(GarageController.CarInstanceTag)?.GetComponent<WheelsGarageController>();
+            _car = Scene!.FindWithTag(GarageController.CarInstanceTag)?.GetComponent<GarageCarWheels>();
         }
         var wheels = _car?.current_wheels_id ?? -1;
         var carId = _car?.current_car_id ?? -1;
@@ -72,8 +72,8 @@ public sealed class WheelShopCaption : Component
         {
             (true, true) => "Bought, and on this car.",
             (true, false) => "Bought. Fit it to this car\nfor free.",
-            (false, true) => string.Create(CultureInfo.InvariantCulture, $"On this car, not bought yet.\nBuy it once for ${WheelsGarageController.Price}."),
-            _ => string.Create(CultureInfo.InvariantCulture, $"${WheelsGarageController.Price}. Bought once, it fits\nevery car you own."),
+            (false, true) => string.Create(CultureInfo.InvariantCulture, $"On this car, not bought yet.\nBuy it once for ${GarageCarWheels.Price}."),
+            _ => string.Create(CultureInfo.InvariantCulture, $"${GarageCarWheels.Price}. Bought once, it fits\nevery car you own."),
         };
         SetTexts(WheelCatalogue.Designs[wheels].Name.ToUpperInvariant(), status);
     }

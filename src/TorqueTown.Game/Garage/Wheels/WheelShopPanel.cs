@@ -93,7 +93,7 @@ public sealed class WheelShopPanel
         // The action button on the right: the chosen set's name and a note beside it.
         var action = Button(scene, "ActionButton", body, ChooseText, Accent, AccentDark, 22, 18);
         action.SceneObject.Place(V(1, 0.5f), V(1, 0.5f), V(0, 0), V(230, 84));
-        var price = Label(scene, "Price", action.SceneObject, "$ " + WheelsGarageController.Price, 18, Gold, TextAnchor.UpperCenter, bold: true);
+        var price = Label(scene, "Price", action.SceneObject, "$ " + GarageCarWheels.Price, 18, Gold, TextAnchor.UpperCenter, bold: true);
         price.SceneObject.Stretch(0, 10, 0, 0);
         price.Shadow = true;
         price.SceneObject.SetActive(false);

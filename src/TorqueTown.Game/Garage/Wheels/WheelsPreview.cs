@@ -244,9 +244,9 @@ public sealed class WheelsPreview : Component
         LoadWheelsPreview(start_index, end_index);
     }
 
-    private WheelsGarageController? CarOnStand()
+    private GarageCarWheels? CarOnStand()
     {
-        var car = Scene!.FindWithTag(GarageController.CarInstanceTag)?.GetComponent<WheelsGarageController>();
+        var car = Scene!.FindWithTag(GarageController.CarInstanceTag)?.GetComponent<GarageCarWheels>();
         if (car == null)
         {
             Engine.Log.Error("There is no car with wheels on the stand; the wheel shop cannot show or fit wheel sets.");

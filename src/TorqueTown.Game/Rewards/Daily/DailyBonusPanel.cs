@@ -56,7 +56,7 @@ public sealed class DailyBonusPanel
 
     public static string CheckPath(int day) => DayPath(day) + "/Face/" + CheckName;
 
-    private DailyBonusPanel(SceneObject root, DailyRewardVantor row)
+    private DailyBonusPanel(SceneObject root, DailyBonusRow row)
     {
         Root = root;
         Row = row;
@@ -65,7 +65,7 @@ public sealed class DailyBonusPanel
     public SceneObject Root { get; }
 
     /// <summary>The row's component, on the cells' parent.</summary>
-    public DailyRewardVantor Row { get; }
+    public DailyBonusRow Row { get; }
 
     public static DailyBonusPanel Build(Scene scene, SceneObject menus, UIController ui)
     {
@@ -80,7 +80,7 @@ public sealed class DailyBonusPanel
         layout.ConstraintCount = Columns;
         layout.Alignment = GridAlignment.UpperLeft;
 
-        var cells = new DailyRewardsVantorUI[DayCount];
+        var cells = new DailyBonusCell[DayCount];
         for (var day = 0; day < DayCount; day++)
         {
             cells[day] = Cell(scene, grid, day);
@@ -90,11 +90,11 @@ public sealed class DailyBonusPanel
         hint.SceneObject.Pin(UiAnchor.Bottom, V(gridSize.X, 40), V(0, 8));
 
         // Added last, with its cells filled: it brings the row up to date each time the panel opens.
-        var row = grid.AddComponent(new DailyRewardVantor { dailyRewardsUI = cells }) as DailyRewardVantor;
+        var row = grid.AddComponent(new DailyBonusRow { dailyRewardsUI = cells }) as DailyBonusRow;
         return new DailyBonusPanel(root, row!);
     }
 
-    private static DailyRewardsVantorUI Cell(Scene scene, SceneObject grid, int day)
+    private static DailyBonusCell Cell(Scene scene, SceneObject grid, int day)
     {
         var cell = scene.CreateUiObject(DayName(day), grid);
         cell.Pin(UiAnchor.TopLeft, CellSize);
@@ -118,7 +118,7 @@ public sealed class DailyBonusPanel
         amount.Shadow = true;
         amount.SceneObject.Pin(UiAnchor.Top, V(faceWidth - 16, 40), V(0, 48));
 
-        var timer = Label(scene, TimerName, face, DailyRewardsVantorUI.TimerPrefix + "23:59:59", 16, TextMain, TextAnchor.MiddleCenter);
+        var timer = Label(scene, TimerName, face, DailyBonusCell.TimerPrefix + "23:59:59", 16, TextMain, TextAnchor.MiddleCenter);
         timer.SceneObject.Pin(UiAnchor.Bottom, V(faceWidth - 8, 34), V(0, 8));
         // A day or more, or overdue, the countdown is longer: it is drawn a little smaller.
         timer.ShrinkToFit = true;
@@ -143,7 +143,7 @@ public sealed class DailyBonusPanel
         claimed.SceneObject.Pin(UiAnchor.Bottom, V(faceWidth - 16, 26), V(0, 12));
         check.SetActive(false);
 
-        var ui = new DailyRewardsVantorUI
+        var ui = new DailyBonusCell
         {
             money = DayMoney[day],
             timer = timer,
@@ -152,7 +152,7 @@ public sealed class DailyBonusPanel
         };
         cell.AddComponent(ui);
         claim.OnClick.Bind(ui, static c => c.GetReward());
-        ui.ChangeState(DailyRewardsVantorUI.Upcoming);
+        ui.ChangeState(DailyBonusCell.Upcoming);
         return ui;
     }
 }

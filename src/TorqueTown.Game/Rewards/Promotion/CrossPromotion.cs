@@ -38,7 +38,7 @@ public sealed partial class CrossPromotion : Component
     public const string CannotOpenHere = "The store page cannot\nbe opened on this computer.";
     public const string NoStorePage = "This game has no store\npage to open.";
 
-    public CrossPromotion_Database? crossPromotion_Database;
+    public PromotionFeedSettings? crossPromotion_Database;
 
     /// <summary>The panel hidden by <see cref="CloseCrossPromotion"/>.</summary>
     public SceneObject? Panel_CrossPromotion;
@@ -59,7 +59,7 @@ public sealed partial class CrossPromotion : Component
     public Text? Text_Notice;
 
     /// <summary>The one record every draw overwrites.</summary>
-    public CrossPromotion_Game crossPromotion_JSON = new();
+    public PromotionEntry crossPromotion_JSON = new();
 
     /// <summary>The address the feed was fetched from (pictures may be given relative to it).</summary>
     private Uri? _feed;
@@ -67,7 +67,7 @@ public sealed partial class CrossPromotion : Component
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 100)]
     private static partial Regex PackageIdPattern();
 
-    protected override void OnCreated() => crossPromotion_JSON = new CrossPromotion_Game();
+    protected override void OnCreated() => crossPromotion_JSON = new PromotionEntry();
 
     protected override void OnStarted()
     {
@@ -130,12 +130,12 @@ public sealed partial class CrossPromotion : Component
     }
 
     /// <summary>
-    /// Reads the feed and draws an entry: "newGame" by <see cref="CrossPromotion_Database.percentage"/>, else
+    /// Reads the feed and draws an entry: "newGame" by <see cref="PromotionFeedSettings.percentage"/>, else
     /// one of "game0" to "game" N-1 (N is the number of members but one). Null when the drawn entry is missing,
     /// when the feed is not a JSON object or the entry not an object, and when <see cref="MaxDraws"/> draws
     /// all hit this game's own entry.
     /// </summary>
-    public CrossPromotion_Game? GetGame(string jsonString)
+    public PromotionEntry? GetGame(string jsonString)
     {
         JsonDocument document;
         try
@@ -214,7 +214,7 @@ public sealed partial class CrossPromotion : Component
     }
 
     /// <summary>Shows the drawn game: its picture, price and colour.</summary>
-    public void ProcessGame(CrossPromotion_Game game) => StartRoutine(ShowCrossPromotion(game.image_url, game.price, game.hexColor));
+    public void ProcessGame(PromotionEntry game) => StartRoutine(ShowCrossPromotion(game.image_url, game.price, game.hexColor));
 
     /// <summary>The picture routine: downloads the picture into the background, then sets the price and the colours.</summary>
     public IEnumerator ShowCrossPromotion(string url, string price_tag, string hexColor)

@@ -118,7 +118,7 @@ public sealed class CrossPromotionPanel
         var feedObj = scene.CreateObject(FeedObjectName);
         var promotion = new CrossPromotion
         {
-            crossPromotion_Database = scene.Engine.Assets.Load<CrossPromotion_Database>(PromotionFeed.DatabasePath) ?? PromotionFeed.Database(),
+            crossPromotion_Database = scene.Engine.Assets.Load<PromotionFeedSettings>(PromotionFeed.DatabasePath) ?? PromotionFeed.Database(),
             Panel_CrossPromotion = root,
             Image_Background = picture,
             Text_Corner = price,

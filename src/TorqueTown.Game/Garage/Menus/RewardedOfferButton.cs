@@ -3,7 +3,7 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Game.Garage.Menus;
 
 /// <summary>Shows the offer button once the ads package has a rewarded video ready; it then stays shown.</summary>
-public sealed class BuyCarWithRewarded : Component
+public sealed class RewardedOfferButton : Component
 {
     public SceneObject? rewardedButton;
 

@@ -8,7 +8,7 @@ namespace TorqueTown.Game.Rewards.Daily;
 /// The daily bonus row: which day is current, the cells' states, and the countdown to the current day's
 /// reward, a day after the last claim. The cycle is ten days; after the tenth claim it starts again.
 /// </summary>
-public sealed class DailyRewardVantor : Component
+public sealed class DailyBonusRow : Component
 {
     /// <summary>Days in a cycle (the row must hold at least as many cells).</summary>
     public const int CycleDays = 10;
@@ -17,7 +17,7 @@ public sealed class DailyRewardVantor : Component
     public const float TickSeconds = 0.5f;
 
     /// <summary>The day cells in day order.</summary>
-    public DailyRewardsVantorUI[] dailyRewardsUI = [];
+    public DailyBonusCell[] dailyRewardsUI = [];
 
     /// <summary>Time left until the current day's reward is due, in whole seconds.</summary>
     public TimeSpan nextRewardTime;
@@ -54,7 +54,7 @@ public sealed class DailyRewardVantor : Component
         }
         for (var j = 0; j < dailyRewardsUI.Length; j++)
         {
-            dailyRewardsUI[j]?.ChangeState(j < currentDay ? DailyRewardsVantorUI.Claimed : j == currentDay ? DailyRewardsVantorUI.CountingDown : DailyRewardsVantorUI.Upcoming);
+            dailyRewardsUI[j]?.ChangeState(j < currentDay ? DailyBonusCell.Claimed : j == currentDay ? DailyBonusCell.CountingDown : DailyBonusCell.Upcoming);
         }
         nextRewardTime = StripMilliseconds(last - now);
         ShowCountdown();
@@ -77,7 +77,7 @@ public sealed class DailyRewardVantor : Component
         ShowCountdown();
     }
 
-    private DailyRewardsVantorUI? Current => currentDay >= 0 && currentDay < dailyRewardsUI.Length ? dailyRewardsUI[currentDay] : null;
+    private DailyBonusCell? Current => currentDay >= 0 && currentDay < dailyRewardsUI.Length ? dailyRewardsUI[currentDay] : null;
 
     /// <summary>The countdown in the constant form: a minus when overdue, the days and a dot from one day on, then hh:mm:ss.</summary>
     private void ShowCountdown()

@@ -10,7 +10,7 @@ namespace TorqueTown.Game.Rewards.Daily;
 /// One day cell of the daily bonus: its money, its state (upcoming, counting down, claimed) shown by the
 /// colour of the cell's own image, the countdown, the claim button and the check mark.
 /// </summary>
-public sealed class DailyRewardsVantorUI : Component
+public sealed class DailyBonusCell : Component
 {
     /// <summary>What the countdown says before the time left.</summary>
     public const string TimerPrefix = "Daily Bonus: ";
@@ -85,7 +85,7 @@ public sealed class DailyRewardsVantorUI : Component
     /// </summary>
     public void GetReward()
     {
-        var wallet = Scene?.FindFirst<MoneySystemGarage>();
+        var wallet = Scene?.FindFirst<GarageMoney>();
         if (wallet == null)
         {
             Engine.Log.Warning("There is no money component in the scene: the daily reward is not paid.");
@@ -95,6 +95,6 @@ public sealed class DailyRewardsVantorUI : Component
         var store = Engine.Preferences;
         store.SetInt(PrefKeys.CurrentDayReward, unchecked(store.GetInt(PrefKeys.CurrentDayReward) + 1));
         store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now, CultureInfo.CurrentCulture));
-        SceneObject.Parent?.GetComponent<DailyRewardVantor>()?.Restart();
+        SceneObject.Parent?.GetComponent<DailyBonusRow>()?.Restart();
     }
 }

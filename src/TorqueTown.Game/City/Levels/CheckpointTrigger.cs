@@ -8,7 +8,7 @@ namespace TorqueTown.Game.City.Levels;
 /// A pass-through checkpoint on the trigger object of a checkpoint: it carries the "Pointer" tag
 /// while shown and advances the level (the controller two levels up) when the player's car drives in.
 /// </summary>
-public sealed class CheckPointOffroad : Component
+public sealed class CheckpointTrigger : Component
 {
     public const string PointerTag = "Pointer";
 

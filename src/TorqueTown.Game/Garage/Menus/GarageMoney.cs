@@ -10,7 +10,7 @@ namespace TorqueTown.Game.Garage.Menus;
 /// The garage's money: shows it on the text of its own object, takes payments for cars and
 /// wheel sets, pays rewards, and toggles the no-money notice when a payment is refused.
 /// </summary>
-public sealed class MoneySystemGarage : Component
+public sealed class GarageMoney : Component
 {
     public UIController? uc;
 

@@ -10,7 +10,7 @@ namespace TorqueTown.Game.City.Hud;
 /// Measures the frame rate over fixed intervals of game time and draws it as a label in the top
 /// right corner of the screen. The label text changes at most once an interval.
 /// </summary>
-public sealed class FPS : Component
+public sealed class FrameRateCounter : Component
 {
     /// <summary>Length of one measuring interval in seconds of game time.</summary>
     public float frequency = 1f;

@@ -1,7 +1,7 @@
 namespace TorqueTown.Game.Rewards.Promotion;
 
 /// <summary>One entry drawn from the promotion feed; every field is the feed's text, empty until a draw fills it.</summary>
-public sealed class CrossPromotion_Game
+public sealed class PromotionEntry
 {
     /// <summary>The promoted game's name ("name"); kept, not shown.</summary>
     public string name = "";

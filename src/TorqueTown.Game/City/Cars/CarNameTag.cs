@@ -11,7 +11,7 @@ namespace TorqueTown.Game.City.Cars;
 /// set) as the main camera sees it, and it is left out while that point is behind the camera, off
 /// the screen, or under a window of the user interface.
 /// </summary>
-public sealed class CarCustomizationGamePlay : Component
+public sealed class CarNameTag : Component
 {
     public GuiSkin? guiSkin;
     public string text = "Player Name";

@@ -13,7 +13,7 @@ namespace TorqueTown.Game.City.Cars;
 /// car in the garage to the car's four wheel mounts, and applies the car's upgrade stages to the
 /// car controller on the same object.
 /// </summary>
-public sealed class WheelMapController : Component
+public sealed class CityCarWheels : Component
 {
     public const string WheelsFolder = GarageController.WheelsFolder;
 

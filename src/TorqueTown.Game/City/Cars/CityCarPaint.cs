@@ -9,7 +9,7 @@ namespace TorqueTown.Game.City.Cars;
 /// On every drivable car of the city: when the car starts, it paints its own copy of the body
 /// material with the stored paint of the selected car.
 /// </summary>
-public sealed class CarCustomizationMap : Component
+public sealed class CityCarPaint : Component
 {
     /// <summary>The body's source material, filled in the car template; only its name is used.</summary>
     public Material? m_MyCarMaterial;
@@ -28,10 +28,10 @@ public sealed class CarCustomizationMap : Component
 
     protected override void OnStarted()
     {
-        color_tag_game_object = FindObjectwithTag(CarCustomization.BodyTag);
+        color_tag_game_object = FindObjectwithTag(GarageCarPaint.BodyTag);
         if (color_tag_game_object == null)
         {
-            Engine.Log.Error($"{Name} has no body tagged \"{CarCustomization.BodyTag}\"; the car keeps the colour of its template.");
+            Engine.Log.Error($"{Name} has no body tagged \"{GarageCarPaint.BodyTag}\"; the car keeps the colour of its template.");
             return;
         }
         var renderer = color_tag_game_object.GetComponent<MeshRenderer>();

@@ -7,7 +7,7 @@ using TorqueTown.Platform.Vehicles;
 namespace TorqueTown.Game.City.Hud;
 
 /// <summary>The city's banner request, the driving-behaviour choice and the scene reloads of the city's menus.</summary>
-public sealed class SpawnSinglePlayer : Component
+public sealed class CityMenus : Component
 {
     public int selectedBehaviorIndex;
     public CarController?[] selectableVehicles = Array.Empty<CarController?>();

@@ -8,7 +8,7 @@ namespace TorqueTown.Game.City.Cameras;
 /// On a camera: limits how far the camera draws, in steps, by its distance from a map-centre
 /// object. Close to the centre the view range is short, far from it the range is long.
 /// </summary>
-public sealed class FieldOfViewCalc : Component
+public sealed class CameraDrawDistance : Component
 {
     /// <summary>The reference point, filled in the scene.</summary>
     public SceneObject? MapCenter;

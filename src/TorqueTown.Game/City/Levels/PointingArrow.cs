@@ -4,13 +4,13 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Game.City.Levels;
 
 /// <summary>Turns its object every frame so that its forward axis points at the active object tagged "Pointer".</summary>
-public sealed class ArrowPointingScript : Component
+public sealed class PointingArrow : Component
 {
     public SceneObject? pointer;
 
     protected override void OnFrame()
     {
-        pointer = Scene!.FindWithTag(CheckPointOffroad.PointerTag);
+        pointer = Scene!.FindWithTag(CheckpointTrigger.PointerTag);
         if (pointer != null)
         {
             Transform.Rotation = LookRotation(pointer.Transform.Position - Transform.Position, Vector3.UnitY, Transform.Rotation);

@@ -8,7 +8,7 @@ namespace TorqueTown.Game.City.Cameras;
 /// driving interface are off; when the shot's animation ends (<see cref="AnimationStop"/>) they
 /// come back and the intro camera object is hidden for good.
 /// </summary>
-public sealed class CinematicCameraTamsel : Component
+public sealed class IntroCameraShot : Component
 {
     /// <summary>Scene object of the chase camera.</summary>
     public SceneObject? chaseCamera;

@@ -8,7 +8,7 @@ namespace TorqueTown.Game.City.Cars;
 /// Poses a seated driver every frame from how far the car's steering wheel is turned: the spine
 /// leans and the shoulders and elbows follow the wheel.
 /// </summary>
-public sealed class ManSpineMovement : Component
+public sealed class DriverPose : Component
 {
     /// <summary>The steering wheel; only its local rotation about its own y axis is read.</summary>
     public SceneObject? SteeringWheel;

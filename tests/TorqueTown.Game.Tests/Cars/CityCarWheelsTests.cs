@@ -10,7 +10,7 @@ namespace TorqueTown.Game.Tests.Cars;
 
 /// <summary>
 /// A headless engine with two wheel sets in "wheels" and a small car template: a root with a car
-/// controller and <see cref="WheelMapController"/>, and four mounts under "Wheel Models".
+/// controller and <see cref="CityCarWheels"/>, and four mounts under "Wheel Models".
 /// The car is created under a spawn point, as the city does.
 /// </summary>
 internal sealed class WheelWorld : IDisposable
@@ -43,7 +43,7 @@ internal sealed class WheelWorld : IDisposable
             mount.Transform.SetParent(mounts.Transform, keepWorldPlacement: false);
             mount.Transform.LocalPosition = new Vector3(x, 0.33f, z);
         }
-        _template.AddComponent<WheelMapController>().m_WheelSize = wheelSize;
+        _template.AddComponent<CityCarWheels>().m_WheelSize = wheelSize;
         var car = _template.AddComponent<CarController>();
         car.EngineTorque = Template.EngineTorque;
         car.BrakeTorque = Template.BrakeTorque;
@@ -75,7 +75,7 @@ internal sealed class WheelWorld : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-public class WheelMapControllerTests
+public class CityCarWheelsTests
 {
     private const int CarId = 3;
 
@@ -141,7 +141,7 @@ public class WheelMapControllerTests
         });
         var carObj = world.SpawnCar();
         world.Step();
-        var map = carObj.GetComponent<WheelMapController>()!;
+        var map = carObj.GetComponent<CityCarWheels>()!;
         Assert.Equal(installed ?? 0, map.current_wheels_id);
         Assert.Equal(CarId, map.current_car_id);
         foreach (var name in new[] { "FL", "FR", "RL", "RR" })
@@ -162,7 +162,7 @@ public class WheelMapControllerTests
     public void The_right_hand_copies_are_turned_half_a_turn_about_their_own_vertical_axis()
     {
         using var world = new WheelWorld();
-        var map = world.SpawnCar().GetComponent<WheelMapController>()!;
+        var map = world.SpawnCar().GetComponent<CityCarWheels>()!;
         var template = WheelWorld.TemplateRotation;
         foreach (var left in new[] { map.FL!, map.RL! })
         {
@@ -195,7 +195,7 @@ public class WheelMapControllerTests
         world.Step();
         Assert.True(world.Log.Contains(LogLevel.Warning, "not in the wheel catalogue"));
         Assert.Equal("wheel_00", Assert.Single(WheelWorld.Mount(carObj, "RR").Transform.Children).SceneObject.Name);
-        Assert.Equal(stored, carObj.GetComponent<WheelMapController>()!.current_wheels_id);
+        Assert.Equal(stored, carObj.GetComponent<CityCarWheels>()!.current_wheels_id);
         // The upgrade stages do not depend on the wheels.
         Assert.Equal(WheelWorld.Template.EngineTorque + 50, carObj.GetComponent<CarController>()!.EngineTorque);
     }
@@ -205,7 +205,7 @@ public class WheelMapControllerTests
     {
         using var world = new WheelWorld();
         var carObj = world.SpawnCar();
-        var map = carObj.GetComponent<WheelMapController>()!;
+        var map = carObj.GetComponent<CityCarWheels>()!;
         world.Step();
 
         map.ChangeWheels(1);

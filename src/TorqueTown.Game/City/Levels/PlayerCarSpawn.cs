@@ -5,7 +5,7 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Game.City.Levels;
 
 /// <summary>Creates the player's car under its spawn point each time its object becomes active.</summary>
-public sealed class SpawnLevel : Component
+public sealed class PlayerCarSpawn : Component
 {
     /// <summary>The resource folder of the drivable cars, one template per car letter.</summary>
     public const string SceneCarsFolder = "SceneCars";

@@ -5,7 +5,7 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Game.Garage.Paint;
 
 /// <summary>On every garage car: when the copy on the stand starts, it paints the body with the car's stored paint.</summary>
-public sealed class CarCustomization : Component
+public sealed class GarageCarPaint : Component
 {
     /// <summary>The tag of a car's painted body.</summary>
     public const string BodyTag = "ColorBody";

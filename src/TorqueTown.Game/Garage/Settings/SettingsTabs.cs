@@ -4,7 +4,7 @@ using TorqueTown.Platform.Ui;
 namespace TorqueTown.Game.Garage.Settings;
 
 /// <summary>Switches the settings panel between its three tabs; it opens on the first each time.</summary>
-public sealed class SetingsPanelOpening : Component
+public sealed class SettingsTabs : Component
 {
     public const int TabCount = 3;
 

@@ -12,7 +12,7 @@ namespace TorqueTown.Game.Garage.Wheels;
 /// set when the car is put on the stand, any set the wheel shop previews), and buys or installs
 /// the set that is fitted.
 /// </summary>
-public sealed class WheelsGarageController : Component
+public sealed class GarageCarWheels : Component
 {
     /// <summary>What every wheel set costs.</summary>
     public const int Price = 5000;

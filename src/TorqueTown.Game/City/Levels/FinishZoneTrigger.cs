@@ -9,7 +9,7 @@ namespace TorqueTown.Game.City.Levels;
 /// A finish zone: it pulses between its bounds, and once something has entered it, it starts the
 /// end-of-level count as soon as every wheel of the player's car stands inside its box.
 /// </summary>
-public sealed class CheckPointScript : Component
+public sealed class FinishZoneTrigger : Component
 {
     public float approachSpeed = 0.02f;
     public float growthBound = 2f;
@@ -20,14 +20,14 @@ public sealed class CheckPointScript : Component
     public bool keepGoing = true;
     public Collider? thisCollider;
     public bool triggeredCheck;
-    public EndLevelScript? els;
+    public LevelEnd? els;
 
     private bool _pulseStarted;
 
     protected override void OnCreated()
     {
         thisCollider = GetComponent<Collider>();
-        els = Scene!.FindFirst<EndLevelScript>();
+        els = Scene!.FindFirst<LevelEnd>();
     }
 
     protected override void OnActivated()

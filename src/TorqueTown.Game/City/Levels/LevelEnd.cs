@@ -11,7 +11,7 @@ namespace TorqueTown.Game.City.Levels;
 /// The end of a level: the three-second count of a finish zone, the star rating by the time used,
 /// the reward, the unlocking of the next level, the end and fail screens and the ways out of the level.
 /// </summary>
-public sealed class EndLevelScript : Component
+public sealed class LevelEnd : Component
 {
     public const int TimeLimit = StartLevel.TimeLimit;
     public const int TwoStarBand = 30;

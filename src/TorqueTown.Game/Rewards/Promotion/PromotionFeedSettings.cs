@@ -1,7 +1,7 @@
 namespace TorqueTown.Game.Rewards.Promotion;
 
 /// <summary>The promotion feed's settings, a data asset set when the game is made.</summary>
-public sealed class CrossPromotion_Database
+public sealed class PromotionFeedSettings
 {
     /// <summary>The address of the JSON feed.</summary>
     public string jsonRawURL = "";

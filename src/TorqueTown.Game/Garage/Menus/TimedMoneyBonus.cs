@@ -9,7 +9,7 @@ namespace TorqueTown.Game.Garage.Menus;
 /// A timed bonus: while active, every 5 seconds of game time it grows by 50, shows the new sum and
 /// adds it to the stored money (50, then 100, then 150, ...).
 /// </summary>
-public sealed class VantorMoneyMaker : Component
+public sealed class TimedMoneyBonus : Component
 {
     public Text? moneyText;
 

@@ -12,12 +12,12 @@ namespace TorqueTown.Game.City.Destinations;
 /// A destination in the city: driving into it offers a dialog that starts another scene (after an
 /// interstitial when one is ready); its marker faces the camera and its minimap icon turns like the player's.
 /// </summary>
-public sealed class DestinationPointManager : Component
+public sealed class CityDestination : Component
 {
     public const string MapIconName = "RaceMinimapIcon";
     public const string PlayerIconName = "PlayerIcon(Clone)";
 
-    public DestinationPointObj? destinationPointObj;
+    public DestinationInfo? destinationPointObj;
     public SceneObject? racePanel;
     public Text? raceTitle;
     public Text? raceDescription;
@@ -49,7 +49,7 @@ public sealed class DestinationPointManager : Component
         {
             var t = raceType.Transform;
             var cam = chaseCamera.Transform;
-            t.Rotation = ArrowPointingScript.LookRotation(cam.Position - t.Position, cam.Up, t.Rotation);
+            t.Rotation = PointingArrow.LookRotation(cam.Position - t.Position, cam.Up, t.Rotation);
         }
         if (playerIcon == null || playerIcon.SceneObject.IsDestroyed)
         {

@@ -5,7 +5,7 @@ using TorqueTown.Platform.Vehicles;
 namespace TorqueTown.Game.City.Cars;
 
 /// <summary>Keeps its object on a physics wheel every frame: suspension travel, steering and rolling.</summary>
-public sealed class CarWheelByVantor : Component
+public sealed class PhysicsWheelFollower : Component
 {
     public PhysicsWheel? targetWheel;
     public Vector3 wheelPosition;
