@@ -15,7 +15,7 @@ internal static class PromoArt
 
     public static int Run(string[] args)
     {
-        var output = "src/TorqueTown.Game/content/Promotion/Feed";
+        var output = "src/TorqueTown.Game/Content/Promotion/Feed";
         var options = new Dictionary<string, Action<string>> { ["--out"] = v => output = v };
         if (!BenchSupport.ReadOptions(args, options))
         {
