@@ -38,7 +38,7 @@ public static class TorqueTownGame
     public static void Prepare(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Assets.LoadAll<SceneObject>(Garage.GarageController.CarsFolder);
-        engine.Assets.LoadAll<SceneObject>(Garage.GarageController.WheelsFolder);
+        engine.Assets.LoadAll<SceneObject>(Garage.Showroom.GarageController.CarsFolder);
+        engine.Assets.LoadAll<SceneObject>(Garage.Showroom.GarageController.WheelsFolder);
     }
 }

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using TorqueTown.Game.Content.GaragePanels;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Platform.Audio;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
