@@ -63,7 +63,7 @@ public sealed class CarSound : Component
         var audio = Engine.Audio;
         _end ??= Scene!.FindFirst<LevelEnd>();
         _tone ??= audio.CreateEngineTone(cylinders);
-        _note ??= new EngineNote(Math.Max(20f, _car.MaxSpeed), Math.Max(1, gears));
+        _note ??= new EngineNote(Math.Max(20f, _car.Tuning.MaxSpeed), Math.Max(1, gears));
         _squeal ??= audio.CreateTyreSqueal();
         _nitro ??= audio.CreateNitroHiss();
         _impacts = _car.ImpactCount;

@@ -16,7 +16,7 @@ namespace TorqueTown.Platform.Audio;
 /// <code>
 /// // The player's car, when it is built: an engine note, a squeal and a hiss of its own.
 /// _tone = audio.CreateEngineTone(cylinders: 6);
-/// _note = new EngineNote(topSpeedKmh: car.MaxSpeed, gears: 6);
+/// _note = new EngineNote(topSpeedKmh: car.Tuning.MaxSpeed, gears: 6);
 /// _squeal = audio.CreateTyreSqueal();
 /// _nitro = audio.CreateNitroHiss();
 /// audio.Play(_tone, volume: 0.7f);

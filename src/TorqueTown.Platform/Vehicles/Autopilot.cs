@@ -72,7 +72,7 @@ public sealed class Autopilot : Component
         var speed = car.ForwardSpeedKmh / 3.6f;
         var inZone = dist <= ZoneRadius;
 
-        var lockRad = MathF.Max(1f, car.MaxSteerAngle) * (MathF.PI / 180f);
+        var lockRad = MathF.Max(1f, car.Tuning.MaxSteerAngle) * (MathF.PI / 180f);
         car.Steer = dist < 0.5f ? 0f : Math.Clamp(angle / lockRad * 1.5f, -1f, 1f);
         car.NitroInput = false;
 

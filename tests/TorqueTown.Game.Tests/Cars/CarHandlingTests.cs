@@ -47,7 +47,7 @@ public class CarHandlingTests
     public void Flat_out_the_power_is_a_ceiling_and_the_car_holds_its_garage_top_speed(string car)
     {
         var design = Design(car);
-        var power = design.Whp * SceneCars.KilowattsPerHorsepower * 1000f;
+        var power = design.Whp * CarDesign.KilowattsPerHorsepower * 1000f;
         using var run = Pad(car).Start();
         run.Drive(1f);
         var v = run.Car.ForwardSpeedKmh / 3.6f;

@@ -45,12 +45,15 @@ internal sealed class WheelWorld : IDisposable
         }
         _template.AddComponent<CityCarWheels>().m_WheelSize = wheelSize;
         var car = _template.AddComponent<CarController>();
-        car.EngineTorque = Template.EngineTorque;
-        car.BrakeTorque = Template.BrakeTorque;
-        car.UseNitro = false;
+        car.Tuning = car.Tuning with
+        {
+            EngineTorque = Template.EngineTorque,
+            BrakeTorque = Template.BrakeTorque,
+            UseNitro = false,
+            SteeringAssistLinearVelocity = Template.Assist,
+            MaxSpeed = Template.MaxSpeed,
+        };
         car.NitroAmount = Template.NitroAmount;
-        car.SteeringAssistLinearVelocity = Template.Assist;
-        car.MaxSpeed = Template.MaxSpeed;
         World.WithScene("Street", scene => scene.CreateObject("SpawnPoint"));
         Scene = Engine.Scenes.LoadNow("Street");
     }
@@ -104,12 +107,12 @@ public class CityCarWheelsTests
         });
         var car = world.SpawnCar().GetComponent<CarController>()!;
 
-        Assert.Equal(tuning[0], car.EngineTorque);
-        Assert.Equal(tuning[1], car.BrakeTorque);
-        Assert.Equal(nitroOn, car.UseNitro);
+        Assert.Equal(tuning[0], car.Tuning.EngineTorque);
+        Assert.Equal(tuning[1], car.Tuning.BrakeTorque);
+        Assert.Equal(nitroOn, car.Tuning.UseNitro);
         Assert.Equal(tuning[2], car.NitroAmount);
-        Assert.Equal(tuning[3], car.SteeringAssistLinearVelocity, 5);
-        Assert.Equal(tuning[4], car.MaxSpeed);
+        Assert.Equal(tuning[3], car.Tuning.SteeringAssistLinearVelocity, 5);
+        Assert.Equal(tuning[4], car.Tuning.MaxSpeed);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Information);
     }
 
@@ -119,8 +122,25 @@ public class CityCarWheelsTests
         using var world = new WheelWorld(store => store.SetInt("selected_car_id", CarId));
         var car = world.SpawnCar().GetComponent<CarController>()!;
         var t = WheelWorld.Template;
-        Assert.Equal(t, (car.EngineTorque, car.BrakeTorque, car.NitroAmount, car.SteeringAssistLinearVelocity, car.MaxSpeed));
-        Assert.False(car.UseNitro);
+        Assert.Equal(t, (car.Tuning.EngineTorque, car.Tuning.BrakeTorque, car.NitroAmount, car.Tuning.SteeringAssistLinearVelocity, car.Tuning.MaxSpeed));
+        Assert.False(car.Tuning.UseNitro);
+    }
+
+    [Fact]
+    public void An_upgraded_car_leaves_the_tuning_of_the_car_it_was_copied_from_as_it_was()
+    {
+        using var world = new WheelWorld(store =>
+        {
+            store.SetInt("selected_car_id", CarId);
+            SetStages(store, CarId, 5, 3, 5, 4, 2);
+        });
+        var upgraded = world.SpawnCar().GetComponent<CarController>()!;
+        world.Store.SetInt("speed_stage_car_" + CarId, 0);
+        var plain = world.SpawnCar().GetComponent<CarController>()!;
+
+        Assert.Equal(WheelWorld.Template.MaxSpeed + 40, upgraded.Tuning.MaxSpeed);
+        Assert.Equal(WheelWorld.Template.MaxSpeed, plain.Tuning.MaxSpeed);
+        Assert.Equal(upgraded.Tuning.EngineTorque, plain.Tuning.EngineTorque);
     }
 
     [Theory]
@@ -197,7 +217,7 @@ public class CityCarWheelsTests
         Assert.Equal("wheel_00", Assert.Single(WheelWorld.Mount(carObj, "RR").Transform.Children).SceneObject.Name);
         Assert.Equal(stored, carObj.GetComponent<CityCarWheels>()!.current_wheels_id);
         // The upgrade stages do not depend on the wheels.
-        Assert.Equal(WheelWorld.Template.EngineTorque + 50, carObj.GetComponent<CarController>()!.EngineTorque);
+        Assert.Equal(WheelWorld.Template.EngineTorque + 50, carObj.GetComponent<CarController>()!.Tuning.EngineTorque);
     }
 
     [Fact]
@@ -229,7 +249,7 @@ public class CityCarWheelsTests
         world.Step();
         Assert.True(world.Log.Contains(LogLevel.Error, "no wheel sets"));
         Assert.Empty(WheelWorld.Mount(carObj, "FL").Transform.Children);
-        Assert.Equal(WheelWorld.Template.MaxSpeed + 16, carObj.GetComponent<CarController>()!.MaxSpeed);
+        Assert.Equal(WheelWorld.Template.MaxSpeed + 16, carObj.GetComponent<CarController>()!.Tuning.MaxSpeed);
     }
 
     private static void SetStages(PreferencesStore store, int carId, int speed, int acceleration, int handling, int braking, int nitro)

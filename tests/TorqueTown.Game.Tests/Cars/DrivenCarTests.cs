@@ -119,8 +119,8 @@ public class DrivenCarTests
         {
             Assert.Equal("wheel_01", Assert.Single(car.SceneObject.Find("Wheel Models/" + name)!.Transform.Children).SceneObject.Name);
         }
-        Assert.Equal(CarCatalogue.Designs[2].TopSpeed + 40, car.MaxSpeed);
-        Assert.True(car.UseNitro);
+        Assert.Equal(CarCatalogue.Designs[2].TopSpeed + 40, car.Tuning.MaxSpeed);
+        Assert.True(car.Tuning.UseNitro);
         Assert.Equal(100f, car.NitroAmount);
     }
 

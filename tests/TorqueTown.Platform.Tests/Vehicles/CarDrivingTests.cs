@@ -110,7 +110,7 @@ public class CarDrivingTests
     [Fact]
     public void Accelerates_to_a_plausible_speed_and_respects_max_speed()
     {
-        var w = DrivingWorld.Create(tune: c => c.MaxSpeed = 120f);
+        var w = DrivingWorld.Create(tune: c => c.Tuning = c.Tuning with { MaxSpeed = 120f });
         w.Drive(1);
         w.Seconds(4);
         Assert.InRange(w.Car.SpeedKmh, 35f, 110f);
@@ -126,7 +126,7 @@ public class CarDrivingTests
     {
         float Run(bool use)
         {
-            var w = DrivingWorld.Create(tune: c => { c.UseNitro = use; c.NitroAmount = 100; });
+            var w = DrivingWorld.Create(tune: c => { c.Tuning = c.Tuning with { UseNitro = use }; c.NitroAmount = 100; });
             w.Drive(1);
             w.Car.NitroInput = true;
             w.Seconds(3);
@@ -169,7 +169,7 @@ public class CarDrivingTests
         w.Drive(-1);
         w.Seconds(5);
         Assert.True(w.Car.IsReversing);
-        Assert.InRange(w.Car.ForwardSpeedKmh, -w.Car.ReverseMaxSpeed - 1f, -10f);
+        Assert.InRange(w.Car.ForwardSpeedKmh, -w.Car.Tuning.ReverseMaxSpeed - 1f, -10f);
         Assert.True(w.Car.Position.Z > start.Z + 5f, "moved backward (+z)");
         w.Drive(1);
         w.Seconds(1.5f);
@@ -225,7 +225,7 @@ public class CarDrivingTests
         var w = DrivingWorld.Create(b);
         w.Drive(1);
         w.Seconds(4);
-        Assert.InRange(w.Car.SpeedKmh, 30f, w.Car.MaxSpeed + 1f);
+        Assert.InRange(w.Car.SpeedKmh, 30f, w.Car.Tuning.MaxSpeed + 1f);
         w.Drive(0.3f, 0.6f);
         var turned = 0f;
         w.Seconds(2, () => turned += w.Car.YawRate * DrivingWorld.Frame);

@@ -113,15 +113,19 @@ public sealed class CityCarWheels : Component
         var nitro = store.GetInt(PrefKeys.NitroStage(current_car_id));
 
         // The products with 50 and 8 are 32-bit integers, added as floats.
-        car.EngineTorque += 50 * acceleration;
-        car.BrakeTorque += 50 * braking;
+        var tuning = car.Tuning;
+        car.Tuning = tuning with
+        {
+            EngineTorque = tuning.EngineTorque + 50 * acceleration,
+            BrakeTorque = tuning.BrakeTorque + 50 * braking,
+            UseNitro = tuning.UseNitro || nitro != 0,
+            SteeringAssistLinearVelocity = tuning.SteeringAssistLinearVelocity + 0.2f * handling,
+            MaxSpeed = tuning.MaxSpeed + 8 * speed,
+        };
         if (nitro != 0)
         {
-            car.UseNitro = true;
             car.NitroAmount = 50 * nitro;
         }
-        car.SteeringAssistLinearVelocity += 0.2f * handling;
-        car.MaxSpeed += 8 * speed;
     }
 
     private Log? EngineLog() => Scene?.Engine.Log;

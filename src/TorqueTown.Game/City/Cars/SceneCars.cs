@@ -20,9 +20,6 @@ public static class SceneCars
 {
     public const string Folder = PlayerCarSpawn.SceneCarsFolder;
 
-    /// <summary>One mechanical horsepower in kilowatts.</summary>
-    public const float KilowattsPerHorsepower = 0.7457f;
-
     public static void Register(AssetStore assets)
     {
         foreach (var design in CarCatalogue.Designs)
@@ -77,16 +74,7 @@ public static class SceneCars
         var car = root.AddComponent<CarController>();
         car.SteeringWheel = steeringWheel.Transform;
         car.IsPlayer = true;
-        car.MaxSpeed = design.TopSpeed;
-        car.EnginePowerKw = design.Whp * KilowattsPerHorsepower;
-        car.EngineTorque = design.Torque;
-        car.GearRatio = design.GearRatio;
-        car.Mass = design.Mass;
-        car.Drive = design.Drive;
-        car.MaxSteerAngle = design.SteerLock;
-        car.BrakeTorque = design.BrakeTorque;
-        car.TyreGrip = design.TyreGrip;
-        car.CenterOfMassHeight = design.CentreOfMassHeight;
+        car.Tuning = design.ToTuning();
 
         var sound = root.AddComponent<CarSound>();
         sound.cylinders = design.Cylinders;

@@ -26,7 +26,7 @@ public sealed class Speedometer : Component
         }
         if (nitro != null && car != null)
         {
-            nitro.FillAmount = car.UseNitro ? Math.Clamp(car.NitroAmount / 100f, 0f, 1f) : 0f;
+            nitro.FillAmount = car.Tuning.UseNitro ? Math.Clamp(car.NitroAmount / 100f, 0f, 1f) : 0f;
         }
     }
 }

@@ -62,6 +62,24 @@ public sealed record CarDesign
     /// <summary>The template's root name and asset name: letter, underscore, key ("a_hatchback").</summary>
     public string TemplateName => $"{Letter}_{Key}";
 
+    /// <summary>One mechanical horsepower in kilowatts.</summary>
+    public const float KilowattsPerHorsepower = 0.7457f;
+
+    /// <summary>The figures the city car drives by, before any upgrade stage.</summary>
+    public CarTuning ToTuning() => new()
+    {
+        MaxSpeed = TopSpeed,
+        EnginePowerKw = Whp * KilowattsPerHorsepower,
+        EngineTorque = Torque,
+        GearRatio = GearRatio,
+        Mass = Mass,
+        Drive = Drive,
+        MaxSteerAngle = SteerLock,
+        BrakeTorque = BrakeTorque,
+        TyreGrip = TyreGrip,
+        CenterOfMassHeight = CentreOfMassHeight,
+    };
+
     // Overall size.
 
     public required float Length { get; init; }
