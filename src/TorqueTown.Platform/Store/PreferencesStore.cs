@@ -98,6 +98,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// <summary>True while the last attempt of the writer thread to commit failed (the changes are kept and retried).</summary>
     public bool SaveFailing => _writer?.SaveFailing ?? false;
 
+    /// <summary>
+    /// What tells whether the file lost progress a backup holds (the game's own measure of progress); a file that
+    /// did never replaces its backups. Without one, only a file with fewer preferences is kept from them.
+    /// </summary>
+    public IProgressGuard? ProgressGuard
+    {
+        get => _writer?.Guard;
+        set
+        {
+            if (_writer != null)
+            {
+                _writer.Guard = value;
+            }
+        }
+    }
+
     /// <summary>How many keys have been written since the last <see cref="EndFrame"/>.</summary>
     public int PendingChanges => _pending.Count;
 

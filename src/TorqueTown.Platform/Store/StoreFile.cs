@@ -667,6 +667,18 @@ internal static class StoreFile
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Every preference in the file behind <paramref name="connection"/>.</summary>
+    internal static Dictionary<string, PreferenceValue> LoadAll(SqliteConnection connection)
+    {
+        var values = NewValues();
+        Load(connection, values, "", log: null);
+        return values;
+    }
+
+    /// <summary>What a backup file holds; null when there is none or it cannot be read.</summary>
+    internal static Dictionary<string, PreferenceValue>? ReadBackup(string backupPath) =>
+        File.Exists(backupPath) ? ReadWithoutWriting(backupPath, immutable: true, log: null) : null;
+
     /// <summary>How many preferences the backup file holds; -1 when there is none or it cannot be read.</summary>
     internal static long CountKeys(string backupPath)
     {

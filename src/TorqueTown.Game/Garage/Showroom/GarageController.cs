@@ -4,6 +4,7 @@ using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Garage.Showroom;
@@ -68,31 +69,77 @@ public sealed class GarageController : Component
         Engine.Ads.Initialize();
     }
 
-    /// <summary>Fills a fresh store: money, the first car owned and selected, every other car locked with a random paint, level 0 open.</summary>
+    /// <summary>
+    /// Sets up a new save: money, the first car owned and selected, every other car locked with a random paint,
+    /// level 0 open. Only what the save lacks is set up: a save that already holds progress (its first-run mark
+    /// deleted or unreadable) keeps every value it has, gets its mark back, and the log says so.
+    /// </summary>
     public void FirstTimeInit()
     {
         var store = Engine.Preferences;
-        store.SetInt(PrefKeys.Money, 10000);
+        var hadMark = store.TryGet(PrefKeys.FirstTimeInit, out var mark);
+        var kept = 0;
+        var added = 0;
+        void Default(string key, int value)
+        {
+            if (store.TryGet(key, out _))
+            {
+                kept++;
+                return;
+            }
+            added++;
+            store.SetInt(key, value);
+        }
+        void DefaultPaint(string key)
+        {
+            if (store.TryGet(key, out _))
+            {
+                kept++;
+                return;
+            }
+            added++;
+            ColorEntry.SaveColor(store, key, RandomOpaqueColour());
+        }
+
+        Default(PrefKeys.Money, ProgressGuard.FirstRunMoney);
         store.SetInt(PrefKeys.FirstTimeInit, 1);
-        store.SetInt(PrefKeys.SelectedCarId, 0);
-        store.SetInt(PrefKeys.GraphicsQuality, 2);
-        Engine.Quality.SetLevel(2);
-        ColorEntry.SaveColor(store, PrefKeys.PaintCar(0), RandomOpaqueColour());
+        Default(PrefKeys.SelectedCarId, 0);
+        Default(PrefKeys.GraphicsQuality, 2);
+        Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
+        DefaultPaint(PrefKeys.PaintCar(0));
         for (var i = 1; i < StoredCarSlots; i++)
         {
-            store.SetInt(PrefKeys.BoughtCar(i), 1);
-            ColorEntry.SaveColor(store, PrefKeys.PaintCar(i), RandomOpaqueColour());
-            store.SetInt(PrefKeys.SpeedStage(i), 0);
-            store.SetInt(PrefKeys.AccelerationStage(i), 0);
-            store.SetInt(PrefKeys.HandlingStage(i), 0);
-            store.SetInt(PrefKeys.BrakingStage(i), 0);
-            store.SetInt(PrefKeys.NitroStage(i), 0);
+            Default(PrefKeys.BoughtCar(i), 1);
+            DefaultPaint(PrefKeys.PaintCar(i));
+            Default(PrefKeys.SpeedStage(i), 0);
+            Default(PrefKeys.AccelerationStage(i), 0);
+            Default(PrefKeys.HandlingStage(i), 0);
+            Default(PrefKeys.BrakingStage(i), 0);
+            Default(PrefKeys.NitroStage(i), 0);
         }
-        store.SetInt(PrefKeys.CarSet0, 1);
-        store.SetInt(PrefKeys.CurrentDayReward, -1);
-        store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
-        store.SetInt(PrefKeys.LevelLocked(0), 1);
+        Default(PrefKeys.CarSet0, 1);
+        Default(PrefKeys.CurrentDayReward, -1);
+        if (!store.TryGet(PrefKeys.LastRewarded, out _))
+        {
+            added++;
+            store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
+        }
+        else
+        {
+            kept++;
+        }
+        Default(PrefKeys.LevelLocked(0), 1);
+
+        if (hadMark || kept > 0)
+        {
+            var found = hadMark ? $"\"{PrefKeys.FirstTimeInit}\" reads {Describe(mark)}" : $"\"{PrefKeys.FirstTimeInit}\" is missing";
+            Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"The save's first-run mark cannot be read ({found}), but the save already holds progress: it is kept as it is ({kept} values), the mark is set again and only the {added} values it lacked were set up."));
+        }
     }
+
+    private static string Describe(PreferenceValue value) =>
+        value.Kind == PreferenceKind.Integer ? value.ToString() : "\"" + Log.Excerpt(value.Text, 40) + "\"";
 
     private Color RandomOpaqueColour()
     {
