@@ -32,6 +32,13 @@ if (command.ShowVersion)
 var storePath = RealSavePath(command.PrefsPath ?? PreferencesStore.DefaultPath());
 var log = Log.ToConsole();
 
+// A file that is not a save (a text given by mistake) is refused before anything is created beside it.
+if (PreferencesStore.WhyNotASave(storePath) is { } notASave)
+{
+    Console.Error.WriteLine($"TorqueTown: {notASave}; it was left as it is.");
+    return 2;
+}
+
 if (command.PrefsCommand != null)
 {
     log.ConsoleLevel = LogLevel.Warning;

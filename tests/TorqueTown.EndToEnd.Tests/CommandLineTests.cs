@@ -56,6 +56,25 @@ public class CommandLineTests : IDisposable
         Assert.Contains("Usage: TorqueTown", r.Error);
     }
 
+    [Theory]
+    [InlineData("--headless", "--frames", "5")]
+    [InlineData("prefs", "list")]
+    [InlineData("prefs", "get", "money")]
+    [InlineData("prefs", "set", "money", "5")]
+    public void A_file_that_is_not_a_save_is_refused_in_one_line_and_left_as_it_is(params string[] args)
+    {
+        var notes = Path.Combine(_work.FullName, "notes.txt");
+        File.WriteAllText(notes, "tyres, oil, a new wiper\n");
+
+        var r = Run([.. args, "--prefs", notes]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"TorqueTown: {notes} is not a save of the game (it is not a SQLite database, and no backup of the game is beside it); it was left as it is.",
+            r.Error.Trim());
+        Assert.Equal("tyres, oil, a new wiper\n", File.ReadAllText(notes));
+        Assert.Equal(["notes.txt"], _work.GetFileSystemInfos().Select(f => f.Name));
+    }
+
     [Fact]
     public void Headless_frames_start_the_garage_and_save_the_first_run()
     {

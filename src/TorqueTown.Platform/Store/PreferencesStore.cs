@@ -77,6 +77,13 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Null when <paramref name="path"/> can be used as a save: nothing there yet, an empty file, a SQLite database
+    /// (damaged or not), the default name or a file with the save's backups beside it; else why not, in one line
+    /// (a file of someone else's, such as a text given by mistake, which the store would otherwise move aside).
+    /// </summary>
+    public static string? WhyNotASave(string path) => StoreFile.NotASave(Path.GetFullPath(path));
+
     /// <summary>The file the values are saved to; null when they live in memory only.</summary>
     public string? FilePath { get; }
 

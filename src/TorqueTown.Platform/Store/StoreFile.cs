@@ -49,6 +49,45 @@ internal static class StoreFile
     internal static string StalePathOf(string path, DateTime utcNow) =>
         path + ".stale-" + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 
+    /// <summary>The name of a save where none is given.</summary>
+    internal const string DefaultFileName = "prefs.db";
+
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    /// <summary>
+    /// Null when the file at <paramref name="full"/> may be treated as a save (opened, and moved aside when damaged);
+    /// else why not. A save is: nothing yet (a new save), an empty file, a file that starts as a SQLite database
+    /// does (damaged or not), a file under the save's default name, or one with the game's backups or journal
+    /// beside it. Anything else (a text file given by mistake) belongs to someone else and is left alone.
+    /// </summary>
+    internal static string? NotASave(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length == 0
+                || string.Equals(info.Name, DefaultFileName, StringComparison.Ordinal)
+                || BackupPathsOf(full).Any(File.Exists) || File.Exists(full + "-wal"))
+            {
+                return null;
+            }
+            Span<byte> header = stackalloc byte[16];
+            using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(SqliteHeader))
+                {
+                    return null;
+                }
+            }
+            return $"{full} is not a save of the game (it is not a SQLite database, and no backup of the game is beside it)";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Cannot be read: opening it says why, and nothing is moved that cannot be read.
+            return null;
+        }
+    }
+
     internal static int KindCode(PreferenceKind kind) => kind == PreferenceKind.Integer ? IntegerKind : TextKind;
 
     public static Opened Open(string path, Log log, int busyTimeoutSeconds, SaveLock? saveLock)
@@ -154,6 +193,12 @@ internal static class StoreFile
                         return InMemoryFromBackup(full, attempt.Reason, log, UsableBackup());
                     }
                     return InMemory(full, attempt.Reason, values, log);
+            }
+
+            if (restoredFrom == null && !fresh && NotASave(full) is { } notOurs)
+            {
+                // Someone else's file: it stays where and as it is.
+                return InMemory(full, notOurs, NewValues(), log);
             }
 
             // The file cannot be read: keep it for inspection, out of the way.
