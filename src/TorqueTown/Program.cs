@@ -241,6 +241,13 @@ catch (Exception crash)
     crashes.Finished();
     return CrashReporter.ExitCode;
 }
+// The last changes and the backup are written now, so the exit code can say whether the progress was saved.
+store.Dispose();
+if (store.ChangesLost && exitCode == 0)
+{
+    log.Error($"The progress of this session was not saved to {storePath}: {store.SaveProblem ?? "see above"}.");
+    exitCode = CommandLine.SaveFailedExitCode;
+}
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
 foreach (var registration in signals)
 {

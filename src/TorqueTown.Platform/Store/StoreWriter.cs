@@ -58,6 +58,8 @@ internal sealed class StoreWriter : IDisposable
     private Dictionary<string, PreferenceValue> _working = new(StringComparer.Ordinal);
     private long _committedBatches;
     private bool _saveFailing;
+    private string? _failure;
+    private bool _unsavedAtClose;
     private bool _changedSinceBackup;
     private bool _backupFailing;
     private long _lastBackupTimestamp;
@@ -105,6 +107,12 @@ internal sealed class StoreWriter : IDisposable
     public long CommittedBatches => Interlocked.Read(ref _committedBatches);
 
     public bool SaveFailing => Volatile.Read(ref _saveFailing);
+
+    /// <summary>Why the last commit failed, while it does; null while saving works (readable from any thread).</summary>
+    public string? FailureReason => Volatile.Read(ref _failure);
+
+    /// <summary>True once the writer has closed with changes it could not save (read after <see cref="Dispose"/>).</summary>
+    public bool UnsavedAtClose => Volatile.Read(ref _unsavedAtClose);
 
     /// <summary>What says whether the file lost progress a backup holds; may be set from any thread.</summary>
     public IProgressGuard? Guard
@@ -241,6 +249,8 @@ internal sealed class StoreWriter : IDisposable
         }
         catch (Exception ex)
         {
+            Volatile.Write(ref _failure, "the game's saving stopped: " + ex.Message.TrimEnd('.'));
+            Volatile.Write(ref _saveFailing, true);
             _log.Error($"The preferences writer stopped unexpectedly; progress is kept in memory only: {ex}");
         }
         finally
@@ -278,6 +288,7 @@ internal sealed class StoreWriter : IDisposable
             _changedSinceBackup = true;
             if (_saveFailing)
             {
+                Volatile.Write(ref _failure, null);
                 Volatile.Write(ref _saveFailing, false);
                 _log.Info($"Progress is being saved to {_path} again.");
             }
@@ -295,6 +306,7 @@ internal sealed class StoreWriter : IDisposable
             }
             if (!_saveFailing)
             {
+                Volatile.Write(ref _failure, Describe(ex));
                 Volatile.Write(ref _saveFailing, true);
                 _log.Error($"Cannot save progress to {_path}: {Describe(ex)}; the changes are kept in memory and saving is retried.");
             }
@@ -424,6 +436,7 @@ internal sealed class StoreWriter : IDisposable
     {
         if (_working.Count > 0 || _inbox.Count > 0)
         {
+            Volatile.Write(ref _unsavedAtClose, true);
             _log.Error($"{_working.Count + _inbox.Count} changed preferences could not be saved to {_path} before closing.");
         }
         try
