@@ -75,6 +75,29 @@ public class CommandLineTests : IDisposable
         Assert.Equal(["notes.txt"], _work.GetFileSystemInfos().Select(f => f.Name));
     }
 
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void A_session_whose_progress_could_not_be_saved_says_so_and_exits_1(bool unwritable, bool changes, int exitCode)
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", Prefs).ExitCode);
+        if (unwritable)
+        {
+            // A folder where the save should be: the session is played from the backup, in memory.
+            File.Delete(Prefs);
+            Directory.CreateDirectory(Prefs);
+        }
+        var script = Path.Combine(_work.FullName, "mute.txt");
+        File.WriteAllText(script, changes ? "wait 3\nkey M 2\nwait 3\nquit\n" : "wait 6\nquit\n");
+
+        var r = Run("--headless", "--prefs", Prefs, "--script", script);
+
+        Assert.True(r.ExitCode == exitCode, r.Output + r.Error);
+        var notSaved = $"[error] The progress of this session was not saved to {Prefs}: SQLite Error 14: 'unable to open database file'.";
+        Assert.Equal(exitCode == 1, (r.Output + r.Error).Contains(notSaved, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Headless_frames_start_the_garage_and_save_the_first_run()
     {

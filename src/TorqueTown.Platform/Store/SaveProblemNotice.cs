@@ -5,7 +5,7 @@ using TorqueTown.Platform.Ui;
 namespace TorqueTown.Platform.Store;
 
 /// <summary>
-/// While progress cannot be saved, a small notice across the bottom of the screen says so, with the reason and
+/// While progress cannot be saved, a small notice low on the screen (above the bottom row of buttons) says so, with the reason and
 /// the folder of the save, over every scene; it goes away once saving works again. It takes no clicks.
 /// </summary>
 /// <remarks>Checked every frame by the engine: one reference comparison unless the problem changed.</remarks>
@@ -18,7 +18,7 @@ public sealed class SaveProblemNotice
     /// <summary>Above the game's screens and the ads.</summary>
     public const int SortOrder = 32100;
 
-    private const float Width = 940;
+    private const float Width = 860;
     private const float Height = 62;
 
     private readonly Engine _engine;
@@ -68,7 +68,8 @@ public sealed class SaveProblemNotice
         box.Color = new Color(0.45f, 0.07f, 0.07f, 0.92f);
         box.CornerRadius = 12;
         box.RaycastTarget = false;
-        box.SceneObject.RectTransform!.Pin(UiAnchor.Bottom, new Vector2(Width, Height), new Vector2(0, 16));
+        // Above the bottom row of buttons, over the scene itself.
+        box.SceneObject.RectTransform!.Pin(UiAnchor.Bottom, new Vector2(Width, Height), new Vector2(0, 136));
         Line(box.SceneObject, "Message", message, 19, Color.White, bold: true).SceneObject.RectTransform!.Stretch(16, 6, 16, Height / 2);
         Line(box.SceneObject, "Folder", folder, 16, new Color(1f, 0.86f, 0.86f), bold: false).SceneObject.RectTransform!.Stretch(16, Height / 2, 16, 6);
         return root;
