@@ -323,6 +323,34 @@ public sealed class BackupTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
     }
 
+    /// <summary>A session writes a backup at its end when it changed something, or when the save has none yet.</summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void A_session_backs_up_its_changes_and_a_save_without_a_backup(bool hasBackup, bool changes, bool backedUp)
+    {
+        using (var store = PreferencesStore.Open(Path, new Log()))
+        {
+            store.SetInt("money", 10);
+        }
+        if (!hasBackup)
+        {
+            File.Delete(Path + ".bak");
+        }
+        using (var store = PreferencesStore.Open(Path, _log))
+        {
+            if (changes)
+            {
+                store.SetInt("money", 20);
+            }
+            store.Dispose();
+            Assert.Equal(backedUp ? 1 : 0, store.BackupsWritten);
+        }
+        Assert.Equal(PreferenceValue.Of(changes ? 20 : 10), StoreFileReader.ReadAll(Path + ".bak")["money"]);
+    }
+
     [Fact]
     public void Every_backup_pushes_the_one_before_it_to_the_older_generation()
     {
