@@ -36,6 +36,14 @@ internal static class PngCheck
         {
             return Damaged("its header cannot be read");
         }
+        // The size first, from the header as it reads: the cheapest refusal, whatever else is wrong with the file.
+        var declaredWidth = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
+        var declaredHeight = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
+        if (declaredWidth > maxSide || declaredHeight > maxSide)
+        {
+            return string.Create(CultureInfo.InvariantCulture,
+                $"declares {declaredWidth}x{declaredHeight} pixels, more than the {maxSide}x{maxSide} shown");
+        }
         var header = default(Header);
         var chunks = 0;
         var idatBytes = 0L;
@@ -81,11 +89,6 @@ internal static class PngCheck
                 if (!Header.TryRead(body, out header, out var problem))
                 {
                     return Damaged(problem);
-                }
-                if (header.Width > maxSide || header.Height > maxSide)
-                {
-                    return string.Create(CultureInfo.InvariantCulture,
-                        $"declares {header.Width}x{header.Height} pixels, more than the {maxSide}x{maxSide} shown");
                 }
             }
             else if (type.SequenceEqual("PLTE"u8))

@@ -281,7 +281,9 @@ public sealed class WebRequestsTests : IDisposable
     public void A_picture_is_a_checked_png_decoded_into_raw_pixels_or_a_clear_error(string name, string? error)
     {
         var good = Png(64, 32);
-        var huge = PngFile(Ihdr(8000, 8000, 8, 6), Zlib(RgbaBytes(8, 8)));
+        var huge = good.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 8000);
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 8000);
         var garbage = good.Take(33).Concat(Enumerable.Repeat((byte)0x5A, 400)).ToArray();
         _server.Serve(P("good"), good, "image/png")
             .Serve(P("jpeg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0], "image/jpeg")
