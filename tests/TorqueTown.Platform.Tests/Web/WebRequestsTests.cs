@@ -241,26 +241,36 @@ public sealed class WebRequestsTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string> AddressCases => new()
+    public static TheoryData<string, string?> AddressCases => new()
     {
+        // address, why it is not fetched (null: it is fetched, and fails as nothing answers there)
         { "ftp://127.0.0.1/feed.json", "only http, https and file" },
         { "not an address", "is not a web address" },
         { "", "is not a web address" },
-        { "http://127.0.0.1:1/" + new string('a', 3000), "is not a web address" },
-        { "http://127.0.0.1:1/" + new string('a', 2048 - 19), "http://127.0.0.1:1/aaa" },
-        { "http://127.0.0.1:1/feed.json", "http://127.0.0.1:1/feed.json" },
-        { "https://127.0.0.1:1/feed.json", "https://127.0.0.1:1/feed.json" },
+        { "http://127.0.0.1:1/" + new string('a', 2049 - 19), "is not a web address" },
+        { "http://127.0.0.1:1/" + new string('a', 2048 - 19), null },
+        { "http://127.0.0.1:1/feed.json", null },
+        { "https://127.0.0.1:1/feed.json", null },
     };
 
     [Theory]
     [MemberData(nameof(AddressCases))]
-    public void An_address_that_is_not_fetched_or_not_reached_fails_on_a_later_frame(string url, string error)
+    public void An_address_that_is_not_fetched_or_not_reached_fails_on_a_later_frame(string url, string? refused)
     {
         var request = Web.GetText(url);
         Assert.False(request.IsDone);
         Assert.Equal(0, request.Progress);
         Await(request);
-        Assert.Contains(error, request.Error);
+        if (refused != null)
+        {
+            Assert.Contains(refused, request.Error);
+        }
+        else
+        {
+            // Tried: the error names the address, then what went wrong on the way.
+            Assert.StartsWith(url[..Math.Min(url.Length, 100)], request.Error);
+            Assert.DoesNotContain("is not", request.Error);
+        }
     }
 
     public static TheoryData<string, string?> PictureCases => new()
@@ -269,6 +279,10 @@ public sealed class WebRequestsTests : IDisposable
         { "jpeg", "is a JPEG picture: only PNG pictures are shown" },
         { "huge header", "declares 8000x8000 pixels, more than the 1024x1024" },
         { "just the signature", "is a damaged PNG picture (its header cannot be read)" },
+        { "a header cut short", "is a damaged PNG picture (its header cannot be read)" },
+        { "just the header", "is a damaged PNG picture (it ends before its last chunk)" },
+        { "a few bytes short", "is a damaged PNG picture (a chunk runs past the end of the file)" },
+        { "a row with an unknown filter", ": the PNG picture is damaged (" },
         { "truncated", "is a damaged PNG picture (a chunk runs past the end of the file)" },
         { "garbage after the signature", "is a damaged PNG picture (a chunk runs past the end of the file)" },
         { "html", "is not a PNG picture" },
@@ -289,6 +303,10 @@ public sealed class WebRequestsTests : IDisposable
             .Serve(P("jpeg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0], "image/jpeg")
             .Serve(P("huge header"), huge, "image/png")
             .Serve(P("just the signature"), good[..8], "image/png")
+            .Serve(P("a header cut short"), good[..20], "image/png")
+            .Serve(P("just the header"), good[..33], "image/png")
+            .Serve(P("a few bytes short"), good[..^17], "image/png")
+            .Serve(P("a row with an unknown filter"), PngFile(Ihdr(4, 2, 8, 6), Deflate([5, .. new byte[33]])), "image/png")
             .Serve(P("truncated"), good[..(good.Length / 2)], "image/png")
             .Serve(P("garbage after the signature"), garbage, "image/png")
             .Serve(P("html"), "<html></html>", "text/html")
@@ -374,6 +392,8 @@ public sealed class WebRequestsTests : IDisposable
         { "interlaced grey 1 bit", 1, 0, true, 33, 7, 2 + 2 + 3 + 4 + 8 + 12 + 18 },
         // Only the first pass has pixels.
         { "interlaced single pixel", 8, 6, true, 1, 1, 1 + 4 },
+        // A cap of exactly one 16 KiB read.
+        { "grey 8 bits, 95x128", 8, 0, false, 95, 128, 128 * (1 + 95) },
     };
 
     [Theory]
@@ -404,7 +424,11 @@ public sealed class WebRequestsTests : IDisposable
         { "pixel data in three chunks", null },
         { "data after the end", null },
         { "as many chunks as taken", null },
+        { "chunks named with the first and last letters", null },
         { "a chunk too many", "(it has more than 4096 chunks)" },
+        { "a chunk head cut short", "(a chunk runs past the end of the file)" },
+        { "no pixels wide", "(its header declares no pixels)" },
+        { "no pixels high", "(its header declares no pixels)" },
         { "a wrong checksum", "(its IDAT chunk fails its checksum)" },
         { "no end", "(it ends before its last chunk)" },
         { "a chunk without a name", "(a chunk has no name)" },
@@ -433,6 +457,10 @@ public sealed class WebRequestsTests : IDisposable
             "pixel data in three chunks" => [C("IHDR", header), C("IDAT", pixels[..3]), C("tEXt", "a"u8.ToArray()), C("IDAT", pixels[3..5]), C("IDAT", pixels[5..]), C("IEND")],
             "data after the end" => [C("IHDR", header), C("IDAT", pixels), C("IEND"), C("IDAT", [1, 2, 3]), [0xFF, 0xFF]],
             "as many chunks as taken" => [C("IHDR", header), .. Enumerable.Repeat(C("teXt"), PngCheck.MaxChunks - 3), C("IDAT", pixels), C("IEND")],
+            "chunks named with the first and last letters" => [C("IHDR", header), C("zaZa"), C("aZzz"), C("IDAT", pixels), C("IEND")],
+            "a chunk head cut short" => [C("IHDR", header), C("IDAT", pixels), C("IEND")[..11]],
+            "no pixels wide" => [C("IHDR", Ihdr(0, 2, 8, 6)), C("IDAT", pixels), C("IEND")],
+            "no pixels high" => [C("IHDR", Ihdr(4, 0, 8, 6)), C("IDAT", pixels), C("IEND")],
             "a chunk too many" => [C("IHDR", header), .. Enumerable.Repeat(C("teXt"), PngCheck.MaxChunks - 2), C("IDAT", pixels), C("IEND")],
             "a wrong checksum" => [C("IHDR", header), Flip(C("IDAT", pixels), 10), C("IEND")],
             "no end" => [C("IHDR", header), C("IDAT", pixels)],
@@ -632,6 +660,16 @@ public sealed class WebRequestsTests : IDisposable
     /// <summary>A whole PNG: its header, a two-colour palette when asked, and its pixel data in one chunk.</summary>
     private static byte[] PngFile(byte[] header, byte[] pixelData, bool palette = false) =>
         [.. PngImage.Signature, .. C("IHDR", header), .. palette ? C("PLTE", [0, 0, 0, 255, 255, 255]) : [], .. C("IDAT", pixelData), .. C("IEND")];
+
+    private static byte[] Deflate(byte[] raw)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            z.Write(raw);
+        }
+        return packed.ToArray();
+    }
 
     /// <summary>A zlib stream of <paramref name="zeros"/> zero bytes: every row unfiltered, every pixel zero.</summary>
     private static byte[] Zlib(long zeros)
