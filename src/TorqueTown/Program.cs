@@ -231,10 +231,19 @@ catch (Exception crash)
     log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
     engine.Dispose();
     Console.Error.WriteLine($"TorqueTown stopped because of an error; the report is at {report ?? "the console above"}");
+    // The notice says what became of the progress: saved as at a normal exit, or, when the save could not be
+    // written, why not.
+    var progress = store.ChangesLost
+        ? $"The progress of this session could not be saved: {store.SaveProblem ?? "see the log"}."
+        : "Your progress is saved.";
+    if (store.ChangesLost)
+    {
+        Console.Error.WriteLine($"TorqueTown: {progress}");
+    }
     if (!command.Headless)
     {
         WindowHost.ShowNotice("TorqueTown stopped because of an error",
-            ["The report is at:", report ?? "(it could not be written; see the console)", "Your progress is saved."],
+            ["The report is at:", report ?? "(it could not be written; see the console)", progress],
             new WindowOptions { ScreenshotOnExit = command.Screenshot },
             command.Script != null || command.Frames != null ? 30 : null);
     }

@@ -522,5 +522,21 @@ public class CommandLineTests : IDisposable
         Assert.Contains("state closed", File.ReadAllText(Prefs + ".lock"));
     }
 
+    [Fact]
+    public void A_crash_in_a_session_that_could_not_save_says_so_instead_of_promising_the_progress()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", Prefs).ExitCode);
+        // A folder where the save should be: the session is played from the backup, in memory.
+        File.Delete(Prefs);
+        Directory.CreateDirectory(Prefs);
+        var script = Path.Combine(_work.FullName, "mute.txt");
+        File.WriteAllText(script, "wait 3\nkey M 2\nwait 200\nquit\n");
+
+        var r = Run("--headless", "--prefs", Prefs, "--script", script, "--crash-at-frame", "30");
+
+        Assert.True(r.ExitCode == 5, r.Output + r.Error);
+        Assert.Contains("TorqueTown: The progress of this session could not be saved: SQLite Error 14", r.Error);
+    }
+
     public void Dispose() => _work.Delete(recursive: true);
 }
