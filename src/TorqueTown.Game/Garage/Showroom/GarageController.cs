@@ -2,6 +2,8 @@ using System.Globalization;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
@@ -146,6 +148,15 @@ public sealed class GarageController : Component
         current_car = Scene!.Instantiate(cars[car_id], m_CarsCollectionHolder, keepWorldPlacement: false);
         // The copy on the stand is the one the menus and the wheel shop look up.
         current_car.Tag = CarInstanceTag;
+        // Its paint and wheels belong to this garage (they start after this, with the garage handed over).
+        if (current_car.GetComponent<GarageCarPaint>() is { } paint)
+        {
+            paint.garage = this;
+        }
+        if (current_car.GetComponent<GarageCarWheels>() is { } fitted)
+        {
+            fitted.garage = this;
+        }
         current_car_id = car_id;
         if (locked)
         {
