@@ -43,8 +43,12 @@ public sealed class PlayerProgress
     public static PlayerProgress Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Assets.GetOrCreate(AssetPath, () => new PlayerProgress(engine.Preferences, engine.Log));
+        // Asked for every frame by the labels and readouts: the made model is found without a closure.
+        return engine.Assets.Load<PlayerProgress>(AssetPath) ?? Make(engine);
     }
+
+    private static PlayerProgress Make(Engine engine) =>
+        engine.Assets.GetOrCreate(AssetPath, () => new PlayerProgress(engine.Preferences, engine.Log));
 
     /// <summary>
     /// Makes the engine's progress over its store, and tells the store what counts as progress, so that a state
