@@ -100,6 +100,9 @@ public class AdsPackage
 
     private double Now => _engine?.Clock.RealTimeAsDouble ?? 0;
 
+    /// <summary>Seconds of play: the engine's game time, which stops while the game is paused.</summary>
+    private double PlayTime => _engine?.Clock.TimeAsDouble ?? 0;
+
     private bool OnMainThread => Environment.CurrentManagedThreadId == _mainThread;
 
     /// <summary>Starts the package with the stored consent answer; later calls only read the answer again.</summary>
@@ -146,7 +149,8 @@ public class AdsPackage
         {
             return false;
         }
-        return AskProvider(() => _provider.IsInterstitialLoaded(now));
+        var play = PlayTime;
+        return AskProvider(() => _provider.IsInterstitialLoaded(now, play));
     }
 
     /// <summary>
@@ -198,7 +202,8 @@ public class AdsPackage
             scene.Add(overlay.Root);
             _showing = showing;
             Interlocked.Exchange(ref _dismissRequested, 0);
-            CallProvider("note the shown interstitial", () => _provider.InterstitialShown(ad));
+            var play = PlayTime;
+            CallProvider("note the shown interstitial", () => _provider.InterstitialShown(ad, play));
             _log.Info($"Interstitial \"{ad.Title}\" shown.");
         }
         catch (Exception ex)
@@ -399,7 +404,8 @@ public class AdsPackage
             return;
         }
         var now = Now;
-        if (now - _bannerSince < BannerRotationSeconds)
+        var stillTrue = BannerAdHolds();
+        if (stillTrue && now - _bannerSince < BannerRotationSeconds)
         {
             return;
         }
@@ -410,11 +416,50 @@ public class AdsPackage
             _bannerAd = next;
             _banner.Show(next);
         }
+        else if (!stillTrue)
+        {
+            // Nothing true is left to say: the strip goes rather than keep an untrue line.
+            _log.Info("The banner's ad is no longer true and no other can be shown.");
+            HideBanner();
+        }
+    }
+
+    /// <summary>Whether the banner's ad still says something true; an ad that cannot tell counts as untrue.</summary>
+    private bool BannerAdHolds()
+    {
+        var ad = _bannerAd;
+        if (ad == null)
+        {
+            return true;
+        }
+        try
+        {
+            return ad.HoldsNow;
+        }
+        catch (Exception ex)
+        {
+            if (!_queryFaultLogged)
+            {
+                _queryFaultLogged = true;
+                _log.Error($"A house ad failed to tell whether it is true: {ex}");
+            }
+            return false;
+        }
     }
 
     private void OnSceneActivated(Scene scene)
     {
-        if (_engine == null || !ReferenceEquals(_engine.Ads, this) || !BannerShown)
+        if (_engine == null || !ReferenceEquals(_engine.Ads, this))
+        {
+            return;
+        }
+        // The loading screen is a step on the way, not a place the player arrives at.
+        if (!_engine.Loading.IsLoading)
+        {
+            var play = PlayTime;
+            CallProvider("note the scene change", () => _provider.SceneChanged(play));
+        }
+        if (!BannerShown)
         {
             return;
         }
@@ -432,7 +477,7 @@ public class AdsPackage
         {
             return;
         }
-        var ad = _bannerAd ?? CallProvider("hand out a banner", _provider.NextBanner);
+        var ad = _bannerAd != null && BannerAdHolds() ? _bannerAd : CallProvider("hand out a banner", _provider.NextBanner);
         if (ad == null)
         {
             _log.Warning("The banner failed to show.");

@@ -16,4 +16,15 @@ public sealed record HouseAd(
     string BannerLine,
     Color Accent,
     Color AccentDeep,
-    string Brand = "");
+    string Brand = "")
+{
+    /// <summary>
+    /// Whether what the ad says is true at this moment (a bonus it offers is waiting, the mode it
+    /// invites to is not the one just chosen); an ad without one is always true. Asked whenever the
+    /// ad could be shown and every frame while it is the banner, so it must be cheap and allocate nothing.
+    /// </summary>
+    public Func<bool>? IsTrueNow { get; init; }
+
+    /// <summary>True when the ad may be shown now.</summary>
+    public bool HoldsNow => IsTrueNow?.Invoke() ?? true;
+}

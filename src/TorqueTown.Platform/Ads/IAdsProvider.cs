@@ -14,7 +14,8 @@ public interface IAdsProvider
     /// <summary>The player's consent answer changed (or was read again at a later start).</summary>
     void SetPersonalised(bool personalised);
 
-    bool IsInterstitialLoaded(double realTime);
+    /// <summary>Whether an interstitial may show now; <paramref name="playTime"/> is the engine's game time, which stops while the game is paused.</summary>
+    bool IsInterstitialLoaded(double realTime, double playTime);
 
     bool IsBannerLoaded(double realTime);
 
@@ -23,11 +24,14 @@ public interface IAdsProvider
     /// <summary>The interstitial to show now; null when showing it failed.</summary>
     HouseAd? NextInterstitial();
 
-    /// <summary>The interstitial from <see cref="NextInterstitial"/> is on screen.</summary>
-    void InterstitialShown(HouseAd ad);
+    /// <summary>The interstitial from <see cref="NextInterstitial"/> is on screen, at <paramref name="playTime"/> seconds of game time.</summary>
+    void InterstitialShown(HouseAd ad, double playTime);
 
     /// <summary>The interstitial on screen went away, however it closed.</summary>
     void InterstitialClosed(HouseAd ad);
+
+    /// <summary>The player arrived in another scene (the loading screen on the way there does not count).</summary>
+    void SceneChanged(double playTime);
 
     /// <summary>The banner to show now (and at each rotation); null when none can be shown.</summary>
     HouseAd? NextBanner();

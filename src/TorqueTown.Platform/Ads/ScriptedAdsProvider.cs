@@ -57,7 +57,7 @@ public sealed class ScriptedAdsProvider : IAdsProvider
 
     public void SetPersonalised(bool personalised) => Personalised = personalised;
 
-    public bool IsInterstitialLoaded(double realTime) => InterstitialLoaded;
+    public bool IsInterstitialLoaded(double realTime, double playTime) => InterstitialLoaded;
 
     public bool IsBannerLoaded(double realTime) => BannerLoaded;
 
@@ -69,7 +69,12 @@ public sealed class ScriptedAdsProvider : IAdsProvider
         return FailShowing ? null : Ad;
     }
 
-    public void InterstitialShown(HouseAd ad) => ShowCount++;
+    public void InterstitialShown(HouseAd ad, double playTime) => ShowCount++;
+
+    /// <summary>Arrivals in a scene the package reported.</summary>
+    public int SceneChanges { get; private set; }
+
+    public void SceneChanged(double playTime) => SceneChanges++;
 
     public void InterstitialClosed(HouseAd ad) => CloseCount++;
 

@@ -86,7 +86,7 @@ public class CityStartTests
     }
 
     [Fact]
-    public void Free_roam_starts_no_level_hides_the_timer_and_the_arrow_and_shows_an_interstitial()
+    public void Free_roam_starts_no_level_hides_the_timer_and_the_arrow_and_shows_no_interstitial_on_arrival()
     {
         using var w = new CityWorld(s => s.SetInt(PrefKeys.FreeRoam, 1), interstitial: true);
         Assert.All(w.Start.levels, l => Assert.False(l!.ActiveSelf));
@@ -95,7 +95,8 @@ public class CityStartTests
         Assert.Same(free.Find("SpawnPoint"), w.Car!.SceneObject.Parent);
         Assert.False(w.TimerPanel.ActiveSelf);
         Assert.False(w.Arrow!.ActiveSelf);
-        Assert.Equal(1, w.Ads.ShowCount);
+        // The way in (DRIVE) had its chance of an ad; arriving shows none, even with one ready.
+        Assert.Equal(0, w.Ads.ShowAttempts);
         w.Seconds(3f);
         Assert.Equal(StartLevel.TimeLimit, w.Start.GetTime());
         Assert.False(w.End.failScreen!.ActiveSelf);
@@ -606,11 +607,14 @@ public class CityEndTests
     }
 
     [Fact]
-    public void The_end_shows_an_interstitial_when_one_is_ready_and_rates_at_once()
+    public void The_end_shows_the_results_without_an_interstitial_and_rates_at_once()
     {
         using var w = Level(0, interstitial: true);
+        var attempts = w.Ads.ShowAttempts;
         w.End.EndLevel();
-        Assert.Equal(1, w.Ads.ShowCount);
+        w.Step(2);
+        Assert.Equal(attempts, w.Ads.ShowAttempts);
+        Assert.False(w.Engine.Ads.IsInterstitialShowing);
         Assert.True(w.End.endScreen!.ActiveSelf);
         Assert.True(w.Store.GetInt(PrefKeys.LevelStars(0)) >= 1);
     }

@@ -71,17 +71,17 @@ public class AdsPackageTests
     };
 
     [Theory]
-    [InlineData(Kind.Interstitial, true)]
-    [InlineData(Kind.Banner, true)]
-    [InlineData(Kind.Rewarded, false)]
-    public void The_house_ads_are_available_only_after_the_start_and_never_when_switched_off(Kind kind, bool atOnce)
+    [InlineData(Kind.Interstitial, HouseAdsProvider.InterstitialSpacingSeconds)]
+    [InlineData(Kind.Banner, 0)]
+    [InlineData(Kind.Rewarded, HouseAdsProvider.RewardedLoadSeconds)]
+    public void The_house_ads_are_available_only_after_the_start_and_never_when_switched_off(Kind kind, double readyAfter)
     {
         using var w = new AdsWorld(houseAds: true);
         w.Step(30);
         Assert.False(Available(w.Ads, kind));
         w.Ads.Initialize();
-        Assert.Equal(atOnce, Available(w.Ads, kind));
-        w.StepSeconds(HouseAdsProvider.RewardedLoadSeconds + 1);
+        Assert.Equal(readyAfter == 0, Available(w.Ads, kind));
+        w.StepSeconds(readyAfter + 1);
         Assert.True(Available(w.Ads, kind));
         w.Ads.Disabled = true;
         Assert.False(Available(w.Ads, kind));
@@ -471,6 +471,7 @@ public class AdsPackageTests
     {
         using var w = new AdsWorld(houseAds: true);
         w.Ads.Initialize();
+        w.PlayUntilInterstitialDue();
         var titles = new List<string>();
         foreach (var _ in AdsWorld.HouseAds)
         {
@@ -483,7 +484,7 @@ public class AdsPackageTests
             Assert.NotEmpty(texts);
             Assert.Empty(w.World.TextsNotFitting(texts));
             w.Tap(w.CloseButton.SceneObject);
-            w.StepSeconds(AdsPackage.FrequencyCapSeconds + 1);
+            w.PlayUntilInterstitialDue();
         }
         Assert.Equal(AdsWorld.HouseAds.Select(a => a.Title), titles);
 
@@ -499,6 +500,68 @@ public class AdsPackageTests
             w.StepSeconds(AdsPackage.BannerRotationSeconds);
         }
         Assert.Equal(AdsWorld.HouseAds.Count, lines.Count);
+    }
+
+    [Fact]
+    public void The_house_interstitial_counts_play_not_pauses_and_the_loading_screen_is_no_arrival()
+    {
+        using var w = new AdsWorld(houseAds: true);
+        w.World.WithScene("LoadScreen", _ => { });
+        w.Ads.Initialize();
+        w.StepSeconds(HouseAdsProvider.InterstitialSpacingSeconds - 1);
+        Assert.False(w.Ads.IsInterstitialAvailable());
+
+        // A paused game (the game clock stopped) plays no time toward the next ad.
+        w.Engine.Clock.TimeScale = 0;
+        w.StepSeconds(60);
+        Assert.False(w.Ads.IsInterstitialAvailable());
+        w.Engine.Clock.TimeScale = 1;
+        w.StepSeconds(1.5);
+        Assert.True(w.Ads.IsInterstitialAvailable());
+        w.Ads.ShowInterstitial();
+        w.StepSeconds(AdsPackage.CloseDelaySeconds + 0.5);
+        w.Tap(w.CloseButton.SceneObject);
+
+        // Behind the loading screen to the city: one arrival, however long the player stays.
+        w.Engine.Loading.LoadScene(AdsWorld.City, "LoadScreen");
+        Assert.True(w.World.RunUntilScene(AdsWorld.City));
+        w.StepSeconds(HouseAdsProvider.InterstitialSpacingSeconds * 2);
+        Assert.False(w.Ads.IsInterstitialAvailable());
+
+        // Back in the garage, the next change may show one again.
+        w.Engine.Loading.LoadScene(AdsWorld.Garage, "LoadScreen");
+        Assert.True(w.World.RunUntilScene(AdsWorld.Garage));
+        Assert.True(w.Ads.IsInterstitialAvailable());
+    }
+
+    [Fact]
+    public void A_banner_whose_ad_stops_being_true_changes_at_once_and_goes_when_nothing_true_is_left()
+    {
+        using var w = new AdsWorld(houseAds: true);
+        var truth = new[] { true, true, true };
+        var ads = AdsWorld.HouseAds.Select((ad, i) => ad with { IsTrueNow = () => truth[i] }).ToArray();
+        w.Engine.Ads = new AdsPackage(w.Engine, new HouseAdsProvider(ads));
+        w.Ads.Initialize();
+        w.Ads.ShowBanner();
+        w.Step();
+        string Line() => w.World.TextsUnder(AdsPackage.BannerObjectName).Single(t => t.Name == "Line").Value;
+        Assert.Equal(ads[1].BannerLine, Line());
+
+        truth[1] = false;
+        w.Step();
+        Assert.Equal(ads[2].BannerLine, Line());
+
+        // Across a scene change the strip keeps only a true ad.
+        truth[2] = false;
+        w.Engine.Scenes.LoadNow(AdsWorld.City);
+        w.Step();
+        Assert.Equal(ads[0].BannerLine, Line());
+
+        truth[0] = false;
+        w.Step();
+        Assert.False(w.Ads.BannerShown);
+        Assert.Null(w.Banner);
+        Assert.Equal(0f, w.Engine.Ui.ReservedTop);
     }
 
     [Fact]

@@ -84,6 +84,19 @@ internal sealed class AdsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Plays until the house ads' rule lets the next interstitial show: the time between two, and
+    /// two arrivals in a scene (the garage, then the city, then the garage again is left active).
+    /// </summary>
+    public void PlayUntilInterstitialDue()
+    {
+        StepSeconds(HouseAdsProvider.InterstitialSpacingSeconds);
+        var first = Scene.Name == Garage ? City : Garage;
+        Engine.Scenes.LoadNow(first);
+        Engine.Scenes.LoadNow(first == Garage ? City : Garage);
+        Step();
+    }
+
     /// <summary>The interstitial's top object in the active scene, or null.</summary>
     public SceneObject? Overlay => Scene.Find(AdsPackage.InterstitialObjectName);
 

@@ -119,11 +119,8 @@ public sealed class LevelEnd : Component
             audio.Play(audio.Sounds.LevelComplete, StingVolume);
         }
         isEnded = true;
-        var ads = Engine.Ads;
-        if (ads.IsInterstitialAvailable())
-        {
-            ads.ShowInterstitial();
-        }
+        // No interstitial over the results: it would hide the stars and the money just earned. The
+        // next change of scene that may show one does so, if the ad rule allows.
         var levels = Engine.Progress.Levels;
         var index = levels.Selected;
         levels.Open(index + 1);

@@ -82,11 +82,8 @@ public sealed class StartLevel : Component
     private void StartFreeRoam()
     {
         freeRoamSpawnpoint?.SetActive(true);
+        // No interstitial here: the way into the city (DRIVE, START) already had its chance of one.
         timeLeft?.Transform.Parent?.Parent?.SceneObject.SetActive(false);
-        if (Engine.Ads.IsInterstitialAvailable())
-        {
-            Engine.Ads.ShowInterstitial();
-        }
     }
 
     /// <summary>The countdown routine: one step per second of game time, the fail screen when the time is out.</summary>
