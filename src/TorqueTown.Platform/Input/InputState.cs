@@ -37,6 +37,13 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>
+    /// True when the pointer is a finger on a touch screen, so the game speaks of touching; false for a
+    /// mouse. The window cannot tell a touch screen from a mouse (its touches arrive as mouse clicks), so
+    /// a window and the headless host leave it false; a host with real touch input sets it.
+    /// </summary>
+    public bool TouchScreen { get; set; }
+
     /// <summary>Whether the game's window has the keyboard focus (always true without a window).</summary>
     public bool WindowFocused { get; set; } = true;
 

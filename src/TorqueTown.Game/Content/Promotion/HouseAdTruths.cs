@@ -6,25 +6,31 @@ namespace TorqueTown.Game.Content.Promotion;
 
 /// <summary>
 /// What makes the game's house ads true at a given moment, read from the player's progress. Each
-/// question is asked every frame while its ad is the banner, so none allocates: the store keys are
-/// made once, and the daily claim's text is read again only when it changed.
+/// question is asked every frame while its ad is the banner, so none allocates: whether a car is
+/// still locked is worked out again only when the cars change (or the player arrives in a scene),
+/// and the daily claim's moment only when its text changed.
 /// </summary>
 internal sealed class HouseAdTruths
 {
     private readonly Engine _engine;
-    private readonly string[] _carKeys;
+    private readonly PlayerProgress _progress;
     private string? _claimText;
     private DateTime _bonusDue;
+    private bool? _carLocked;
 
     public HouseAdTruths(Engine engine)
     {
         _engine = engine;
-        _carKeys = new string[CarCatalogue.Designs.Count];
-        for (var i = 0; i < _carKeys.Length; i++)
+        _progress = engine.Progress;
+        _progress.Changed += change =>
         {
-            _carKeys[i] = PrefKeys.BoughtCar(i);
-        }
-        FreeRoamNotChosen = () => _engine.Preferences.GetInt(PrefKeys.FreeRoam) != 1;
+            if (change.Part is ProgressPart.Cars or ProgressPart.FirstRun)
+            {
+                _carLocked = null;
+            }
+        };
+        engine.Scenes.SceneActivated += _ => _carLocked = null;
+        FreeRoamNotChosen = () => !_progress.Levels.FreeRoam;
         CarLeftToUnlock = AnyCarLocked;
         DailyBonusDue = BonusDue;
     }
@@ -40,25 +46,27 @@ internal sealed class HouseAdTruths
 
     private bool AnyCarLocked()
     {
-        var store = _engine.Preferences;
-        foreach (var key in _carKeys)
+        if (_carLocked is { } known)
         {
-            if (store.GetInt(key) == 1)
-            {
-                return true;
-            }
+            return known;
         }
-        return false;
+        var locked = false;
+        for (var i = 0; i < CarCatalogue.Designs.Count && !locked; i++)
+        {
+            locked = _progress.Cars.IsLocked(i);
+        }
+        _carLocked = locked;
+        return locked;
     }
 
     private bool BonusDue()
     {
         var now = _engine.DateTime.Now;
-        var text = _engine.Preferences.GetString(PrefKeys.LastRewarded);
+        var text = _progress.Daily.LastRewardedText;
         if (_claimText == null || !ReferenceEquals(text, _claimText))
         {
             _claimText = text;
-            _bonusDue = LastRewarded.NextRewardDue(_engine, now, report: false);
+            _bonusDue = _progress.Daily.NextRewardDue(now, report: false);
         }
         return now >= _bonusDue;
     }

@@ -57,7 +57,7 @@ public sealed class CarRowPanel
     {
         var root = GarageWindow.Docked(scene, menus, Name, "CARS", ui, UiEdge.Bottom, Height, GarageWindow.ScreenMargin, GarageWindow.ScreenMargin, out var body, margin: BottomMargin);
         var header = root.Find(GarageWindow.HeaderPath)!;
-        var hint = Label(scene, "Hint", header, "Touch a car to put it on the stand", 18, TextSoft, TextAnchor.MiddleRight);
+        var hint = Label(scene, "Hint", header, PointerWords.CarRowHint(scene.Engine.Input), 18, TextSoft, TextAnchor.MiddleRight);
         hint.SceneObject.Stretch(200, 0, 90, 0);
 
         var previous = Button(scene, "PreviousCar", body, "◀", Neutral, NeutralDark, 28, 14);

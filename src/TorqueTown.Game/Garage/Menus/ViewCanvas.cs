@@ -25,7 +25,7 @@ public sealed class ViewCanvas
         back.SceneObject.Pin(UiAnchor.BottomLeft, V(170, 56), V(28, 24));
         back.OnClick.Bind(ui, static u => u.ShowCanvas(0));
         view.AddComponent<BackKeyTarget>().control = back;
-        var dragHint = Label(scene, "Hint", view, "Drag to look around the car", 22, TextMain, TextAnchor.MiddleCenter, bold: true);
+        var dragHint = Label(scene, "Hint", view, PointerWords.LookAround(scene.Engine.Input), 22, TextMain, TextAnchor.MiddleCenter, bold: true);
         dragHint.Shadow = true;
         dragHint.SceneObject.Pin(UiAnchor.Bottom, V(600, 40), V(0, 32));
         view.SetActive(false);

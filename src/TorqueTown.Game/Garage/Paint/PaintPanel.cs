@@ -48,7 +48,7 @@ public sealed class PaintPanel
     public static PaintPanel Build(Scene scene, SceneObject menus, UIController ui, CameraRotate orbit)
     {
         var root = GarageWindow.Docked(scene, menus, Name, "PAINT", ui, UiEdge.Left, Width, TopInset, GarageWindow.ScreenMargin, out var body);
-        var hint = Label(scene, "Hint", body, "Drag across the colours to paint", 19, TextSoft, TextAnchor.MiddleCenter);
+        var hint = Label(scene, "Hint", body, PointerWords.PaintHint, 19, TextSoft, TextAnchor.MiddleCenter);
         hint.SceneObject.Place(V(0, 0), V(0, 0), V(0, 0), V(Width - 56, 34));
 
         // A frame behind the picker's square and its strip, kept round them whatever the screen's size.
@@ -69,7 +69,7 @@ public sealed class PaintPanel
         shown.swatch = swatch.GetComponent<Image>();
         shown.code = code;
 
-        var tips = Label(scene, "Tips", body, "Lift your finger to keep the colour.\nEvery car keeps its own paint.", 18, TextSoft, TextAnchor.LowerCenter);
+        var tips = Label(scene, "Tips", body, PointerWords.PaintTips(scene.Engine.Input), 18, TextSoft, TextAnchor.LowerCenter);
         tips.SceneObject.Place(V(0, 1), V(0, 1), V(0, 0), V(Width - 56, 60));
 
         // The picker draws over the panel with the immediate-mode GUI, and repaints the car on the stand at once.
