@@ -62,6 +62,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         BeginShaderMode(_shader);
         _textMode = -1;
         SetTextMode(0);
+        // The GUI's labels of the 3D world first, so that every canvas (the HUD, the menus, the ads) covers them.
+        var commands = engine.Gui.Commands;
+        var n = commands.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (commands[i].UnderCanvases)
+            {
+                DrawCommand(commands[i]);
+            }
+        }
         var list = engine.Ui.DrawList;
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -81,11 +91,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         NoClip();
         _turned = false;
-        var commands = engine.Gui.Commands;
-        var n = commands.Count;
         for (var i = 0; i < n; i++)
         {
-            DrawCommand(commands[i]);
+            if (!commands[i].UnderCanvases)
+            {
+                DrawCommand(commands[i]);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         EndShaderMode();

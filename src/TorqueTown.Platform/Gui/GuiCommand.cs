@@ -4,7 +4,10 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Gui;
 
-/// <summary>One thing the immediate-mode GUI asked to draw in the repaint pass, in screen pixels.</summary>
+/// <summary>
+/// One thing the immediate-mode GUI asked to draw in the repaint pass, in screen pixels; drawn over the
+/// canvases, or just over the 3D view and under every canvas when <paramref name="UnderCanvases"/>.
+/// </summary>
 public readonly record struct GuiCommand(
     GuiCommandKind Kind,
     UiRect Rect,
@@ -14,4 +17,5 @@ public readonly record struct GuiCommand(
     Texture? Texture,
     TextAnchor Alignment = TextAnchor.UpperLeft,
     bool Bold = false,
-    float CornerRadius = 0);
+    float CornerRadius = 0,
+    bool UnderCanvases = false);

@@ -8,9 +8,10 @@ namespace TorqueTown.Platform.Gui;
 /// <summary>
 /// The immediate-mode GUI: components' <see cref="Component.OnGui"/> run in a layout pass, one
 /// pass per pointer event (down, drag, up, and a move of the pointer with nothing held), and a
-/// repaint pass whose boxes, labels and textures are drawn after the canvases. Coordinates are
-/// screen pixels from the top left. Each component's pass starts with the default skin and a
-/// white content colour.
+/// repaint pass whose boxes, labels and textures are drawn after the canvases (or, for a component
+/// that asks with <see cref="DrawUnderCanvases"/>, between the 3D view and the canvases). Coordinates
+/// are screen pixels from the top left. Each component's pass starts with the default skin, a white
+/// content colour and drawing over the canvases.
 /// </summary>
 public sealed class GuiSystem
 {
@@ -41,6 +42,12 @@ public sealed class GuiSystem
     /// <summary>Multiplies the colour of text drawn by <see cref="Box(UiRect, string)"/>; white before each component's pass.</summary>
     public Color ContentColor { get; set; } = Color.White;
 
+    /// <summary>
+    /// While true, what the pass draws lies under every canvas (labels that belong to the 3D world, such
+    /// as a name over a car, which the HUD and the menus must cover); false again before each component's pass.
+    /// </summary>
+    public bool DrawUnderCanvases { get; set; }
+
     /// <summary>The screen in pixels, as the GUI sees it.</summary>
     public int ScreenWidth => _engine.Renderer.ScreenWidth;
 
@@ -59,7 +66,7 @@ public sealed class GuiSystem
     {
         if (_repainting)
         {
-            _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, color, null, 0, null));
+            _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, color, null, 0, null, UnderCanvases: DrawUnderCanvases));
         }
     }
 
@@ -73,13 +80,13 @@ public sealed class GuiSystem
         var style = Skin.Box;
         if (style.Background.A > 0)
         {
-            _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, style.Background, null, 0, null, CornerRadius: style.CornerRadius));
+            _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, style.Background, null, 0, null, CornerRadius: style.CornerRadius, UnderCanvases: DrawUnderCanvases));
         }
         if (!string.IsNullOrEmpty(text))
         {
             var p = style.Padding;
             var inner = new UiRect(rect.X + p.Left, rect.Y + p.Top, rect.Width - p.Left - p.Right, rect.Height - p.Top - p.Bottom);
-            _commands.Add(new GuiCommand(GuiCommandKind.Label, inner, style.TextColor * ContentColor, text, style.FontSize, null, style.Alignment, style.Bold));
+            _commands.Add(new GuiCommand(GuiCommandKind.Label, inner, style.TextColor * ContentColor, text, style.FontSize, null, style.Alignment, style.Bold, UnderCanvases: DrawUnderCanvases));
         }
     }
 
@@ -87,7 +94,7 @@ public sealed class GuiSystem
     {
         if (_repainting)
         {
-            _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, color, text, fontSize, null));
+            _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, color, text, fontSize, null, UnderCanvases: DrawUnderCanvases));
         }
     }
 
@@ -95,7 +102,7 @@ public sealed class GuiSystem
     {
         if (_repainting)
         {
-            _commands.Add(new GuiCommand(GuiCommandKind.Texture, rect, tint, null, 0, texture));
+            _commands.Add(new GuiCommand(GuiCommandKind.Texture, rect, tint, null, 0, texture, UnderCanvases: DrawUnderCanvases));
         }
     }
 
@@ -168,11 +175,13 @@ public sealed class GuiSystem
             {
                 _skin = null;
                 ContentColor = Color.White;
+                DrawUnderCanvases = false;
                 _engine.Lifecycle.Guard(c, "OnGui", _callGui);
             }
         }
         _skin = null;
         ContentColor = Color.White;
+        DrawUnderCanvases = false;
     }
 
     private Action<Component>? _callGuiCache;

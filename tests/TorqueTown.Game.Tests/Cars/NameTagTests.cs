@@ -5,6 +5,8 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Ui;
+using TorqueTown.Game.Progress;
+using TorqueTown.Game.Tests.Levels;
 using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Cars;
@@ -110,5 +112,24 @@ public class NameTagTests
             Assert.Equal(design.DisplayName, tag.text);
             Assert.True(tag.anchorHeight > design.RoofHeight);
         }
+    }
+
+    [Fact]
+    public void In_the_city_the_cars_name_is_drawn_under_the_hud_and_the_countdowns_and_the_readout_over_them()
+    {
+        using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, 0));
+        // Past the intro shot, behind the car.
+        w.Seconds(4);
+        var design = CarCatalogue.Designs[w.Store.GetInt(PrefKeys.SelectedCarId)];
+        var commands = w.Engine.Gui.Commands;
+        var name = Assert.Single(commands, c => c.Kind == GuiCommandKind.Label && c.Text == design.DisplayName);
+        var plate = Assert.Single(commands, c => c.Kind == GuiCommandKind.Box && c.Rect.Contains(name.Rect.Center));
+        Assert.True(name.UnderCanvases && plate.UnderCanvases, "the name and its plate lie under the canvases");
+        var readout = Assert.Single(commands, c => c.Kind == GuiCommandKind.Label && c.Text!.StartsWith("FPS: ", StringComparison.Ordinal));
+        Assert.False(readout.UnderCanvases);
+
+        // The level's clock is a canvas text, drawn over everything under the canvases.
+        w.World.Engine.Ui.Layout(force: true);
+        Assert.Contains(w.Start.timeLeft!, w.Engine.Ui.DrawList.OfType<Text>());
     }
 }

@@ -9,7 +9,8 @@ namespace TorqueTown.Game.City.Cars;
 /// A name box drawn with the immediate-mode GUI. It labels an object: each pass it is anchored
 /// to a point <see cref="anchorHeight"/> above <see cref="anchor"/> (its own object when none is
 /// set) as the main camera sees it, and it is left out while that point is behind the camera, off
-/// the screen, or under a window of the user interface.
+/// the screen, or under a window of the user interface. It belongs to the 3D world, so it is drawn
+/// under every canvas: the HUD, the countdowns and the menus always cover it.
 /// </summary>
 public sealed class CarNameTag : Component
 {
@@ -72,6 +73,7 @@ public sealed class CarNameTag : Component
             messageDuration -= Engine.Clock.DeltaTime;
         }
         var gui = Engine.Gui;
+        gui.DrawUnderCanvases = true;
         gui.Skin = guiSkin ??= new GuiSkin();
         if (!AnchorOnScreen(gui, out var screenPoint))
         {
