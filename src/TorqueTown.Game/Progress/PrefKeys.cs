@@ -27,6 +27,9 @@ public static class PrefKeys
     /// <summary>How fast dragging turns the garage's view, in tenths of the normal speed (5 to 30); missing = 10.</summary>
     public const string CameraSensitivity = "camera_sensitivity";
 
+    /// <summary>1 or missing = the city shows the frame-rate readout (SHOW FPS in the graphics settings), 0 = hidden.</summary>
+    public const string ShowFps = "show_fps";
+
     /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
     public const string PromoFeedUrl = "promo_feed_url";
 

@@ -2,7 +2,7 @@ namespace TorqueTown.Game.Progress;
 
 /// <summary>
 /// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the master volume and
-/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the address of
+/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), the address of
 /// another promotion feed ("promo_feed_url") and the mode text last chosen in the garage ("player_mode").
 /// The window, the frame-rate cap, the driving keys and the ads consent are kept by the engine's own packages.
 /// </summary>
@@ -48,6 +48,11 @@ public sealed class ProgressSettings
         }
         return tenths / 10f;
     }
+
+    /// <summary>Whether the city shows the frame-rate readout: shown unless "show_fps" holds 0 (a save without it shows it).</summary>
+    public bool ShowFps => !_progress.Store.TryGet(PrefKeys.ShowFps, out var stored) || stored.Kind != Platform.Store.PreferenceKind.Integer || stored.Integer != 0;
+
+    public void SetShowFps(bool shown) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.ShowFps, -1, shown ? 1 : 0);
 
     /// <summary>The address of a promotion feed to show instead of the game's own; empty for the game's own.</summary>
     public string PromoFeedUrl => _progress.ReadText(PrefKeys.PromoFeedUrl);

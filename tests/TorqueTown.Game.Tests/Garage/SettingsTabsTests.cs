@@ -1,7 +1,9 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Settings;
+using TorqueTown.Game.Progress;
 using TorqueTown.Game.Ui;
+using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;
@@ -19,6 +21,41 @@ public class SettingsTabsTests
         g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
         g.World.Press(SettingsPanel.TabPath(tab));
         return g;
+    }
+
+    private static bool ReadoutDrawn(RealGarage g) =>
+        g.Engine.Gui.Commands.Any(c => c.Kind == GuiCommandKind.Label && c.Text!.StartsWith("FPS: ", StringComparison.Ordinal));
+
+    /// <summary>What the save holds under "show_fps" before the game starts (null: nothing), and whether the readout shows.</summary>
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_show_fps_switch_shows_what_is_kept_stores_the_choice_and_the_city_obeys_it(int? stored, bool shown)
+    {
+        using var g = new RealGarage(store: s =>
+        {
+            if (stored is { } value)
+            {
+                s.SetInt(PrefKeys.ShowFps, value);
+            }
+        });
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(SettingsPanel.TabPath(0));
+        var toggle = g.World.Find(SettingsPanel.ShowFpsTogglePath).RequireComponent<Toggle>();
+        Assert.Equal(shown, toggle.IsOn);
+        Assert.Empty(g.World.TextsNotFitting(g.World.TextsUnder(SettingsPanel.Path)));
+
+        g.World.Writes.Clear();
+        g.World.Press(SettingsPanel.ShowFpsTogglePath);
+        Assert.Equal(!shown, toggle.IsOn);
+        Assert.Equal(shown ? 0 : 1, g.World.Store.GetInt(PrefKeys.ShowFps));
+        Assert.Equal([PrefKeys.ShowFps], g.World.Writes);
+
+        g.World.Load(SceneNames.OpenCity);
+        g.Step(90);
+        Assert.Equal(!shown, ReadoutDrawn(g));
     }
 
     private static string KeyLabel(RealGarage g, DrivingAction action, int slot) =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Gui;
 using TorqueTown.Platform.Ui;
@@ -8,7 +9,8 @@ namespace TorqueTown.Game.City.Hud;
 
 /// <summary>
 /// Measures the frame rate over fixed intervals of game time and draws it as a label in the top
-/// right corner of the screen. The label text changes at most once an interval.
+/// right corner of the screen. The label text changes at most once an interval. The player's
+/// SHOW FPS switch (in the graphics settings) hides it; it is read at each drawing, so it is obeyed at once.
 /// </summary>
 public sealed class FrameRateCounter : Component
 {
@@ -42,7 +44,7 @@ public sealed class FrameRateCounter : Component
 
     protected override void OnGui(GuiEvent e)
     {
-        if (e.Type != GuiEventType.Repaint || fps.Length == 0)
+        if (e.Type != GuiEventType.Repaint || fps.Length == 0 || !Engine.Progress.Settings.ShowFps)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Services;
 using TorqueTown.Platform.Ui;
@@ -6,7 +7,8 @@ namespace TorqueTown.Game.Garage.Settings;
 
 /// <summary>
 /// The display choices of the graphics settings: the frame-rate cap (30, 60, 120 or unlimited),
-/// vertical sync and full screen. Each choice is kept at once; the window applies it after the frame.
+/// vertical sync, full screen and the frame-rate readout (SHOW FPS). Each choice is kept at once; the
+/// window applies its own after the frame, and the readout is kept in the player's settings.
 /// </summary>
 public sealed class DisplayOptions : Component
 {
@@ -15,6 +17,7 @@ public sealed class DisplayOptions : Component
 
     public Toggle? vsyncToggle;
     public Toggle? fullscreenToggle;
+    public Toggle? showFpsToggle;
 
     public Color selectedColor = new(1f, 0.62f, 0.1f, 1f);
     public Color selectedBottom = new(0.85f, 0.42f, 0.02f, 1f);
@@ -46,6 +49,8 @@ public sealed class DisplayOptions : Component
 
     public void ChangeFullscreen(bool on) => Engine.Display.Fullscreen = on;
 
+    public void ChangeShowFps(bool on) => Engine.Progress.Settings.SetShowFps(on);
+
     private void Refresh()
     {
         var display = Engine.Display;
@@ -60,5 +65,6 @@ public sealed class DisplayOptions : Component
         }
         vsyncToggle?.SetIsOnWithoutNotify(display.VSync);
         fullscreenToggle?.SetIsOnWithoutNotify(display.Fullscreen);
+        showFpsToggle?.SetIsOnWithoutNotify(Engine.Progress.Settings.ShowFps);
     }
 }

@@ -26,6 +26,7 @@ public sealed class SettingsPanel
     public const string QualityDropdownPath = BodyPath + "/" + PageName + "0/QualityRow/QualityDropdown";
     public const string VSyncTogglePath = BodyPath + "/" + PageName + "0/VSyncRow/VSyncToggle";
     public const string FullscreenTogglePath = BodyPath + "/" + PageName + "0/FullscreenRow/FullscreenToggle";
+    public const string ShowFpsTogglePath = BodyPath + "/" + PageName + "0/ShowFpsRow/ShowFpsToggle";
     public const string KeysPath = BodyPath + "/" + PageName + "1/Keys";
     public const string ResetKeysPath = KeysPath + "/ResetKeys";
     public const string KeysStatusPath = KeysPath + "/Status";
@@ -168,8 +169,13 @@ public sealed class SettingsPanel
         full.OnValueChanged.Bind(options, static (o, on) => o.ChangeFullscreen(on));
         options.fullscreenToggle = full;
         Label(scene, "Keys", fullRow, "or F11, Alt+Enter", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
+        var fpsRow = Row(scene, page, "ShowFpsRow", "SHOW FPS", 306);
+        var showFps = ToggleSwitch(scene, fpsRow, "ShowFpsToggle");
+        showFps.OnValueChanged.Bind(options, static (o, on) => o.ChangeShowFps(on));
+        options.showFpsToggle = showFps;
+        Label(scene, "Where", fpsRow, "the frame rate in the city", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
         var hint = Label(scene, "Hint", page, "Higher quality levels draw sharper, smoother and further.\nLower levels run faster on slow machines.", 20, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 318));
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 392));
     }
 
     /// <summary>An on/off switch at the control column of a row.</summary>
