@@ -147,7 +147,7 @@ public sealed class SettingsPanel
         options.selectedBottom = AccentDark;
         options.normalColor = Neutral;
         options.normalBottom = NeutralDark;
-        var caps = Row(scene, page, "FrameCapRow", "Frame rate limit", 84);
+        var caps = Row(scene, page, "FrameCapRow", "Frame rate limit", 76);
         options.frameCapButtons = new Image?[DisplaySettings.FrameCaps.Length];
         var x = 360f;
         for (var i = 0; i < DisplaySettings.FrameCaps.Length; i++)
@@ -161,21 +161,21 @@ public sealed class SettingsPanel
             options.frameCapButtons[i] = b.SceneObject.GetComponent<Image>();
             x += width + 10;
         }
-        var vsync = ToggleSwitch(scene, Row(scene, page, "VSyncRow", "Vertical sync", 158), "VSyncToggle");
+        var vsync = ToggleSwitch(scene, Row(scene, page, "VSyncRow", "Vertical sync", 142), "VSyncToggle");
         vsync.OnValueChanged.Bind(options, static (o, on) => o.ChangeVSync(on));
         options.vsyncToggle = vsync;
-        var fullRow = Row(scene, page, "FullscreenRow", "Full screen", 232);
+        var fullRow = Row(scene, page, "FullscreenRow", "Full screen", 208);
         var full = ToggleSwitch(scene, fullRow, "FullscreenToggle");
         full.OnValueChanged.Bind(options, static (o, on) => o.ChangeFullscreen(on));
         options.fullscreenToggle = full;
         Label(scene, "Keys", fullRow, "or F11, Alt+Enter", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
-        var fpsRow = Row(scene, page, "ShowFpsRow", "SHOW FPS", 306);
+        var fpsRow = Row(scene, page, "ShowFpsRow", "SHOW FPS", 274);
         var showFps = ToggleSwitch(scene, fpsRow, "ShowFpsToggle");
         showFps.OnValueChanged.Bind(options, static (o, on) => o.ChangeShowFps(on));
         options.showFpsToggle = showFps;
         Label(scene, "Where", fpsRow, "the frame rate in the city", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
         var hint = Label(scene, "Hint", page, "Higher quality levels draw sharper, smoother and further.\nLower levels run faster on slow machines.", 20, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 392));
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 344));
     }
 
     /// <summary>An on/off switch at the control column of a row.</summary>
