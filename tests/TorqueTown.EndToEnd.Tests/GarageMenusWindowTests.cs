@@ -7,6 +7,7 @@ using TorqueTown.Game.Garage.Settings;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Rewards.Daily;
 using TorqueTown.Game.Rewards.Promotion;
+using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
 
@@ -110,9 +111,14 @@ public class GarageMenusWindowTests
             $"screenshot {shots}/{n++:00}-no-money.png",
             "click-label OK",
             "wait 4",
+            // Three minutes of play (at thirty times the speed) before an ad may show.
+            "time-scale 30",
+            "wait 400",
+            "time-scale 1",
             "click-label LEVELS",
             "wait 4",
             "click-label START",
+            $"wait-active {AdsPackage.InterstitialObjectName} 30",
             "wait 30",
             $"screenshot {shots}/{n++:00}-interstitial.png",
             "wait 100",
