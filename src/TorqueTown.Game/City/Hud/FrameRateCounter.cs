@@ -37,14 +37,18 @@ public sealed class FrameRateCounter : Component
 
     private const int MaxRemembered = 1000;
 
+    /// <summary>The player's settings, found once: the switch is read at every drawing.</summary>
+    private ProgressSettings? _settings;
+
     protected override void OnStarted()
     {
+        _settings = Engine.Progress.Settings;
         StartRoutine(FPSs());
     }
 
     protected override void OnGui(GuiEvent e)
     {
-        if (e.Type != GuiEventType.Repaint || fps.Length == 0 || !Engine.Progress.Settings.ShowFps)
+        if (e.Type != GuiEventType.Repaint || fps.Length == 0 || !(_settings ??= Engine.Progress.Settings).ShowFps)
         {
             return;
         }
