@@ -102,6 +102,8 @@ public static class LevelScreens
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0;
         fill.RaycastTarget = false;
+        // Drawn solid: the timer stays still behind it, and must not show through.
+        endWindow.GetComponent<Image>()!.Color = PanelDark.WithAlpha(1f);
         var results = BuildResults(scene, endWindow);
         var rewardBox = Panel(scene, "Reward", endWindow, new Color(1, 1, 1, 0.05f), 16, edge: false);
         rewardBox.Place(V(0.5f, 0), V(0.5f, 0), V(0, 352), V(EndWidth - 80, 58));

@@ -56,7 +56,9 @@ public sealed class CarsPreviewSelectionController : Component
             var carId = i;
             var target = garage!;
             entry.RequireComponent<Button>().OnClick.AddListener(() => target.SetCar(carId));
-            entry.RequireComponent<CarPreviewLoad>().SetImage(GarageController.LetterOf(i));
+            var load = entry.RequireComponent<CarPreviewLoad>();
+            load.SetImage(GarageController.LetterOf(i));
+            load.SetOwned(target.IsOwned(i));
         }
         row.SizeDelta = new Vector2(EntryWidth * count, RowHeight);
         MovePanel(row, 0, row.AnchoredPosition.Y);
@@ -67,6 +69,32 @@ public sealed class CarsPreviewSelectionController : Component
     /// next slide is not refused for good.
     /// </summary>
     protected override void OnDeactivated() => isLerping = false;
+
+    protected override void OnStarted()
+    {
+        if (garage != null)
+        {
+            garage.CarBought += MarkOwned;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (garage != null)
+        {
+            garage.CarBought -= MarkOwned;
+        }
+    }
+
+    /// <summary>A car bought while the row is shown gets its owned mark at once.</summary>
+    private void MarkOwned(int carId)
+    {
+        var row = Row;
+        if (carId >= 0 && carId < row.ChildCount)
+        {
+            row.GetChild(carId).SceneObject.GetComponent<CarPreviewLoad>()?.SetOwned(true);
+        }
+    }
 
     /// <summary>Slides the row one entry to the left, towards later cars.</summary>
     public void NextCar() => MovePanel(Row, Row.AnchoredPosition.X - EntryWidth, Row.AnchoredPosition.Y);

@@ -17,6 +17,9 @@ public sealed class GarageMoney : Component
     /// <summary>The component's copy of the money, read at start-up and at every payment.</summary>
     public int money;
 
+    /// <summary>Raised after a payment is taken, with the money before it and after it.</summary>
+    public event Action<int, int>? Spent;
+
     protected override void OnStarted()
     {
         money = Engine.Preferences.GetInt(PrefKeys.Money);
@@ -52,8 +55,13 @@ public sealed class GarageMoney : Component
             return false;
         }
         // A negative sum pays money back; the money stops at the most it can hold instead of wrapping round.
+        var before = money;
         money = MoneyMath.Add(money, -(long)sum);
         UpdateStoredMoney();
+        if (sum > 0)
+        {
+            Spent?.Invoke(before, money);
+        }
         return true;
     }
 

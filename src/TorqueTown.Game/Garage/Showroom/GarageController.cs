@@ -211,6 +211,12 @@ public sealed class GarageController : Component
         }
     }
 
+    /// <summary>Raised with the car's id when the player has bought a car.</summary>
+    public event Action<int>? CarBought;
+
+    /// <summary>True when the player owns car <paramref name="carId"/>.</summary>
+    public bool IsOwned(int carId) => Engine.Preferences.GetInt(PrefKeys.BoughtCar(carId)) == 0;
+
     public void BuyCar()
     {
         var stats = current_car?.GetComponent<CarPriceAndStats>();
@@ -225,6 +231,7 @@ public sealed class GarageController : Component
         Engine.Preferences.SetInt(PrefKeys.BoughtCar(current_car_id), 0);
         buy_panel?.SetActive(false);
         SetCurrentCarId(current_car_id);
+        CarBought?.Invoke(current_car_id);
     }
 
     /// <summary>Charges a wheel-set purchase; false (with the no-money notice toggled) when the money is short.</summary>
