@@ -33,9 +33,9 @@ public sealed class LevelCell : Component
     public void SetCell(int level)
     {
         this.level = level;
-        var store = Engine.Preferences;
-        var earned = store.GetInt(PrefKeys.LevelStars(level));
-        var unlocked = store.GetInt(PrefKeys.LevelLocked(level));
+        var levels = Engine.Progress.Levels;
+        var earned = levels.Stars(level);
+        var unlocked = levels.OpenMark(level);
         var button = GetComponent<Button>();
         if (unlocked != 0)
         {
@@ -62,7 +62,7 @@ public sealed class LevelCell : Component
         {
             text.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
         }
-        if (store.GetInt(PrefKeys.CurrentSelectedLevel) == level)
+        if (levels.Selected == level)
         {
             selected?.SetActive(true);
         }

@@ -124,9 +124,9 @@ public sealed class LevelEnd : Component
         {
             ads.ShowInterstitial();
         }
-        var store = Engine.Preferences;
-        var index = store.GetInt(PrefKeys.CurrentSelectedLevel);
-        store.SetInt(PrefKeys.LevelLocked(index + 1), 1);
+        var levels = Engine.Progress.Levels;
+        var index = levels.Selected;
+        levels.Open(index + 1);
         var left = LevelTimer?.GetTime() ?? 0;
         var used = TimeLimit - left;
         int threeStarTime;
@@ -141,7 +141,7 @@ public sealed class LevelEnd : Component
         }
         var stars = StarsFor(used, threeStarTime);
         LastStars = stars;
-        store.SetInt(PrefKeys.LevelStars(index), stars);
+        levels.SetStars(index, stars);
         if (LevelTimer != null)
         {
             LevelTimer.isCounting = false;
@@ -155,7 +155,7 @@ public sealed class LevelEnd : Component
         {
             moneyReceived.Value = reward.ToString(CultureInfo.InvariantCulture);
         }
-        store.SetInt(PrefKeys.Money, MoneyMath.Add(store.GetInt(PrefKeys.Money), reward));
+        Engine.Progress.Wallet.Add(reward);
         if (nextLevelControl != null && LevelTimer != null)
         {
             nextLevelControl.SetActive(index + 1 < LevelTimer.levels.Length && LevelTimer.levels[index + 1] != null);
@@ -189,8 +189,8 @@ public sealed class LevelEnd : Component
     public void NextLevel()
     {
         Engine.Clock.TimeScale = 1f;
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.CurrentSelectedLevel, store.GetInt(PrefKeys.CurrentSelectedLevel) + 1);
+        var levels = Engine.Progress.Levels;
+        levels.Select(levels.Selected + 1);
         Engine.Loading.LoadScene(SceneNames.OpenCity, SceneNames.LoadScreen, false);
     }
 

@@ -118,7 +118,7 @@ public sealed class LevelSelection : Component
             child.SceneObject.GetComponent<LevelCell>()?.SetSelected(false);
         }
         cell.GetComponent<LevelCell>()?.SetSelected(true);
-        Engine.Preferences.SetInt(PrefKeys.CurrentSelectedLevel, index);
+        Engine.Progress.Levels.Select(index);
     }
 
     public void NextPage()
@@ -136,10 +136,10 @@ public sealed class LevelSelection : Component
     }
 
     /// <summary>The city starts without a mission.</summary>
-    public void FreeRoam() => Engine.Preferences.SetInt(PrefKeys.FreeRoam, 1);
+    public void FreeRoam() => Engine.Progress.Levels.SetFreeRoam(true);
 
     /// <summary>The city starts the selected level.</summary>
-    public void LevelMode() => Engine.Preferences.SetInt(PrefKeys.FreeRoam, 0);
+    public void LevelMode() => Engine.Progress.Levels.SetFreeRoam(false);
 
     /// <summary>
     /// Starts the city: after an interstitial when one is available, otherwise at once. The level
