@@ -26,11 +26,14 @@ public static class CameraSettings
     /// <summary>Stores <paramref name="factor"/>, to a tenth and in range, when it changed; returns what is stored.</summary>
     public static float SetSensitivity(IPreferences store, float factor)
     {
-        var tenths = (int)MathF.Round(Math.Clamp(factor, Min, Max) * 10f);
+        var tenths = Tenths(factor);
         if (!store.TryGet(PrefKeys.CameraSensitivity, out var stored) || stored.Kind != PreferenceKind.Integer || stored.Integer != tenths)
         {
             store.SetInt(PrefKeys.CameraSensitivity, tenths);
         }
         return tenths / 10f;
     }
+
+    /// <summary>The stored tenths of <paramref name="factor"/>, brought into range.</summary>
+    public static int Tenths(float factor) => (int)MathF.Round(Math.Clamp(factor, Min, Max) * 10f);
 }

@@ -75,21 +75,26 @@ public static class LastRewarded
     /// The garage's check and the daily panel both read the claim through here; <paramref name="report"/> false
     /// keeps the log quiet (for a reading that only decorates the menu).
     /// </summary>
-    public static DateTime NextRewardDue(Engine engine, DateTime now, bool report = true)
+    public static DateTime NextRewardDue(Engine engine, DateTime now, bool report = true) =>
+        PlayerProgress.Of(engine).Daily.NextRewardDue(now, report);
+
+    /// <summary>The same for the stored claim <paramref name="text"/>, telling <paramref name="log"/>.</summary>
+    public static DateTime NextRewardDue(string text, Log log, DateTime now, bool report = true)
     {
-        var text = engine.Preferences.GetString(PrefKeys.LastRewarded);
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(log);
         var culture = CultureInfo.CurrentCulture;
         if (!TryRead(text, culture, now, out var claimed, out var readWith))
         {
             if (report)
             {
-                engine.Log.Warning($"The last daily reward time \"{Log.Excerpt(text, 80)}\" cannot be read; the daily reward counts as due.");
+                log.Warning($"The last daily reward time \"{Log.Excerpt(text, 80)}\" cannot be read; the daily reward counts as due.");
             }
             return now;
         }
         if (report && readWith.Name != culture.Name)
         {
-            engine.Log.Info($"The last daily reward time \"{text}\" was written under another culture; it reads as {claimed.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+            log.Info($"The last daily reward time \"{text}\" was written under another culture; it reads as {claimed.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
         }
         return claimed > DateTime.MaxValue - RewardInterval ? DateTime.MaxValue : claimed + RewardInterval;
     }

@@ -27,26 +27,22 @@ public static class SoundSettings
     /// <summary>Gives the engine's sound the stored volume and mute.</summary>
     public static void Apply(Engine engine)
     {
-        engine.Audio.MasterVolume = Volume(engine.Preferences) / 100f;
-        engine.Audio.Muted = Muted(engine.Preferences);
+        var settings = PlayerProgress.Of(engine).Settings;
+        engine.Audio.MasterVolume = settings.Volume / 100f;
+        engine.Audio.Muted = settings.Muted;
     }
 
     /// <summary>Sets and stores the master volume (0 to 100); the store is written only when it changes.</summary>
     public static void SetVolume(Engine engine, int volume)
     {
-        volume = Math.Clamp(volume, 0, 100);
-        engine.Audio.MasterVolume = volume / 100f;
-        if (!engine.Preferences.TryGet(PrefKeys.MasterVolume, out var stored) || stored.Kind != PreferenceKind.Integer || stored.Integer != volume)
-        {
-            engine.Preferences.SetInt(PrefKeys.MasterVolume, volume);
-        }
+        engine.Audio.MasterVolume = PlayerProgress.Of(engine).Settings.SetVolume(volume) / 100f;
     }
 
     /// <summary>Mutes or unmutes, stores it and returns whether the sound is now muted.</summary>
     public static bool ToggleMute(Engine engine)
     {
         var muted = engine.Audio.ToggleMute();
-        engine.Preferences.SetInt(PrefKeys.SoundMuted, muted ? 1 : 0);
+        PlayerProgress.Of(engine).Settings.SetMuted(muted);
         engine.Log.Info(muted ? "Sound muted (M unmutes)." : "Sound unmuted.");
         return muted;
     }

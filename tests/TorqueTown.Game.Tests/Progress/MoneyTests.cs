@@ -32,17 +32,18 @@ public class MoneyTests
     }
 
     [Fact]
-    public void Payments_start_from_the_stored_money_and_rewards_from_the_copy()
+    public void Payments_and_rewards_start_from_the_newest_stored_money()
     {
         using var w = World(1000);
         w.Store.SetInt("money", 3000);
         Assert.True(w.Money.RemoveMoney(500));
         Assert.Equal(2500, w.Store.GetInt("money"));
 
+        // A sum stored since (another writer's) is never overwritten by an older one.
         w.Store.SetInt("money", 9999);
         w.Money.AddMoney(100);
-        Assert.Equal(2600, w.Store.GetInt("money"));
-        Assert.Equal("2600", w.MoneyLabel);
+        Assert.Equal(10099, w.Store.GetInt("money"));
+        Assert.Equal("10099", w.MoneyLabel);
     }
 
     [Theory]

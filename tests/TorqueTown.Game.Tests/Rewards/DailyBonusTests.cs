@@ -171,7 +171,7 @@ public class DailyBonusTests
     }
 
     [Fact]
-    public void Without_a_money_component_a_claim_pays_nothing_and_changes_no_key()
+    public void Without_the_money_bar_a_claim_still_pays_into_the_wallet()
     {
         var claimed = Written(Now.AddDays(-2));
         using var w = Garage(Played(1, claimed));
@@ -179,14 +179,14 @@ public class DailyBonusTests
         var money = w.Scene.FindFirst<GarageMoney>()!;
         w.Scene.Destroy(money.SceneObject);
         w.RunFrames();
+        var pays = DailyBonusPanel.DayMoney[2];
 
         w.Press(DailyBonusPanel.ClaimPath(2));
 
-        Assert.Equal(1000, w.Store.GetInt(PrefKeys.Money));
-        Assert.Equal(1, w.Store.GetInt(PrefKeys.CurrentDayReward));
-        Assert.Equal(claimed, w.Store.GetString(PrefKeys.LastRewarded));
-        Assert.Equal("CC$.......", Row(w));
-        Assert.True(w.Log.Contains(LogLevel.Warning, "no money component"));
+        Assert.Equal(1000 + pays, w.Store.GetInt(PrefKeys.Money));
+        Assert.Equal(2, w.Store.GetInt(PrefKeys.CurrentDayReward));
+        Assert.Equal(Written(Now), w.Store.GetString(PrefKeys.LastRewarded));
+        Assert.Equal("CCCT......", Row(w));
     }
 
     [Fact]

@@ -49,8 +49,9 @@ public sealed class CityCarPaint : Component
                 current_material = m;
             }
         }
-        car_id = Engine.Preferences.GetInt(PrefKeys.SelectedCarId);
-        car_color = ColorEntry.LoadColor(Engine.Preferences, Engine.Log, PrefKeys.PaintCar(car_id));
+        var cars = Engine.Progress.Cars;
+        car_id = cars.Selected;
+        car_color = cars.Paint(car_id);
         if (current_material == null)
         {
             Engine.Log.Error($"{color_tag_game_object.Name} has no copy of the material \"{m_MyCarMaterial?.Name}\"; the car keeps the colour of its template.");

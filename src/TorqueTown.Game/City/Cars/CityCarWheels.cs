@@ -55,9 +55,9 @@ public sealed class CityCarWheels : Component
 
         wheel_sizes = new Vector3(m_WheelSize, m_WheelSize, m_WheelSize);
 
-        var store = Engine.Preferences;
-        current_car_id = store.GetInt(PrefKeys.SelectedCarId);
-        current_wheels_id = store.GetInt(PrefKeys.SelectedWheelsForCar(current_car_id));
+        var progress = Engine.Progress;
+        current_car_id = progress.Cars.Selected;
+        current_wheels_id = progress.Wheels.Installed(current_car_id);
 
         if (IsInCatalogue(current_wheels_id))
         {
@@ -105,12 +105,12 @@ public sealed class CityCarWheels : Component
             Engine.Log.Error($"{SceneObject.Name} has no car controller; its upgrade stages are not applied.");
             return;
         }
-        var store = Engine.Preferences;
-        var speed = store.GetInt(PrefKeys.SpeedStage(current_car_id));
-        var acceleration = store.GetInt(PrefKeys.AccelerationStage(current_car_id));
-        var handling = store.GetInt(PrefKeys.HandlingStage(current_car_id));
-        var braking = store.GetInt(PrefKeys.BrakingStage(current_car_id));
-        var nitro = store.GetInt(PrefKeys.NitroStage(current_car_id));
+        var stages = Engine.Progress.Stages;
+        var speed = stages.Get(current_car_id, StageKind.Speed);
+        var acceleration = stages.Get(current_car_id, StageKind.Acceleration);
+        var handling = stages.Get(current_car_id, StageKind.Handling);
+        var braking = stages.Get(current_car_id, StageKind.Braking);
+        var nitro = stages.Get(current_car_id, StageKind.Nitro);
 
         // The products with 50 and 8 are 32-bit integers, added as floats.
         var tuning = car.Tuning;

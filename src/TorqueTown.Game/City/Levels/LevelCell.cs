@@ -43,15 +43,15 @@ public sealed class LevelCell : Component
     public int level;
 
     /// <summary>
-    /// Fills the cell for level index <paramref name="level"/> from the preferences store; its
+    /// Fills the cell for level index <paramref name="level"/> from the player's progress; its
     /// targets come from <paramref name="threeStarTime"/> (seconds; 0 or less shows none).
     /// </summary>
     public void SetCell(int level, int threeStarTime = 0)
     {
         this.level = level;
-        var store = Engine.Preferences;
-        var earned = store.GetInt(PrefKeys.LevelStars(level));
-        var unlocked = store.GetInt(PrefKeys.LevelLocked(level));
+        var levels = Engine.Progress.Levels;
+        var earned = levels.Stars(level);
+        var unlocked = levels.OpenMark(level);
         var button = GetComponent<Button>();
         if (unlocked != 0)
         {
@@ -69,7 +69,7 @@ public sealed class LevelCell : Component
             }
             if (bestTime != null)
             {
-                bestTime.Value = LevelTimeText.Finish(LevelBestTime.Read(store, level));
+                bestTime.Value = LevelTimeText.Finish(levels.BestTimeMs(level));
             }
             var targets = new LevelTargets(threeStarTime);
             for (var i = 0; i < targetTimes.Length; i++)
@@ -94,7 +94,7 @@ public sealed class LevelCell : Component
         {
             text.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
         }
-        if (store.GetInt(PrefKeys.CurrentSelectedLevel) == level)
+        if (levels.Selected == level)
         {
             selected?.SetActive(true);
         }

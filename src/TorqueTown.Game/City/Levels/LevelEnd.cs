@@ -140,9 +140,9 @@ public sealed class LevelEnd : Component
         {
             ads.ShowInterstitial();
         }
-        var store = Engine.Preferences;
-        var index = store.GetInt(PrefKeys.CurrentSelectedLevel);
-        store.SetInt(PrefKeys.LevelLocked(index + 1), 1);
+        var levels = Engine.Progress.Levels;
+        var index = levels.Selected;
+        levels.Open(index + 1);
         var finishMs = LevelTimer?.ElapsedMs ?? TimeLimit * 1000;
         LastFinishMs = finishMs;
         int threeStarTime;
@@ -158,8 +158,8 @@ public sealed class LevelEnd : Component
         var targets = new LevelTargets(threeStarTime);
         var stars = targets.StarsFor(finishMs);
         LastStars = stars;
-        store.SetInt(PrefKeys.LevelStars(index), stars);
-        var isNewBest = LevelBestTime.Record(store, index, finishMs);
+        levels.SetStars(index, stars);
+        var isNewBest = levels.RecordFinish(index, finishMs);
         LastWasNewBest = isNewBest;
         if (starFiller != null)
         {
@@ -170,12 +170,12 @@ public sealed class LevelEnd : Component
         {
             moneyReceived.Value = reward.ToString(CultureInfo.InvariantCulture);
         }
-        store.SetInt(PrefKeys.Money, MoneyMath.Add(store.GetInt(PrefKeys.Money), reward));
+        Engine.Progress.Wallet.Add(reward);
         if (nextLevelControl != null && LevelTimer != null)
         {
             nextLevelControl.SetActive(index + 1 < LevelTimer.levels.Length && LevelTimer.levels[index + 1] != null);
         }
-        results?.Show(finishMs, LevelBestTime.Read(store, index), isNewBest, targets, stars);
+        results?.Show(finishMs, levels.BestTimeMs(index), isNewBest, targets, stars);
         endScreen?.SetActive(true);
         countingScreen?.SetActive(false);
     }
@@ -205,8 +205,8 @@ public sealed class LevelEnd : Component
     public void NextLevel()
     {
         Engine.Clock.TimeScale = 1f;
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.CurrentSelectedLevel, store.GetInt(PrefKeys.CurrentSelectedLevel) + 1);
+        var levels = Engine.Progress.Levels;
+        levels.Select(levels.Selected + 1);
         Engine.Loading.LoadScene(SceneNames.OpenCity, SceneNames.LoadScreen, false);
     }
 

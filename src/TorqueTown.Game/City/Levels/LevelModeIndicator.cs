@@ -16,7 +16,7 @@ public sealed class LevelModeIndicator : Component
     /// <summary>Reads the stored mode and lights its control.</summary>
     public void Refresh()
     {
-        var freeRoam = Engine.Preferences.GetInt(PrefKeys.FreeRoam) == 1;
+        var freeRoam = Engine.Progress.Levels.FreeRoam;
         Paint(levels_mode, !freeRoam);
         Paint(free_roam_mode, freeRoam);
     }

@@ -128,9 +128,9 @@ public sealed class LevelSelection : Component
             child.SceneObject.GetComponent<LevelCell>()?.SetSelected(false);
         }
         cell.GetComponent<LevelCell>()?.SetSelected(true);
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.CurrentSelectedLevel, index);
-        if (store.GetInt(PrefKeys.FreeRoam) != 0)
+        var levels = Engine.Progress.Levels;
+        levels.Select(index);
+        if (levels.FreeRoam)
         {
             LevelMode();
         }
@@ -152,10 +152,10 @@ public sealed class LevelSelection : Component
     }
 
     /// <summary>The city starts without a mission.</summary>
-    public void FreeRoam() => Engine.Preferences.SetInt(PrefKeys.FreeRoam, 1);
+    public void FreeRoam() => Engine.Progress.Levels.SetFreeRoam(true);
 
     /// <summary>The city starts the selected level.</summary>
-    public void LevelMode() => Engine.Preferences.SetInt(PrefKeys.FreeRoam, 0);
+    public void LevelMode() => Engine.Progress.Levels.SetFreeRoam(false);
 
     /// <summary>
     /// Starts the city: after an interstitial when one is available, otherwise at once. The level

@@ -21,8 +21,8 @@ public sealed class PlayerCarSpawn : Component
 
     protected override void OnActivated()
     {
-        var store = Engine.Preferences;
-        var carId = store.GetInt(PrefKeys.SelectedCarId);
+        var progress = Engine.Progress;
+        var carId = progress.Cars.Selected;
         var path = TemplatePath(carId);
         var template = carId is >= 0 and < 26 ? Engine.Assets.Load<SceneObject>(path) : null;
         if (template == null)
@@ -37,7 +37,7 @@ public sealed class PlayerCarSpawn : Component
             template = all[0];
         }
         car_container = Scene!.Instantiate(template, SpawnPoint, keepWorldPlacement: false);
-        if (store.GetInt(PrefKeys.FreeRoam) == 1)
+        if (progress.Levels.FreeRoam)
         {
             Scene.Find(PointingArrowName)?.SetActive(false);
         }

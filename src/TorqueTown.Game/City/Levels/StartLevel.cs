@@ -86,13 +86,13 @@ public sealed class StartLevel : Component
 
     protected override void OnStarted()
     {
-        var store = Engine.Preferences;
-        if (store.GetInt(PrefKeys.FreeRoam) == 1)
+        var progress = Engine.Progress.Levels;
+        if (progress.FreeRoam)
         {
             StartFreeRoam();
             return;
         }
-        var index = store.GetInt(PrefKeys.CurrentSelectedLevel);
+        var index = progress.Selected;
         var level = index >= 0 && index < levels.Length ? levels[index] : null;
         if (level == null)
         {

@@ -192,9 +192,9 @@ public sealed class PreviewPictures
     /// <summary>Dresses the car in its paint and wheels and asks for its picture, unless it is drawn (or on its way) as it is now.</summary>
     private void RequestCar(int carId, CarPicture picture)
     {
-        var store = _engine.Preferences;
-        var paint = store.GetString(PrefKeys.PaintCar(carId));
-        var wheels = store.GetInt(PrefKeys.SelectedWheelsForCar(carId));
+        var progress = _engine.Progress;
+        var paint = progress.Cars.PaintEntry(carId);
+        var wheels = progress.Wheels.Installed(carId);
         if (picture.Paint == paint && picture.Wheels == wheels && (picture.Request == null || !picture.Request.IsCancelled))
         {
             return;
@@ -207,7 +207,7 @@ public sealed class PreviewPictures
         var subject = picture.Subject ??= Templates.Copy(templates[carId]);
         picture.Paint = paint;
         picture.Wheels = wheels;
-        Paint(subject, ColorEntry.LoadColor(store, _engine.Log, PrefKeys.PaintCar(carId)));
+        Paint(subject, progress.Cars.Paint(carId));
         Dress(subject, picture, wheels);
         // A picture still waiting draws the car as it is when its turn comes.
         if (picture.Request is { Status: CaptureStatus.Waiting })

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 
@@ -58,7 +59,7 @@ public sealed class CarsPreviewSelectionController : Component
             entry.RequireComponent<Button>().OnClick.AddListener(() => target.SetCar(carId));
             var load = entry.RequireComponent<CarPreviewLoad>();
             load.SetImage(GarageController.LetterOf(i));
-            load.SetOwned(target.IsOwned(i));
+            load.SetOwned(Engine.Progress.Cars.IsOwned(i));
         }
         row.SizeDelta = new Vector2(EntryWidth * count, RowHeight);
         MovePanel(row, 0, row.AnchoredPosition.Y);
@@ -70,30 +71,34 @@ public sealed class CarsPreviewSelectionController : Component
     /// </summary>
     protected override void OnDeactivated() => isLerping = false;
 
+    private PlayerProgress? _progress;
+    private Action<ProgressChange>? _onChanged;
+
     protected override void OnStarted()
     {
-        if (garage != null)
-        {
-            garage.CarBought += MarkOwned;
-        }
+        _progress = Engine.Progress;
+        _onChanged ??= ProgressChanged;
+        _progress.Changed += _onChanged;
     }
 
     protected override void OnDestroyed()
     {
-        if (garage != null)
+        if (_progress != null && _onChanged != null)
         {
-            garage.CarBought -= MarkOwned;
+            _progress.Changed -= _onChanged;
         }
+        _progress = null;
     }
 
-    /// <summary>A car bought while the row is shown gets its owned mark at once.</summary>
-    private void MarkOwned(int carId)
+    /// <summary>A car bought (or put up for sale again) while the row is shown changes its mark at once.</summary>
+    private void ProgressChanged(ProgressChange change)
     {
         var row = Row;
-        if (carId >= 0 && carId < row.ChildCount)
+        if (change.Part != ProgressPart.Cars || change.Key != PrefKeys.BoughtCar(change.Id) || change.Id < 0 || change.Id >= row.ChildCount)
         {
-            row.GetChild(carId).SceneObject.GetComponent<CarPreviewLoad>()?.SetOwned(true);
+            return;
         }
+        row.GetChild(change.Id).SceneObject.GetComponent<CarPreviewLoad>()?.SetOwned(Engine.Progress.Cars.IsOwned(change.Id));
     }
 
     /// <summary>Slides the row one entry to the left, towards later cars.</summary>

@@ -7,23 +7,46 @@ using TorqueTown.Platform.Ui;
 namespace TorqueTown.Game.Garage.Menus;
 
 /// <summary>
-/// The garage's money: shows it on the text of its own object, takes payments for cars and
-/// wheel sets, pays rewards, and toggles the no-money notice when a payment is refused.
+/// The garage's money: shows the wallet's sum on the text of its own object (again whenever it changes, while
+/// the garage is the scene), takes payments for cars and wheel sets, pays rewards, and toggles the no-money
+/// notice when a payment is refused. It keeps no sum of its own: every payment and reward goes to the wallet.
 /// </summary>
 public sealed class GarageMoney : Component
 {
     public UIController? uc;
 
-    /// <summary>The component's copy of the money, read at start-up and at every payment.</summary>
-    public int money;
+    private PlayerProgress? _progress;
+    private Action<ProgressChange>? _onChanged;
+
+    /// <summary>The money, as the wallet holds it.</summary>
+    public int money => Engine.Progress.Wallet.Money;
 
     /// <summary>Raised after a payment is taken, with the money before it and after it.</summary>
     public event Action<int, int>? Spent;
 
     protected override void OnStarted()
     {
-        money = Engine.Preferences.GetInt(PrefKeys.Money);
+        _progress = Engine.Progress;
+        _onChanged ??= MoneyChanged;
+        _progress.Changed += _onChanged;
         ShowGarageCurrentSum();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_progress != null && _onChanged != null)
+        {
+            _progress.Changed -= _onChanged;
+        }
+        _progress = null;
+    }
+
+    private void MoneyChanged(ProgressChange change)
+    {
+        if (change.Part == ProgressPart.Money && !SceneObject.IsDestroyed)
+        {
+            UpdateStoredMoney();
+        }
     }
 
     public void ShowGarageCurrentSum()
@@ -37,27 +60,18 @@ public sealed class GarageMoney : Component
         label.Value = money.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Pays a reward: adds to the component's copy and stores it (at most the largest sum the store keeps).</summary>
-    public void AddMoney(int sum)
-    {
-        money = MoneyMath.Add(money, sum);
-        UpdateStoredMoney();
-    }
+    /// <summary>Pays a reward into the wallet (at most the largest sum the store keeps).</summary>
+    public void AddMoney(int sum) => Engine.Progress.Wallet.Add(sum);
 
-    /// <summary>Takes a payment from the stored money; refused (and the notice toggled) when it would go below 0.</summary>
+    /// <summary>Takes a payment from the wallet; refused (and the notice toggled) when it would go below 0.</summary>
     public bool RemoveMoney(int sum)
     {
-        money = Engine.Preferences.GetInt(PrefKeys.Money);
-        var rest = (long)money - sum;
-        if (rest < 0)
+        var before = money;
+        if (!Engine.Progress.Wallet.TrySpend(sum))
         {
             uc?.ShowNoMoney();
             return false;
         }
-        // A negative sum pays money back; the money stops at the most it can hold instead of wrapping round.
-        var before = money;
-        money = MoneyMath.Add(money, -(long)sum);
-        UpdateStoredMoney();
         if (sum > 0)
         {
             Spent?.Invoke(before, money);
@@ -65,9 +79,9 @@ public sealed class GarageMoney : Component
         return true;
     }
 
+    /// <summary>Shows the wallet's sum again, in the garage only (elsewhere the text is left as it is).</summary>
     public void UpdateStoredMoney()
     {
-        Engine.Preferences.SetInt(PrefKeys.Money, money);
         if (Engine.Scenes.ActiveSceneName == SceneNames.Garage)
         {
             ShowGarageCurrentSum();

@@ -23,6 +23,8 @@ public sealed class MoneyBar
     public const string PaidPath = HolderPath + "/" + PaidName;
     public const string MoneyButtonPath = GarageScene.MenusCanvasName + "/MoneyButton";
     public const string RewardedButtonPath = GarageScene.MenusCanvasName + "/RewardedButton";
+    public const string TimedBonusName = "TimedBonus";
+    public const string TimedBonusPath = GarageScene.MenusCanvasName + "/" + TimedBonusName;
 
     private MoneyBar(SceneObject holder, GarageMoney money, Button moneyButton, PurchaseCelebration celebration)
     {
@@ -86,7 +88,7 @@ public sealed class MoneyBar
         var offer = scene.CreateObject("RewardedOffer");
         offer.AddComponent<RewardedOfferButton>().rewardedButton = rewarded.SceneObject;
 
-        var bonusBadge = Panel(scene, "TimedBonus", menus, PanelDark, 16);
+        var bonusBadge = Panel(scene, TimedBonusName, menus, PanelDark, 16);
         bonusBadge.Pin(UiAnchor.TopLeft, V(180, 40), V(36, 80));
         var bonusText = Label(scene, "BonusText", bonusBadge, "0", 20, Gold, TextAnchor.MiddleCenter, bold: true);
         var maker = bonusBadge.AddComponent<TimedMoneyBonus>();

@@ -43,7 +43,6 @@ public sealed class TimedMoneyBonus : Component
         {
             moneyText.Value = money.ToString(CultureInfo.InvariantCulture);
         }
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.Money, MoneyMath.Add(store.GetInt(PrefKeys.Money), money));
+        Engine.Progress.Wallet.Add(money);
     }
 }

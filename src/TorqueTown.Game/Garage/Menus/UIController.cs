@@ -144,7 +144,7 @@ public sealed class UIController : Component
             Engine.Log.Warning("No car with wheels on the stand to put the installed wheel set back on.");
             return;
         }
-        wheels.ChangeWheels(Engine.Preferences.GetInt(PrefKeys.SelectedWheelsForCar(wheels.GetCarId())));
+        wheels.ChangeWheels(Engine.Progress.Wheels.Installed(wheels.GetCarId()));
     }
 
     /// <summary>Shows one canvas; every canvas but the second keeps the money display and hides the banner.</summary>

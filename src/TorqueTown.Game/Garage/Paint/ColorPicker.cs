@@ -187,7 +187,7 @@ public sealed class ColorPicker : Component
             _storedColor = color;
             _storedText = ColorEntry.Encode(color);
         }
-        Engine.Preferences.SetString(PrefKeys.CarColor, _storedText);
+        Engine.Progress.Cars.SetPickedColour(_storedText);
         TempColor = color;
     }
 
@@ -198,7 +198,7 @@ public sealed class ColorPicker : Component
         if (receiver != null && !receiver.IsDestroyed)
         {
             receiver.Send(colorSetFunctionName, SelectedColor);
-            ColorEntry.SaveColor(Engine.Preferences, PrefKeys.PaintCar(car_id), SelectedColor);
+            Engine.Progress.Cars.SetPaint(car_id, SelectedColor);
             return;
         }
         receiver = Scene!.FindWithTag(GarageCarPaint.BodyTag);

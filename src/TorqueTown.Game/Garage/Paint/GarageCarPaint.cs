@@ -40,7 +40,7 @@ public sealed class GarageCarPaint : Component
                 : $"{body.Name} has no paint target with a material; the car keeps the colour of its template.");
             return;
         }
-        target.material.Color = ColorEntry.LoadColor(Engine.Preferences, Engine.Log, PrefKeys.PaintCar(car_id));
+        target.material.Color = Engine.Progress.Cars.Paint(car_id);
     }
 
     /// <summary>The first descendant tagged <paramref name="_tag"/>, depth first; null when there is none.</summary>

@@ -19,7 +19,7 @@ public sealed class CameraSensitivitySetting : Component
     {
         if (slider != null)
         {
-            slider.SetValueWithoutNotify(CameraSettings.Sensitivity(Engine.Preferences));
+            slider.SetValueWithoutNotify(Engine.Progress.Settings.CameraSensitivity);
             shown?.ChangeValue(slider.Value);
         }
     }
@@ -27,7 +27,7 @@ public sealed class CameraSensitivitySetting : Component
     /// <summary>The slider moved.</summary>
     public void ChangeSensitivity(float value)
     {
-        var factor = CameraSettings.SetSensitivity(Engine.Preferences, value);
+        var factor = Engine.Progress.Settings.SetCameraSensitivity(value);
         if (Scene?.FindFirst<CameraRotate>() is { } orbit)
         {
             orbit.sensitivityScale = factor;

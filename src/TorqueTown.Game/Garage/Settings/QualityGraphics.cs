@@ -9,7 +9,7 @@ public sealed class QualityGraphics : Component
 {
     protected override void OnStarted()
     {
-        var level = Engine.Preferences.GetInt(PrefKeys.GraphicsQuality);
+        var level = Engine.Progress.Settings.GraphicsQuality;
         Engine.Quality.SetLevel(level);
         // Shown without notifying: the drop-down's listener would store the level again.
         GetComponent<Dropdown>()?.SetValueWithoutNotify(level);
@@ -18,6 +18,6 @@ public sealed class QualityGraphics : Component
     public void ChangeQuality(int index)
     {
         Engine.Quality.SetLevel(index);
-        Engine.Preferences.SetInt(PrefKeys.GraphicsQuality, index);
+        Engine.Progress.Settings.SetGraphicsQuality(index);
     }
 }

@@ -26,7 +26,7 @@ public sealed class VolumeSetting : Component
     {
         if (slider != null)
         {
-            float volume = SoundSettings.Volume(Engine.Preferences);
+            float volume = Engine.Progress.Settings.Volume;
             slider.SetValueWithoutNotify(volume);
             shown?.ChangeValue(slider.Value);
         }

@@ -38,7 +38,7 @@ public sealed class CameraRotate : Component
     protected override void OnStarted()
     {
         animator = GetComponent<Animator>();
-        sensitivityScale = CameraSettings.Sensitivity(Engine.Preferences);
+        sensitivityScale = Engine.Progress.Settings.CameraSensitivity;
     }
 
     protected override void OnFrame()

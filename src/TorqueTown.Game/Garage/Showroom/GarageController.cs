@@ -15,7 +15,7 @@ namespace TorqueTown.Game.Garage.Showroom;
 /// </summary>
 public sealed class GarageController : Component
 {
-    public const int StoredCarSlots = 50;
+    public const int StoredCarSlots = CarProgress.StoredCarSlots;
 
     /// <summary>The name of the controller's scene object, by which the garage's components find it.</summary>
     public const string ObjectName = "GarageController";
@@ -49,10 +49,10 @@ public sealed class GarageController : Component
 
     protected override void OnStarted()
     {
-        var store = Engine.Preferences;
-        if (store.GetInt(PrefKeys.FirstTimeInit) != 0)
+        var progress = Engine.Progress;
+        if (progress.IsSetUp)
         {
-            Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
+            Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
             CheckDaily();
         }
         else
@@ -71,27 +71,9 @@ public sealed class GarageController : Component
     /// <summary>Fills a fresh store: money, the first car owned and selected, every other car locked with a random paint, level 0 open.</summary>
     public void FirstTimeInit()
     {
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.Money, 10000);
-        store.SetInt(PrefKeys.FirstTimeInit, 1);
-        store.SetInt(PrefKeys.SelectedCarId, 0);
-        store.SetInt(PrefKeys.GraphicsQuality, 2);
-        Engine.Quality.SetLevel(2);
-        ColorEntry.SaveColor(store, PrefKeys.PaintCar(0), RandomOpaqueColour());
-        for (var i = 1; i < StoredCarSlots; i++)
-        {
-            store.SetInt(PrefKeys.BoughtCar(i), 1);
-            ColorEntry.SaveColor(store, PrefKeys.PaintCar(i), RandomOpaqueColour());
-            store.SetInt(PrefKeys.SpeedStage(i), 0);
-            store.SetInt(PrefKeys.AccelerationStage(i), 0);
-            store.SetInt(PrefKeys.HandlingStage(i), 0);
-            store.SetInt(PrefKeys.BrakingStage(i), 0);
-            store.SetInt(PrefKeys.NitroStage(i), 0);
-        }
-        store.SetInt(PrefKeys.CarSet0, 1);
-        store.SetInt(PrefKeys.CurrentDayReward, -1);
-        store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
-        store.SetInt(PrefKeys.LevelLocked(0), 1);
+        var progress = Engine.Progress;
+        progress.SetUpFirstRun(Engine.DateTime.Now, RandomOpaqueColour);
+        Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
     }
 
     private Color RandomOpaqueColour()
@@ -107,7 +89,7 @@ public sealed class GarageController : Component
     public void CheckDaily()
     {
         var now = Engine.DateTime.Now;
-        if (LastRewarded.NextRewardDue(Engine, now) <= now)
+        if (Engine.Progress.Daily.NextRewardDue(now) <= now)
         {
             ui?.ShowDaily();
         }
@@ -120,7 +102,7 @@ public sealed class GarageController : Component
 
     public void CarInit()
     {
-        current_car_id = Engine.Preferences.GetInt(PrefKeys.SelectedCarId);
+        current_car_id = Engine.Progress.Cars.Selected;
         cars = Engine.Assets.LoadAll<SceneObject>(CarsFolder);
         if (cars.Count == 0)
         {
@@ -149,7 +131,7 @@ public sealed class GarageController : Component
             return;
         }
         firstInstance = false;
-        var locked = Engine.Preferences.GetInt(PrefKeys.BoughtCar(car_id));
+        var locked = Engine.Progress.Cars.IsLocked(car_id);
         if (current_car != null && !current_car.IsDestroyed)
         {
             // Hidden at once so lookups this frame find only the new car; destroyed at the end of the frame.
@@ -160,7 +142,7 @@ public sealed class GarageController : Component
         // The copy on the stand is the one the menus and the wheel shop look up.
         current_car.Tag = CarInstanceTag;
         current_car_id = car_id;
-        if (locked != 0)
+        if (locked)
         {
             buy_panel?.SetActive(true);
             SetStatsAndPrice();
@@ -200,7 +182,7 @@ public sealed class GarageController : Component
         SetCar(id);
     }
 
-    public void SetCurrentCarId(int car_id) => Engine.Preferences.SetInt(PrefKeys.SelectedCarId, car_id);
+    public void SetCurrentCarId(int car_id) => Engine.Progress.Cars.Select(car_id);
 
     public void SetStatsAndPrice()
     {
@@ -210,12 +192,6 @@ public sealed class GarageController : Component
             car_price.Value = stats.price.ToString(CultureInfo.InvariantCulture);
         }
     }
-
-    /// <summary>Raised with the car's id when the player has bought a car.</summary>
-    public event Action<int>? CarBought;
-
-    /// <summary>True when the player owns car <paramref name="carId"/>.</summary>
-    public bool IsOwned(int carId) => Engine.Preferences.GetInt(PrefKeys.BoughtCar(carId)) == 0;
 
     public void BuyCar()
     {
@@ -228,16 +204,15 @@ public sealed class GarageController : Component
         {
             return;
         }
-        Engine.Preferences.SetInt(PrefKeys.BoughtCar(current_car_id), 0);
+        Engine.Progress.Cars.Unlock(current_car_id);
         buy_panel?.SetActive(false);
         SetCurrentCarId(current_car_id);
-        CarBought?.Invoke(current_car_id);
     }
 
     /// <summary>Charges a wheel-set purchase; false (with the no-money notice toggled) when the money is short.</summary>
     public bool TryBuyWheels(int sum) => moneySystem != null && moneySystem.RemoveMoney(sum);
 
-    public void SetPlayerMode(string type) => Engine.Preferences.SetString(PrefKeys.PlayerMode, type);
+    public void SetPlayerMode(string type) => Engine.Progress.Settings.SetPlayerMode(type);
 
     /// <summary>Leaves the garage for <paramref name="sceneName"/>, behind an interstitial when one is ready.</summary>
     public void load_scene(string sceneName)
@@ -252,8 +227,7 @@ public sealed class GarageController : Component
         {
             Engine.Loading.LoadScene(sceneName, SceneNames.LoadScreen, false);
         }
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.NumberOfJoin, store.GetInt(PrefKeys.NumberOfJoin) + 1);
+        Engine.Progress.Daily.CountJoin();
     }
 
     public void InterstitialClosed() => Engine.Loading.LoadScene(scene_name, SceneNames.LoadScreen, false);

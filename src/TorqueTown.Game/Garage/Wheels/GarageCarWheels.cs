@@ -66,7 +66,7 @@ public sealed class GarageCarWheels : Component
 
         wheel_sizes = new Vector3(m_WheelSize, m_WheelSize, m_WheelSize);
 
-        var stored = Engine.Preferences.GetInt(PrefKeys.SelectedWheelsForCar(current_car_id));
+        var stored = Engine.Progress.Wheels.Installed(current_car_id);
         if (IsInCatalogue(stored))
         {
             ChangeWheels(stored);
@@ -106,14 +106,14 @@ public sealed class GarageCarWheels : Component
         {
             return false;
         }
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.WheelSet(current_wheels_id), 1);
-        store.SetInt(PrefKeys.SelectedWheelsForCar(current_car_id), current_wheels_id);
+        var progress = Engine.Progress.Wheels;
+        progress.MarkBought(current_wheels_id);
+        progress.Install(current_car_id, current_wheels_id);
         return true;
     }
 
     /// <summary>Installs the fitted set on this car.</summary>
-    public void SetWheel() => Engine.Preferences.SetInt(PrefKeys.SelectedWheelsForCar(current_car_id), current_wheels_id);
+    public void SetWheel() => Engine.Progress.Wheels.Install(current_car_id, current_wheels_id);
 
     public int GetCurrentWheelsId() => current_wheels_id;
 

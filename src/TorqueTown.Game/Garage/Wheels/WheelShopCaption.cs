@@ -65,9 +65,9 @@ public sealed class WheelShopCaption : Component
             SetTexts("", "");
             return;
         }
-        var store = Engine.Preferences;
-        var bought = store.GetInt(PrefKeys.WheelSet(wheels)) != 0;
-        var installed = store.GetInt(PrefKeys.SelectedWheelsForCar(carId)) == wheels;
+        var progress = Engine.Progress.Wheels;
+        var bought = progress.IsBought(wheels);
+        var installed = progress.Installed(carId) == wheels;
         var status = (bought, installed) switch
         {
             (true, true) => "Bought, and on this car.",

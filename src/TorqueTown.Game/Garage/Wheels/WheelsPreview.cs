@@ -73,8 +73,8 @@ public sealed class WheelsPreview : Component
         {
             return;
         }
-        var store = Engine.Preferences;
-        var installed = store.GetInt(PrefKeys.SelectedWheelsForCar(car.GetCarId()));
+        var progress = Engine.Progress.Wheels;
+        var installed = progress.Installed(car.GetCarId());
         if (start_index >= end_index)
         {
             return;
@@ -87,7 +87,7 @@ public sealed class WheelsPreview : Component
         }
         for (var i = start_index; i < end_index; i++)
         {
-            var bought = store.GetInt(PrefKeys.WheelSet(i));
+            var bought = progress.IsBought(i);
             var card = Scene!.Instantiate(template, SceneObject, keepWorldPlacement: false);
             card.RectTransform!.AnchoredPosition = new Vector2(start_point, 0);
             card.RequireComponent<Button>().OnClick.AddListener(SelectWheel);
@@ -112,7 +112,7 @@ public sealed class WheelsPreview : Component
                     label.Color = InstalledLabelColor;
                 }
             }
-            if (bought == 0 && label != null)
+            if (!bought && label != null)
             {
                 label.Value = BuyNowText;
                 label.Color = Color.Green;
@@ -120,7 +120,7 @@ public sealed class WheelsPreview : Component
             if (i == selected_but_not_mounted)
             {
                 frame?.SetActive(true);
-                if (bought == 0)
+                if (!bought)
                 {
                     SetColour(frame, Color.Green);
                 }
@@ -143,10 +143,10 @@ public sealed class WheelsPreview : Component
         start_point = -280;
         selected_but_not_mounted = wheelId;
         LoadWheelsPreview(start_index, end_index);
-        var store = Engine.Preferences;
-        if (store.GetInt(PrefKeys.WheelSet(wheelId)) != 0)
+        var progress = Engine.Progress.Wheels;
+        if (progress.IsBought(wheelId))
         {
-            if (wheelId == store.GetInt(PrefKeys.SelectedWheelsForCar(car.GetCarId())))
+            if (wheelId == progress.Installed(car.GetCarId()))
             {
                 SetButtonInfo(InstalledButtonColor, InstalledText);
             }

@@ -80,21 +80,12 @@ public sealed class DailyBonusCell : Component
     }
 
     /// <summary>
-    /// The claim: pays this cell's money through the garage's money component, moves the cycle on, stores the
-    /// moment (whole seconds) and brings the row up to date. Without a money component nothing happens.
+    /// The claim: adds this cell's money to the wallet, moves the cycle on, stores the moment (whole seconds) and
+    /// brings the row up to date; the money bar shows the new sum by itself.
     /// </summary>
     public void GetReward()
     {
-        var wallet = Scene?.FindFirst<GarageMoney>();
-        if (wallet == null)
-        {
-            Engine.Log.Warning("There is no money component in the scene: the daily reward is not paid.");
-            return;
-        }
-        wallet.AddMoney(money);
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.CurrentDayReward, unchecked(store.GetInt(PrefKeys.CurrentDayReward) + 1));
-        store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now, CultureInfo.CurrentCulture));
+        Engine.Progress.Daily.Claim(money, Engine.DateTime.Now);
         SceneObject.Parent?.GetComponent<DailyBonusRow>()?.Restart();
     }
 }

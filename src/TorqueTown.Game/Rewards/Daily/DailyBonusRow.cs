@@ -42,15 +42,15 @@ public sealed class DailyBonusRow : Component
 
     private void Refresh()
     {
-        var store = Engine.Preferences;
+        var daily = Engine.Progress.Daily;
         var now = Engine.DateTime.Now;
-        last = LastRewarded.NextRewardDue(Engine, now);
-        currentDay = unchecked(store.GetInt(PrefKeys.CurrentDayReward) + 1);
+        last = daily.NextRewardDue(now);
+        currentDay = unchecked(daily.LastDay + 1);
         if (currentDay > CycleDays - 1 || currentDay < 0)
         {
             // After the tenth claim the row starts again; a position the cycle never holds does the same.
             currentDay = 0;
-            store.SetInt(PrefKeys.CurrentDayReward, -1);
+            daily.RestartCycle();
         }
         for (var j = 0; j < dailyRewardsUI.Length; j++)
         {

@@ -18,7 +18,7 @@ public sealed class DailyReminder : Component
 
     protected override void OnActivated()
     {
-        _due = LastRewarded.NextRewardDue(Engine, Engine.DateTime.Now, report: false);
+        _due = Engine.Progress.Daily.NextRewardDue(Engine.DateTime.Now, report: false);
         if (shake != null)
         {
             // Not shown since the last check: off until the first frame decides.

@@ -90,7 +90,7 @@ public sealed partial class CrossPromotion : Component
         {
             return launched;
         }
-        var setting = Engine.Preferences.GetString(PrefKeys.PromoFeedUrl);
+        var setting = Engine.Progress.Settings.PromoFeedUrl;
         if (setting.Length > 0)
         {
             if (WebRequests.TryAddress(setting, out _, out var problem))

@@ -1,0 +1,61 @@
+namespace TorqueTown.Game.Progress;
+
+/// <summary>
+/// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the master volume and
+/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the address of
+/// another promotion feed ("promo_feed_url") and the mode text last chosen in the garage ("player_mode").
+/// The window, the frame-rate cap, the driving keys and the ads consent are kept by the engine's own packages.
+/// </summary>
+public sealed class ProgressSettings
+{
+    private readonly PlayerProgress _progress;
+
+    internal ProgressSettings(PlayerProgress progress) => _progress = progress;
+
+    /// <summary>The stored quality level's index.</summary>
+    public int GraphicsQuality => _progress.ReadInt(PrefKeys.GraphicsQuality);
+
+    public void SetGraphicsQuality(int index) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.GraphicsQuality, -1, index);
+
+    /// <summary>The master volume, 0 to 100 (<see cref="SoundSettings.DefaultVolume"/> when none is stored).</summary>
+    public int Volume => SoundSettings.Volume(_progress.Store);
+
+    /// <summary>Stores the master volume (0 to 100) when it changed; returns what is stored.</summary>
+    public int SetVolume(int volume)
+    {
+        volume = Math.Clamp(volume, 0, 100);
+        if (!_progress.Store.TryGet(PrefKeys.MasterVolume, out var stored) || stored.Kind != Platform.Store.PreferenceKind.Integer || stored.Integer != volume)
+        {
+            _progress.WriteInt(ProgressPart.Settings, PrefKeys.MasterVolume, -1, volume);
+        }
+        return volume;
+    }
+
+    public bool Muted => SoundSettings.Muted(_progress.Store);
+
+    public void SetMuted(bool muted) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.SoundMuted, -1, muted ? 1 : 0);
+
+    /// <summary>How fast dragging turns the garage's view, <see cref="CameraSettings.Min"/> to <see cref="CameraSettings.Max"/>.</summary>
+    public float CameraSensitivity => CameraSettings.Sensitivity(_progress.Store);
+
+    /// <summary>Stores the factor, to a tenth and in range, when it changed; returns what is stored.</summary>
+    public float SetCameraSensitivity(float factor)
+    {
+        var tenths = CameraSettings.Tenths(factor);
+        if (!_progress.Store.TryGet(PrefKeys.CameraSensitivity, out var stored) || stored.Kind != Platform.Store.PreferenceKind.Integer || stored.Integer != tenths)
+        {
+            _progress.WriteInt(ProgressPart.Settings, PrefKeys.CameraSensitivity, -1, tenths);
+        }
+        return tenths / 10f;
+    }
+
+    /// <summary>The address of a promotion feed to show instead of the game's own; empty for the game's own.</summary>
+    public string PromoFeedUrl => _progress.ReadText(PrefKeys.PromoFeedUrl);
+
+    public void SetPromoFeedUrl(string url) => _progress.WriteText(ProgressPart.Settings, PrefKeys.PromoFeedUrl, -1, url);
+
+    /// <summary>The mode text last chosen in the garage (nothing reads it back).</summary>
+    public string PlayerMode => _progress.ReadText(PrefKeys.PlayerMode);
+
+    public void SetPlayerMode(string mode) => _progress.WriteText(ProgressPart.Settings, PrefKeys.PlayerMode, -1, mode);
+}
