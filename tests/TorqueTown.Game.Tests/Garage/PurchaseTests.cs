@@ -90,7 +90,7 @@ public class PurchaseTests
         Assert.True(celebration.IsPlaying);
         Assert.True(celebration.Chime.IsPlaying, "no chime");
         Assert.True(g.World.FindAny(MoneyBar.FlashPath)!.ActiveInHierarchy);
-        Assert.Equal("−" + (StartMoney - left).ToString(CultureInfo.InvariantCulture), g.World.Find(MoneyBar.PaidPath).RequireComponent<Text>().Value);
+        Assert.Equal("-" + (StartMoney - left).ToString(CultureInfo.InvariantCulture), g.World.Find(MoneyBar.PaidPath).RequireComponent<Text>().Value);
 
         // The figure falls from the old sum to the new one, never outside them, and the flash fades.
         var figures = new List<int>();

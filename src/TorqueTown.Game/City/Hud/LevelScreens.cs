@@ -189,15 +189,15 @@ public static class LevelScreens
         const float half = (EndWidth - 80 - 16) / 2;
         var times = Panel(scene, "Times", window, new Color(1, 1, 1, 0.05f), 16, edge: false);
         times.Place(V(0, 0), V(0, 0), V(40, top), V(half, height));
-        var caption = Label(scene, "Caption", times, "TIME", 18, TextSoft, TextAnchor.UpperCenter, bold: true);
-        caption.SceneObject.Stretch(0, 10, 0, 0);
+        var caption = Label(scene, "Caption", times, "TIME", 18, TextSoft, TextAnchor.UpperLeft, bold: true);
+        caption.SceneObject.Stretch(18, 12, 0, 0);
         var finish = Label(scene, "Finish", times, LevelTimeText.NoTime, 46, TextMain, TextAnchor.MiddleCenter, bold: true);
         finish.SceneObject.Place(V(0.5f, 0), V(0.5f, 0), V(0, 32), V(half - 20, 56));
         finish.Shadow = true;
         var best = Label(scene, "Best", times, "BEST  " + LevelTimeText.NoTime, 21, TextSoft, TextAnchor.MiddleCenter, bold: true);
         best.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -10), V(half - 20, 30));
         var badge = Panel(scene, "NewBest", times, Go, 12, edge: false);
-        badge.Place(V(1, 0), V(1, 0), V(-10, 8), V(118, 28));
+        badge.Place(V(1, 0), V(1, 0), V(-10, 10), V(118, 28));
         badge.GetComponent<Image>()!.GradientBottom = GoDark;
         Label(scene, "Text", badge, LevelResultsView.NewBestText, 16, TextMain, TextAnchor.MiddleCenter, bold: true).Shadow = true;
         badge.SetActive(false);

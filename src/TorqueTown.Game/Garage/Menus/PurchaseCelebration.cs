@@ -69,7 +69,7 @@ public sealed class PurchaseCelebration : Component
         Chime = audio.Play(audio.Sounds.PurchaseChime, ChimeVolume);
         if (paid != null)
         {
-            paid.Value = "−" + ((long)from - to).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            paid.Value = "-" + ((long)from - to).ToString(System.Globalization.CultureInfo.InvariantCulture);
             paid.SceneObject.SetActive(true);
         }
         flash?.SceneObject.SetActive(true);
