@@ -6,11 +6,15 @@ using TorqueTown.Game.Content.Previews;
 using TorqueTown.Game.Content.Promotion;
 using TorqueTown.Game.Garage.CarRow;
 using TorqueTown.Game.Garage.Wheels;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 
 namespace TorqueTown.Game;
 
-/// <summary>Installs the game into an engine: the scene list, the resources, the house ads and the promotion feed's settings.</summary>
+/// <summary>
+/// Installs the game into an engine: the scene list, the resources, the house ads, the promotion feed's settings
+/// and what the store's backups count as progress.
+/// </summary>
 public static class TorqueTownGame
 {
     /// <summary>The scene the game starts in.</summary>
@@ -29,6 +33,7 @@ public static class TorqueTownGame
         PreviewPictures.Install(engine);
         HouseAds.Install(engine);
         PromotionFeed.Register(engine.Assets);
+        engine.Preferences.ProgressGuard = new ProgressGuard();
     }
 
     /// <summary>

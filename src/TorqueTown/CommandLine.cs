@@ -31,6 +31,9 @@ internal sealed class CommandLine
         script, 3 no display, 4 the game is already running with this save.
         """;
 
+    /// <summary>The exit code when the progress of the session could not be saved.</summary>
+    public const int SaveFailedExitCode = 1;
+
     /// <summary>The exit code when another running copy of the game holds the save.</summary>
     public const int SaveInUseExitCode = 4;
 

@@ -32,6 +32,13 @@ if (command.ShowVersion)
 var storePath = RealSavePath(command.PrefsPath ?? PreferencesStore.DefaultPath());
 var log = Log.ToConsole();
 
+// A file that is not a save (a text given by mistake) is refused before anything is created beside it.
+if (PreferencesStore.WhyNotASave(storePath) is { } notASave)
+{
+    Console.Error.WriteLine($"TorqueTown: {notASave}; it was left as it is.");
+    return 2;
+}
+
 if (command.PrefsCommand != null)
 {
     log.ConsoleLevel = LogLevel.Warning;
@@ -224,15 +231,31 @@ catch (Exception crash)
     log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
     engine.Dispose();
     Console.Error.WriteLine($"TorqueTown stopped because of an error; the report is at {report ?? "the console above"}");
+    // The notice says what became of the progress: saved as at a normal exit, or, when the save could not be
+    // written, why not.
+    var progress = store.ChangesLost
+        ? $"The progress of this session could not be saved: {store.SaveProblem ?? "see the log"}."
+        : "Your progress is saved.";
+    if (store.ChangesLost)
+    {
+        Console.Error.WriteLine($"TorqueTown: {progress}");
+    }
     if (!command.Headless)
     {
         WindowHost.ShowNotice("TorqueTown stopped because of an error",
-            ["The report is at:", report ?? "(it could not be written; see the console)", "Your progress is saved."],
+            ["The report is at:", report ?? "(it could not be written; see the console)", progress],
             new WindowOptions { ScreenshotOnExit = command.Screenshot },
             command.Script != null || command.Frames != null ? 30 : null);
     }
     crashes.Finished();
     return CrashReporter.ExitCode;
+}
+// The last changes and the backup are written now, so the exit code can say whether the progress was saved.
+store.Dispose();
+if (store.ChangesLost && exitCode == 0)
+{
+    log.Error($"The progress of this session was not saved to {storePath}: {store.SaveProblem ?? "see above"}.");
+    exitCode = CommandLine.SaveFailedExitCode;
 }
 log.Info(string.Create(CultureInfo.InvariantCulture, $"TorqueTown ended after {loop.FramesRun} frames."));
 foreach (var registration in signals)

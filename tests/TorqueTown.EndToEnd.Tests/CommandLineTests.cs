@@ -56,6 +56,48 @@ public class CommandLineTests : IDisposable
         Assert.Contains("Usage: TorqueTown", r.Error);
     }
 
+    [Theory]
+    [InlineData("--headless", "--frames", "5")]
+    [InlineData("prefs", "list")]
+    [InlineData("prefs", "get", "money")]
+    [InlineData("prefs", "set", "money", "5")]
+    public void A_file_that_is_not_a_save_is_refused_in_one_line_and_left_as_it_is(params string[] args)
+    {
+        var notes = Path.Combine(_work.FullName, "notes.txt");
+        File.WriteAllText(notes, "tyres, oil, a new wiper\n");
+
+        var r = Run([.. args, "--prefs", notes]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"TorqueTown: {notes} is not a save of the game (it is not a SQLite database, and no backup of the game is beside it); it was left as it is.",
+            r.Error.Trim());
+        Assert.Equal("tyres, oil, a new wiper\n", File.ReadAllText(notes));
+        Assert.Equal(["notes.txt"], _work.GetFileSystemInfos().Select(f => f.Name));
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void A_session_whose_progress_could_not_be_saved_says_so_and_exits_1(bool unwritable, bool changes, int exitCode)
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", Prefs).ExitCode);
+        if (unwritable)
+        {
+            // A folder where the save should be: the session is played from the backup, in memory.
+            File.Delete(Prefs);
+            Directory.CreateDirectory(Prefs);
+        }
+        var script = Path.Combine(_work.FullName, "mute.txt");
+        File.WriteAllText(script, changes ? "wait 3\nkey M 2\nwait 3\nquit\n" : "wait 6\nquit\n");
+
+        var r = Run("--headless", "--prefs", Prefs, "--script", script);
+
+        Assert.True(r.ExitCode == exitCode, r.Output + r.Error);
+        var notSaved = $"[error] The progress of this session was not saved to {Prefs}: SQLite Error 14: 'unable to open database file'.";
+        Assert.Equal(exitCode == 1, (r.Output + r.Error).Contains(notSaved, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Headless_frames_start_the_garage_and_save_the_first_run()
     {
@@ -478,6 +520,22 @@ public class CommandLineTests : IDisposable
         }
         Assert.False(File.Exists(Prefs + "-wal"));
         Assert.Contains("state closed", File.ReadAllText(Prefs + ".lock"));
+    }
+
+    [Fact]
+    public void A_crash_in_a_session_that_could_not_save_says_so_instead_of_promising_the_progress()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--prefs", Prefs).ExitCode);
+        // A folder where the save should be: the session is played from the backup, in memory.
+        File.Delete(Prefs);
+        Directory.CreateDirectory(Prefs);
+        var script = Path.Combine(_work.FullName, "mute.txt");
+        File.WriteAllText(script, "wait 3\nkey M 2\nwait 200\nquit\n");
+
+        var r = Run("--headless", "--prefs", Prefs, "--script", script, "--crash-at-frame", "30");
+
+        Assert.True(r.ExitCode == 5, r.Output + r.Error);
+        Assert.Contains("TorqueTown: The progress of this session could not be saved: SQLite Error 14", r.Error);
     }
 
     public void Dispose() => _work.Delete(recursive: true);

@@ -9,8 +9,9 @@ namespace TorqueTown.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 at a free port, for tests and benchmarks of the web requests:
-/// each path gets an answer of its own, good or hostile (silence, a trickle, an endless body, a redirect
-/// loop). Every connection is closed after one answer.
+/// each path gets an answer of its own, good or hostile (silence, a stall, a trickle, an endless body, a
+/// redirect loop). Every connection is closed after one answer. The server keeps the head of every request
+/// and notes each connection the client let go of before its answer was done.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -21,6 +22,8 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<string> _heads = new();
+    private readonly ConcurrentQueue<string> _hungUp = new();
 
     public LoopbackServer()
     {
@@ -44,11 +47,26 @@ public sealed class LoopbackServer : IDisposable
         MaxImageBytes = 256 * 1024,
     };
 
+    /// <summary>
+    /// Web limits for the cases that must run out of time: a deadline of 0.3 s, against answers far slower than
+    /// that (silent for good, stalled for good, trickling for seconds, starting after seconds).
+    /// </summary>
+    public static readonly WebLimits ShortDeadline = QuickLimits with { Deadline = TimeSpan.FromMilliseconds(300) };
+
     /// <summary>The address of <paramref name="path"/> on this server.</summary>
     public string Url(string path) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}{path}");
 
     /// <summary>The paths asked for, in order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    /// <summary>The heads of the requests (the request line and the headers), in order.</summary>
+    public IReadOnlyList<string> Heads => _heads.ToArray();
+
+    /// <summary>The paths whose client closed the connection before the answer was done (it gave up, or took what it wanted).</summary>
+    public IReadOnlyList<string> HungUp => _hungUp.ToArray();
+
+    /// <summary>Waits until the client of <paramref name="path"/> has let go of its connection; false when it still holds it.</summary>
+    public bool WaitForHangUp(string path, TimeSpan limit) => SpinWait.SpinUntil(() => _hungUp.Contains(path), limit);
 
     public LoopbackServer Serve(string path, Answer answer)
     {
@@ -68,8 +86,32 @@ public sealed class LoopbackServer : IDisposable
         await stream.WriteAsync(body, stopping);
     };
 
-    /// <summary>Takes the request and never answers.</summary>
-    public static Answer Silence() => async (_, stopping) => await Task.Delay(Timeout.Infinite, stopping);
+    /// <summary>Takes the request and never answers, until the client hangs up.</summary>
+    public static Answer Silence() => UntilHangUp;
+
+    /// <summary>The headers at once, announcing a body of <paramref name="length"/> bytes, then not a byte of it, until the client hangs up.</summary>
+    public static Answer Stall(int length = 1000) => async (stream, stopping) =>
+    {
+        await Head(stream, 200, "application/json", length, stopping);
+        await stream.FlushAsync(stopping);
+        await UntilHangUp(stream, stopping);
+    };
+
+    /// <summary>Nothing for <paramref name="delay"/>, then <paramref name="answer"/>.</summary>
+    public static Answer Late(TimeSpan delay, Answer answer) => async (stream, stopping) =>
+    {
+        await Task.Delay(delay, stopping);
+        await answer(stream, stopping);
+    };
+
+    private static async Task UntilHangUp(Stream stream, CancellationToken stopping)
+    {
+        var buffer = new byte[256];
+        while (await stream.ReadAsync(buffer, stopping) > 0)
+        {
+        }
+        throw new IOException("the client hung up");
+    }
 
     /// <summary>Headers at once, then the body a byte at a time, <paramref name="pause"/> apart.</summary>
     public static Answer Trickle(byte[] body, TimeSpan pause) => async (stream, stopping) =>
@@ -95,11 +137,12 @@ public sealed class LoopbackServer : IDisposable
         }
     };
 
-    /// <summary>A redirect to <paramref name="location"/> (a path of this server or an address).</summary>
-    public Answer Redirect(string location) => async (stream, stopping) =>
+    /// <summary>A redirect to <paramref name="location"/> (a path of this server or an address), setting a cookie when one is given.</summary>
+    public Answer Redirect(string location, string? setCookie = null) => async (stream, stopping) =>
     {
         var target = location.StartsWith('/') ? Url(location) : location;
-        var head = $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+        var cookie = setCookie == null ? "" : $"Set-Cookie: {setCookie}\r\n";
+        var head = $"HTTP/1.1 302 Found\r\nLocation: {target}\r\n{cookie}Content-Length: 0\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stopping);
     };
 
@@ -145,29 +188,40 @@ public sealed class LoopbackServer : IDisposable
     {
         using (client)
         {
+            string? path = null;
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPath(stream, _stopping.Token);
+                var head = await ReadRequestHead(stream, _stopping.Token);
+                path = head == null ? null : PathOf(head);
                 if (path == null)
                 {
                     return;
                 }
+                _heads.Enqueue(head!);
                 _requests.Enqueue(path);
                 var answer = _answers.TryGetValue(path, out var a) ? a : Body(404, "text/html", Encoding.UTF8.GetBytes("<html><body>Not here</body></html>"));
                 await answer(stream, _stopping.Token);
                 await stream.FlushAsync(_stopping.Token);
                 client.Client.Shutdown(SocketShutdown.Send);
             }
-            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception ex) when (ex is IOException or SocketException)
             {
-                // The client went away (it gave up, or took what it wanted), or the server is stopping.
+                // The client went away: it gave up, or took what it wanted.
+                if (path != null && !_stopping.IsCancellationRequested)
+                {
+                    _hungUp.Enqueue(path);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException)
+            {
+                // The server is stopping.
             }
         }
     }
 
-    /// <summary>Reads the request's head (at most 16 KiB) and returns its path; null for something that is not a request.</summary>
-    private static async Task<string?> ReadRequestPath(Stream stream, CancellationToken stopping)
+    /// <summary>Reads the request's head (at most 16 KiB); null for something that is not a request.</summary>
+    private static async Task<string?> ReadRequestHead(Stream stream, CancellationToken stopping)
     {
         var buffer = new byte[16 * 1024];
         var total = 0;
@@ -180,13 +234,19 @@ public sealed class LoopbackServer : IDisposable
             }
             total += n;
             var text = Encoding.ASCII.GetString(buffer, 0, total);
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
+            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0)
             {
-                var first = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
-                return first.Length >= 2 ? first[1] : null;
+                return text[..end];
             }
         }
         return null;
+    }
+
+    private static string? PathOf(string head)
+    {
+        var first = head.Split("\r\n")[0].Split(' ');
+        return first.Length >= 2 ? first[1] : null;
     }
 
     public void Dispose()

@@ -49,6 +49,7 @@ public sealed class Engine : IDisposable
         Vehicles = new VehicleWorld(this);
         Audio = new AudioPackage(this);
         Web = new WebRequests();
+        SaveNotice = new SaveProblemNotice(this);
         Scenes.SceneActivated += scene =>
         {
             Ui.SceneChanged();
@@ -111,6 +112,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Values given at launch that the game reads, by name ("promo-feed" and its address).</summary>
     public Dictionary<string, string> LaunchValues { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The notice shown while progress cannot be saved.</summary>
+    public SaveProblemNotice SaveNotice { get; }
 
     /// <summary>Web requests for texts and pictures; they complete at the start of a later frame.</summary>
     public WebRequests Web { get; }
@@ -195,6 +199,7 @@ public sealed class Engine : IDisposable
         frame.Sweep();
         Routines.RunFrameWaits();
         Ads.Update(this);
+        SaveNotice.Update();
         var late = Lifecycle.LateFrame;
         var lateCount = late.Count;
         for (var i = 0; i < lateCount; i++)

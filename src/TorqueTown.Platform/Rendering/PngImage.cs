@@ -170,7 +170,8 @@ public static class PngImage
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    private static uint Crc32(ReadOnlySpan<byte> data)
+    /// <summary>The checksum a PNG chunk ends with, over its name and its data.</summary>
+    internal static uint Crc32(ReadOnlySpan<byte> data)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in data)

@@ -27,14 +27,19 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private Dictionary<string, PreferenceValue> _pending = new(StringComparer.Ordinal);
     private bool _disposed;
     private bool _warnedWriteAfterDispose;
+    private readonly string? _notSavedReason;
+    private bool _changedInMemory;
 
-    private PreferencesStore(Log log, Dictionary<string, PreferenceValue> values, StoreWriter? writer, string? filePath, SaveLock? saveLock = null)
+    private PreferencesStore(Log log, Dictionary<string, PreferenceValue> values, StoreWriter? writer, string? filePath, SaveLock? saveLock = null,
+        string? savePath = null, string? notSavedReason = null)
     {
         _log = log;
         _values = values;
         _writer = writer;
         _saveLock = saveLock;
         FilePath = filePath;
+        SavePath = savePath ?? filePath;
+        _notSavedReason = notSavedReason;
     }
 
     /// <summary>
@@ -77,8 +82,31 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Null when <paramref name="path"/> can be used as a save: nothing there yet, an empty file, a SQLite database
+    /// (damaged or not), the default name or a file with the save's backups beside it; else why not, in one line
+    /// (a file of someone else's, such as a text given by mistake, which the store would otherwise move aside).
+    /// </summary>
+    public static string? WhyNotASave(string path) => StoreFile.NotASave(Path.GetFullPath(path));
+
     /// <summary>The file the values are saved to; null when they live in memory only.</summary>
     public string? FilePath { get; }
+
+    /// <summary>The file the store was opened for, also when it could not be used and the values live in memory; null for a store without one.</summary>
+    public string? SavePath { get; }
+
+    /// <summary>
+    /// Why progress is not being saved, in a few words, while it is not: the file could not be opened for writing
+    /// (the session is kept in memory), or the last commit failed (it is retried). Null while saving works, and
+    /// for a store that has no file to save to. Read on the main thread; the text only changes when the problem does.
+    /// </summary>
+    public string? SaveProblem => _writer != null ? _writer.FailureReason : _notSavedReason;
+
+    /// <summary>
+    /// True once changes of this session are known not to have reached the file: the session was kept in memory
+    /// and something changed, or the store closed with changes it could not commit. Final after <see cref="Dispose"/>.
+    /// </summary>
+    public bool ChangesLost => _writer != null ? _writer.UnsavedAtClose : _changedInMemory;
 
     /// <summary>True when changes are saved to <see cref="FilePath"/>; false for a store kept in memory.</summary>
     public bool IsPersistent => _writer != null;
@@ -97,6 +125,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     /// <summary>True while the last attempt of the writer thread to commit failed (the changes are kept and retried).</summary>
     public bool SaveFailing => _writer?.SaveFailing ?? false;
+
+    /// <summary>
+    /// What tells whether the file lost progress a backup holds (the game's own measure of progress); a file that
+    /// did never replaces its backups. Without one, only a file with fewer preferences is kept from them.
+    /// </summary>
+    public IProgressGuard? ProgressGuard
+    {
+        get => _writer?.Guard;
+        set
+        {
+            if (_writer != null)
+            {
+                _writer.Guard = value;
+            }
+        }
+    }
 
     /// <summary>How many keys have been written since the last <see cref="EndFrame"/>.</summary>
     public int PendingChanges => _pending.Count;
@@ -145,7 +189,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             var opened = StoreFile.Open(path, log, busyTimeoutSeconds, saveLock);
             if (opened.Connection == null)
             {
-                return new PreferencesStore(log, opened.Values, writer: null, filePath: null, saveLock);
+                return new PreferencesStore(log, opened.Values, writer: null, filePath: null, saveLock, opened.Path, opened.Reason ?? "the file cannot be written");
             }
             var writer = new StoreWriter(opened.Connection, opened.Path, log, writerOptions);
             return new PreferencesStore(log, opened.Values, writer, opened.Path, saveLock);
@@ -242,6 +286,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         _values[key] = value;
         if (_writer == null)
         {
+            _changedInMemory = _notSavedReason != null;
             return;
         }
         if (_disposed)

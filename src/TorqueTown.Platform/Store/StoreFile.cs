@@ -21,7 +21,8 @@ internal static class StoreFile
     private const int TextKind = 1;
     private const int NoCheckpointOnClose = 1006; // SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE
 
-    internal readonly record struct Opened(SqliteConnection? Connection, string Path, Dictionary<string, PreferenceValue> Values);
+    /// <summary>An opened file (or a session in memory: no connection, and <paramref name="Reason"/> says why).</summary>
+    internal readonly record struct Opened(SqliteConnection? Connection, string Path, Dictionary<string, PreferenceValue> Values, string? Reason = null);
 
     private enum Outcome
     {
@@ -49,6 +50,45 @@ internal static class StoreFile
     internal static string StalePathOf(string path, DateTime utcNow) =>
         path + ".stale-" + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 
+    /// <summary>The name of a save where none is given.</summary>
+    internal const string DefaultFileName = "prefs.db";
+
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    /// <summary>
+    /// Null when the file at <paramref name="full"/> may be treated as a save (opened, and moved aside when damaged);
+    /// else why not. A save is: nothing yet (a new save), an empty file, a file that starts as a SQLite database
+    /// does (damaged or not), a file under the save's default name, or one with the game's backups or journal
+    /// beside it. Anything else (a text file given by mistake) belongs to someone else and is left alone.
+    /// </summary>
+    internal static string? NotASave(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length == 0
+                || string.Equals(info.Name, DefaultFileName, StringComparison.Ordinal)
+                || BackupPathsOf(full).Any(File.Exists) || File.Exists(full + "-wal"))
+            {
+                return null;
+            }
+            Span<byte> header = stackalloc byte[16];
+            using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(SqliteHeader))
+                {
+                    return null;
+                }
+            }
+            return $"{full} is not a save of the game (it is not a SQLite database, and no backup of the game is beside it)";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Cannot be read: opening it says why, and nothing is moved that cannot be read.
+            return null;
+        }
+    }
+
     internal static int KindCode(PreferenceKind kind) => kind == PreferenceKind.Integer ? IntegerKind : TextKind;
 
     public static Opened Open(string path, Log log, int busyTimeoutSeconds, SaveLock? saveLock)
@@ -74,6 +114,7 @@ internal static class StoreFile
             return InMemoryFromBackup(full, $"it is a link to {target}, which does not exist", log, FindBackup(full, log));
         }
         SetAsideForeignWal(full, saveLock?.Previous ?? SaveLock.Ending.Unknown, log);
+        MakeSidecarsWritable(full, holdsLock: saveLock != null, log);
         saveLock?.MarkOpen();
 
         // The backups do not change while the file is opened: they are looked at once, when first needed.
@@ -156,6 +197,12 @@ internal static class StoreFile
                     return InMemory(full, attempt.Reason, values, log);
             }
 
+            if (restoredFrom == null && !fresh && NotASave(full) is { } notOurs)
+            {
+                // Someone else's file: it stays where and as it is.
+                return InMemory(full, notOurs, NewValues(), log);
+            }
+
             // The file cannot be read: keep it for inspection, out of the way.
             string aside;
             try
@@ -221,7 +268,7 @@ internal static class StoreFile
     private static Opened InMemory(string path, string reason, Dictionary<string, PreferenceValue> values, Log log)
     {
         log.Error($"Cannot save progress to {path}: {reason.TrimEnd('.')}; progress is kept in memory for this session.");
-        return new Opened(null, path, values);
+        return new Opened(null, path, values, reason.TrimEnd('.'));
     }
 
     /// <summary>A session kept in memory that starts from the newest usable backup (or empty without one).</summary>
@@ -256,6 +303,13 @@ internal static class StoreFile
         {
             connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutSeconds));
             connection.Open();
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                // Opened for reading only (its permissions or its drive allow no writing). Nothing is read through
+                // this connection: it would make a -wal and -shm beside it as read-only as the file.
+                Abandon(connection);
+                return new Attempt(Outcome.Unwritable, null, NewValues(), "the file is read-only");
+            }
             var check = QuickCheck(connection);
             if (check != null)
             {
@@ -519,6 +573,71 @@ internal static class StoreFile
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    private static extern int Access([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    private const int WriteAccess = 2; // W_OK
+
+    /// <summary>True when this process may write the file (asked of the system; no descriptor is opened, so no lock of SQLite's is touched).</summary>
+    private static bool MayWrite(string path)
+    {
+        try
+        {
+            return Access(path, WriteAccess) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A session on a read-only save can leave a -wal and -shm as read-only as the file was (SQLite gives them its
+    /// permissions); once the file can be written again they would keep every later session from saving. They are
+    /// given the file's permissions again, or, for the -shm (an index SQLite rebuilds from the -wal), removed when
+    /// this session holds the save.
+    /// </summary>
+    private static void MakeSidecarsWritable(string path, bool holdsLock, Log log)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path) || !MayWrite(path))
+        {
+            return;
+        }
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            var sidecar = path + suffix;
+            if (!File.Exists(sidecar) || MayWrite(sidecar))
+            {
+                continue;
+            }
+            try
+            {
+                File.SetUnixFileMode(sidecar, File.GetUnixFileMode(path));
+                if (MayWrite(sidecar))
+                {
+                    log.Warning($"{sidecar} was read-only (left by a session on a read-only save); it can be written again.");
+                    continue;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Not this user's file: removed below when it is only the index.
+            }
+            if (suffix == "-shm" && holdsLock)
+            {
+                try
+                {
+                    File.Delete(sidecar);
+                    log.Warning($"{sidecar} was read-only (left by a session on a read-only save); it was removed and is made again.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Opening the file says why it cannot be written.
+                }
+            }
+        }
+    }
+
     private static bool HasSidecars(string path) => File.Exists(path + "-wal") || File.Exists(path + "-shm");
 
     /// <summary>Moves the -wal and -shm of a file that is missing or about to be replaced out of the way.</summary>
@@ -666,6 +785,18 @@ internal static class StoreFile
         command.CommandText = $"SELECT count(*) FROM {Table}";
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Every preference in the file behind <paramref name="connection"/>.</summary>
+    internal static Dictionary<string, PreferenceValue> LoadAll(SqliteConnection connection)
+    {
+        var values = NewValues();
+        Load(connection, values, "", log: null);
+        return values;
+    }
+
+    /// <summary>What a backup file holds; null when there is none or it cannot be read.</summary>
+    internal static Dictionary<string, PreferenceValue>? ReadBackup(string backupPath) =>
+        File.Exists(backupPath) ? ReadWithoutWriting(backupPath, immutable: true, log: null) : null;
 
     /// <summary>How many preferences the backup file holds; -1 when there is none or it cannot be read.</summary>
     internal static long CountKeys(string backupPath)

@@ -12,7 +12,8 @@ namespace TorqueTown.Platform.Store;
 /// <remarks>
 /// Two backup generations are kept: a new backup becomes <c>.bak</c> and the one it replaces <c>.bak2</c>.
 /// A store holding fewer preferences than a backup never replaces it (the game never deletes a key, so a
-/// smaller store is one that lost progress, or a fresh one).
+/// smaller store is one that lost progress, or a fresh one); nor does one that the game's
+/// <see cref="IProgressGuard"/> says lost progress the backup holds.
 /// </remarks>
 internal sealed class StoreWriter : IDisposable
 {
@@ -57,13 +58,21 @@ internal sealed class StoreWriter : IDisposable
     private Dictionary<string, PreferenceValue> _working = new(StringComparer.Ordinal);
     private long _committedBatches;
     private bool _saveFailing;
+    private string? _failure;
+    private bool _unsavedAtClose;
     private bool _changedSinceBackup;
     private bool _backupFailing;
     private long _lastBackupTimestamp;
     private bool _hasBackedUp;
     private long? _keysInBackups;
     private bool _warnedSmaller;
+    private bool _warnedLost;
     private long _backupsWritten;
+    private IProgressGuard? _guard;
+
+    // What the two backup generations hold (newest first; null for one that is missing or cannot be read),
+    // read when the guard first needs them and kept up to date as backups are written.
+    private (Dictionary<string, PreferenceValue>? Newest, Dictionary<string, PreferenceValue>? Older)? _backedUp;
 
     public StoreWriter(SqliteConnection connection, string path, Log log, Options? options = null)
     {
@@ -98,6 +107,19 @@ internal sealed class StoreWriter : IDisposable
     public long CommittedBatches => Interlocked.Read(ref _committedBatches);
 
     public bool SaveFailing => Volatile.Read(ref _saveFailing);
+
+    /// <summary>Why the last commit failed, while it does; null while saving works (readable from any thread).</summary>
+    public string? FailureReason => Volatile.Read(ref _failure);
+
+    /// <summary>True once the writer has closed with changes it could not save (read after <see cref="Dispose"/>).</summary>
+    public bool UnsavedAtClose => Volatile.Read(ref _unsavedAtClose);
+
+    /// <summary>What says whether the file lost progress a backup holds; may be set from any thread.</summary>
+    public IProgressGuard? Guard
+    {
+        get => Volatile.Read(ref _guard);
+        set => Volatile.Write(ref _guard, value);
+    }
 
     /// <summary>
     /// Takes the batch of the main thread and gives back an empty dictionary for the next one: the two are
@@ -227,6 +249,8 @@ internal sealed class StoreWriter : IDisposable
         }
         catch (Exception ex)
         {
+            Volatile.Write(ref _failure, "the game's saving stopped: " + ex.Message.TrimEnd('.'));
+            Volatile.Write(ref _saveFailing, true);
             _log.Error($"The preferences writer stopped unexpectedly; progress is kept in memory only: {ex}");
         }
         finally
@@ -264,6 +288,7 @@ internal sealed class StoreWriter : IDisposable
             _changedSinceBackup = true;
             if (_saveFailing)
             {
+                Volatile.Write(ref _failure, null);
                 Volatile.Write(ref _saveFailing, false);
                 _log.Info($"Progress is being saved to {_path} again.");
             }
@@ -281,6 +306,7 @@ internal sealed class StoreWriter : IDisposable
             }
             if (!_saveFailing)
             {
+                Volatile.Write(ref _failure, Describe(ex));
                 Volatile.Write(ref _saveFailing, true);
                 _log.Error($"Cannot save progress to {_path}: {Describe(ex)}; the changes are kept in memory and saving is retried.");
             }
@@ -308,14 +334,31 @@ internal sealed class StoreWriter : IDisposable
             if (keys < _keysInBackups)
             {
                 // Not replaced; tried again at the next occasion (the store may grow back).
-                _lastBackupTimestamp = Stopwatch.GetTimestamp();
-                _hasBackedUp = true;
+                KeepBackups();
                 if (!_warnedSmaller)
                 {
                     _warnedSmaller = true;
                     _log.Warning($"The preferences backups beside {_path} hold {_keysInBackups} preferences and the file only {keys}; they are kept as they are, not replaced by a smaller copy.");
                 }
                 return;
+            }
+            var guard = Guard;
+            Dictionary<string, PreferenceValue>? current = null;
+            if (guard != null)
+            {
+                current = StoreFile.LoadAll(_connection);
+                _backedUp ??= (StoreFile.ReadBackup(_backupPath), StoreFile.ReadBackup(_olderBackupPath));
+                var lost = Lost(guard, _backedUp.Value.Newest, current) ?? Lost(guard, _backedUp.Value.Older, current);
+                if (lost != null)
+                {
+                    KeepBackups();
+                    if (!_warnedLost)
+                    {
+                        _warnedLost = true;
+                        _log.Warning($"The preferences backups beside {_path} are kept as they are: the file lost progress they hold ({lost}).");
+                    }
+                    return;
+                }
             }
             File.Delete(temporary);
             using (var vacuum = _connection.CreateCommand())
@@ -328,11 +371,16 @@ internal sealed class StoreWriter : IDisposable
             {
                 copy.Flush(flushToDisk: true);
             }
-            if (File.Exists(_backupPath))
+            var pushedDown = File.Exists(_backupPath);
+            if (pushedDown)
             {
                 File.Move(_backupPath, _olderBackupPath, overwrite: true);
             }
             File.Move(temporary, _backupPath, overwrite: true);
+            if (_backedUp is { } before)
+            {
+                _backedUp = current == null ? null : (current, pushedDown ? before.Newest : before.Older);
+            }
             _keysInBackups = keys;
             Interlocked.Increment(ref _backupsWritten);
             _changedSinceBackup = false;
@@ -350,6 +398,7 @@ internal sealed class StoreWriter : IDisposable
             _lastBackupTimestamp = Stopwatch.GetTimestamp();
             _hasBackedUp = true;
             _keysInBackups = null;
+            _backedUp = null;
             if (!_backupFailing)
             {
                 _backupFailing = true;
@@ -358,10 +407,36 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
+    /// <summary>A backup that is not replaced this time is tried again at the next occasion, not at once.</summary>
+    private void KeepBackups()
+    {
+        _lastBackupTimestamp = Stopwatch.GetTimestamp();
+        _hasBackedUp = true;
+    }
+
+    /// <summary>What <paramref name="next"/> lost against a backup that holds preferences; null when nothing.</summary>
+    private static string? Lost(IProgressGuard guard, Dictionary<string, PreferenceValue>? backup, Dictionary<string, PreferenceValue> next)
+    {
+        if (backup is not { Count: > 0 })
+        {
+            return null;
+        }
+        try
+        {
+            return guard.Lost(backup, next);
+        }
+        catch (Exception ex)
+        {
+            // A check that fails cannot vouch for the file: the backups stay.
+            return "the progress check failed: " + ex.Message.TrimEnd('.');
+        }
+    }
+
     private void Close()
     {
         if (_working.Count > 0 || _inbox.Count > 0)
         {
+            Volatile.Write(ref _unsavedAtClose, true);
             _log.Error($"{_working.Count + _inbox.Count} changed preferences could not be saved to {_path} before closing.");
         }
         try

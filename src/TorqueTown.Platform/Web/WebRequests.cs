@@ -9,8 +9,8 @@ namespace TorqueTown.Platform.Web;
 /// The engine's web requests: a text or a picture by address (http, https, or a local file), fetched in the
 /// background and completed on a later frame on the main thread. One HTTP client serves every request: a
 /// connect timeout, an overall deadline, a few redirects, no cookies, no automatic decompression and a cap
-/// on what is read. A picture must be a PNG of a bounded size: its header is read before it is decoded,
-/// and it is decoded off the main thread into raw RGBA pixels.
+/// on what is read. A picture must be a PNG of a bounded size: its header is read and its pixel data
+/// inflated under a cap before it is decoded, and it is decoded off the main thread into raw RGBA pixels.
 /// </summary>
 public sealed class WebRequests : IDisposable
 {
@@ -111,7 +111,8 @@ public sealed class WebRequests : IDisposable
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closing);
             deadline.CancelAfter(limits.Deadline);
-            var running = Run(request, uri, limits, work, deadline.Token);
+            // On a thread of its own: work that blocks before its first wait (opening a file) must not hold up the watch below.
+            var running = Task.Run(() => Run(request, uri, limits, work, deadline.Token));
             try
             {
                 // The deadline holds even for work that does not notice it (a file that never opens): the
@@ -217,25 +218,21 @@ public sealed class WebRequests : IDisposable
             throw new WebFailure($"there is no file {path}", 0);
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024, useAsync: true);
-        var buffer = new byte[Math.Min(cap + 1, stream.CanSeek ? (int)Math.Min(stream.Length + 1, cap + 1) : cap + 1)];
+        // Room for one byte past the cap at most: a larger file shows itself by filling it.
+        var buffer = new byte[(int)Math.Min(cap + 1L, stream.CanSeek ? stream.Length + 1 : 16 * 1024)];
         var total = 0;
-        while (true)
+        int n;
+        do
         {
             if (total == buffer.Length)
             {
-                if (total > cap)
-                {
-                    throw new WebFailure($"the file {path} is larger than the {cap} bytes taken", 0);
-                }
-                Array.Resize(ref buffer, Math.Min(cap + 1, buffer.Length * 2));
+                // The file grew while it was read, or it does not tell its length.
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1L, 2L * buffer.Length));
             }
-            var n = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                break;
-            }
+            n = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
             total += n;
         }
+        while (n > 0);
         if (total > cap)
         {
             throw new WebFailure($"the file {path} is larger than the {cap} bytes taken", 0);
@@ -244,25 +241,20 @@ public sealed class WebRequests : IDisposable
         return buffer;
     }
 
-    /// <summary>Checks a downloaded picture before decoding it: a PNG by its signature, of a bounded size.</summary>
+    /// <summary>
+    /// Checks a downloaded picture before decoding it: a PNG by its signature, of a bounded size, whose chunks
+    /// hold together and whose pixel data inflates to no more than its size takes.
+    /// </summary>
     internal static Texture DecodePicture(byte[] bytes, Uri uri, WebLimits limits)
     {
         if (PngImage.LooksLikeJpeg(bytes))
         {
             throw new WebFailure($"{Where(uri)} is a JPEG picture: only PNG pictures are shown (a damaged JPEG can hang the decoder for good)", 200);
         }
-        if (!PngImage.HasSignature(bytes))
+        // The file is walked and its pixel data inflated under a cap before the decoder, which trusts it, sees it.
+        if (PngCheck.Problem(bytes, limits.MaxImageSide, out var width, out var height) is { } problem)
         {
-            throw new WebFailure($"{Where(uri)} is not a PNG picture", 200);
-        }
-        if (!PngImage.TryReadSize(bytes, out var width, out var height))
-        {
-            throw new WebFailure($"{Where(uri)} is a damaged PNG picture (its header cannot be read)", 200);
-        }
-        if (width > limits.MaxImageSide || height > limits.MaxImageSide)
-        {
-            throw new WebFailure(string.Create(CultureInfo.InvariantCulture,
-                $"{Where(uri)} declares {width}x{height} pixels, more than the {limits.MaxImageSide}x{limits.MaxImageSide} shown"), 200);
+            throw new WebFailure($"{Where(uri)} {problem}", 200);
         }
         Texture texture;
         try

@@ -218,6 +218,139 @@ public sealed class BackupTests : IDisposable
         Assert.Equal(newest, File.ReadAllBytes(Path + ".bak2"));
     }
 
+    /// <summary>A guard that counts "stars" as progress: a state with fewer than a backup lost some.</summary>
+    private sealed class StarsGuard : IProgressGuard
+    {
+        public int Calls;
+
+        public string? Lost(IReadOnlyDictionary<string, PreferenceValue> backup, IReadOnlyDictionary<string, PreferenceValue> next)
+        {
+            Interlocked.Increment(ref Calls);
+            var had = backup.TryGetValue("stars", out var b) ? b.Integer : 0;
+            var has = next.TryGetValue("stars", out var n) ? n.Integer : 0;
+            return has < had ? $"stars {had} -> {has}" : null;
+        }
+    }
+
+    /// <summary>
+    /// Sessions in a row, each ending with the stars given: whether each one's backup was written, and the stars
+    /// in both generations afterwards. The same number of keys every time, so only the guard can refuse.
+    /// </summary>
+    public static TheoryData<int[], bool[], int, int> GuardedSessions => new()
+    {
+        // Progress going up is backed up every time.
+        { [1, 2, 3], [true, true, true], 3, 2 },
+        // A session that lost stars leaves both generations as they were; the next that has them again is backed up.
+        { [5, 3, 6], [true, false, true], 6, 5 },
+        // Compared with the newest backup the writer itself wrote, not with the one it found at the start.
+        { [5, 6, 5], [true, true, false], 6, 5 },
+        // Compared with the older generation too: a newest backup that already lost progress (planted here, as an
+        // older game could have left it) does not let it go.
+        { [5, 6, -4], [true, true, false], 4, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardedSessions))]
+    public void A_state_the_game_says_lost_progress_never_replaces_a_backup_whatever_its_size(int[] stars, bool[] backedUp, int newest, int older)
+    {
+        for (var session = 0; session < stars.Length; session++)
+        {
+            if (stars[session] < 0)
+            {
+                var planted = _directory.File("planted.db");
+                File.Copy(Path, planted);
+                using (var connection = StoreFileReader.OpenConnection(planted))
+                using (var command = connection.CreateCommand())
+                {
+                    command.CommandText = $"UPDATE preferences SET int_value = {-stars[session]} WHERE key = 'stars'";
+                    command.ExecuteNonQuery();
+                }
+                File.Move(planted, Path + ".bak", overwrite: true);
+            }
+            var log = new Log();
+            var guard = new StarsGuard();
+            var before = (Bytes(Path + ".bak"), Bytes(Path + ".bak2"));
+            using (var store = PreferencesStore.Open(Path, log))
+            {
+                store.ProgressGuard = guard;
+                Assert.Same(guard, store.ProgressGuard);
+                store.SetInt("stars", Math.Abs(stars[session]));
+                store.SetInt("session", session);
+                store.Dispose();
+                Assert.Equal(backedUp[session] ? 1 : 0, store.BackupsWritten);
+            }
+            if (backedUp[session])
+            {
+                Assert.Equal(PreferenceValue.Of(session), StoreFileReader.ReadAll(Path + ".bak")["session"]);
+            }
+            else
+            {
+                Assert.Equal(before.Item1, Bytes(Path + ".bak"));
+                Assert.Equal(before.Item2, Bytes(Path + ".bak2"));
+                Assert.True(log.Contains(LogLevel.Warning, $"The preferences backups beside {Path} are kept as they are: the file lost progress they hold (stars "),
+                    string.Join("\n", log.Entries));
+            }
+            Assert.True(session == 0 || guard.Calls > 0, "the guard was asked");
+        }
+        Assert.Equal(PreferenceValue.Of(newest), StoreFileReader.ReadAll(Path + ".bak")["stars"]);
+        Assert.Equal(PreferenceValue.Of(older), StoreFileReader.ReadAll(Path + ".bak2")["stars"]);
+    }
+
+    private static byte[]? Bytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    [Fact]
+    public void Within_a_session_the_guard_compares_with_the_backup_just_written()
+    {
+        using (var store = PreferencesStore.Open(Path, new Log()))
+        {
+            store.SetInt("stars", 1);
+        }
+        var log = new Log();
+        using var guarded = PreferencesStore.Open(Path, log, 2, new StoreWriter.Options(TimeSpan.Zero, TimeSpan.Zero));
+        guarded.ProgressGuard = new StarsGuard();
+        foreach (var (stars, written) in new[] { (4, 1), (2, 1), (5, 2), (4, 2), (5, 3) })
+        {
+            guarded.SetInt("stars", stars);
+            guarded.SetInt("tick", stars * 10 + written);
+            guarded.Flush();
+            // The backup follows the commit on the writer thread: a second flush waits for it.
+            guarded.Flush();
+            Assert.Equal(written, guarded.BackupsWritten);
+        }
+        Assert.Equal(PreferenceValue.Of(5), StoreFileReader.ReadAll(Path + ".bak")["stars"]);
+        Assert.Equal(PreferenceValue.Of(53), StoreFileReader.ReadAll(Path + ".bak")["tick"]);
+        Assert.Equal(PreferenceValue.Of(52), StoreFileReader.ReadAll(Path + ".bak2")["tick"]);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    /// <summary>A session writes a backup at its end when it changed something, or when the save has none yet.</summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void A_session_backs_up_its_changes_and_a_save_without_a_backup(bool hasBackup, bool changes, bool backedUp)
+    {
+        using (var store = PreferencesStore.Open(Path, new Log()))
+        {
+            store.SetInt("money", 10);
+        }
+        if (!hasBackup)
+        {
+            File.Delete(Path + ".bak");
+        }
+        using (var store = PreferencesStore.Open(Path, _log))
+        {
+            if (changes)
+            {
+                store.SetInt("money", 20);
+            }
+            store.Dispose();
+            Assert.Equal(backedUp ? 1 : 0, store.BackupsWritten);
+        }
+        Assert.Equal(PreferenceValue.Of(changes ? 20 : 10), StoreFileReader.ReadAll(Path + ".bak")["money"]);
+    }
+
     [Fact]
     public void Every_backup_pushes_the_one_before_it_to_the_older_generation()
     {

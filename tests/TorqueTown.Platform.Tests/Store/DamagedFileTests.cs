@@ -116,6 +116,93 @@ public sealed partial class DamagedFileTests : IDisposable
         Assert.Single(_directory.Names(), n => n.Contains(".corrupt-") && !n.EndsWith("-wal") && !n.EndsWith("-shm"));
     }
 
+    public enum Beside
+    {
+        Nothing,
+        Backup,
+        OlderBackup,
+        Journal,
+        LockOnly,
+    }
+
+    /// <summary>
+    /// What may be treated as a save (opened, and moved aside when damaged): the cases a player meets, from a
+    /// text file given by mistake to a damaged save under another name.
+    /// </summary>
+    public static TheoryData<string, string?, Beside, bool> SaveOrNotCases => new()
+    {
+        { "notes.txt", "shopping: tyres, oil\n", Beside.Nothing, false },
+        { "notes.txt", "shopping: tyres, oil\n", Beside.LockOnly, false },
+        { "save.sqlite", "\u0001\u0002 random bytes, no header", Beside.Nothing, false },
+        { "SQLite format 3", "SQLite format 3", Beside.Nothing, false },
+        { "prefs.db", "money=777", Beside.Nothing, true },
+        { "notes.txt", "money=777", Beside.Backup, true },
+        { "notes.txt", "money=777", Beside.OlderBackup, true },
+        { "notes.txt", "money=777", Beside.Journal, true },
+        { "my-save.db", "SQLite format 3\0 and then damage", Beside.Nothing, true },
+        { "my-save.db", "", Beside.Nothing, true },
+        { "my-save.db", null, Beside.Nothing, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveOrNotCases))]
+    public void A_file_that_is_not_a_save_is_left_as_it_is_and_a_damaged_save_is_still_recovered(string name, string? content, Beside beside, bool isSave)
+    {
+        var path = _directory.File(name);
+        if (content != null)
+        {
+            File.WriteAllText(path, content);
+        }
+        switch (beside)
+        {
+            case Beside.Backup:
+            case Beside.OlderBackup:
+                using (var saved = PreferencesStore.Open(_directory.File("saved.db"), new Log()))
+                {
+                    saved.SetInt("money", 777);
+                }
+                File.Move(_directory.File("saved.db"), path + (beside == Beside.Backup ? ".bak" : ".bak2"));
+                foreach (var left in _directory.Names().Where(n => n.StartsWith("saved.db", StringComparison.Ordinal)))
+                {
+                    File.Delete(_directory.File(left));
+                }
+                break;
+            case Beside.Journal:
+                File.WriteAllText(path + "-wal", "");
+                break;
+            case Beside.LockOnly:
+                File.WriteAllText(path + ".lock", "");
+                break;
+        }
+        var names = _directory.Names();
+
+        Assert.Equal(isSave, PreferencesStore.WhyNotASave(path) == null);
+        using (var store = PreferencesStore.Open(path, _log))
+        {
+            if (isSave)
+            {
+                Assert.True(store.IsPersistent, string.Join("\n", _log.Entries));
+                Assert.Equal(beside is Beside.Backup or Beside.OlderBackup ? 777 : 0, store.GetInt("money"));
+            }
+            else
+            {
+                // The store never moves someone else's file: it keeps the session in memory and says why.
+                Assert.False(store.IsPersistent);
+                Assert.Empty(store.Snapshot());
+                Assert.True(_log.Contains(LogLevel.Error, $"Cannot save progress to {path}: {path} is not a save of the game"), string.Join("\n", _log.Entries));
+            }
+        }
+        if (!isSave)
+        {
+            Assert.Equal(content, File.ReadAllText(path));
+            Assert.Equal(names.Append(name + ".lock").Distinct().Order(StringComparer.Ordinal), _directory.Names());
+        }
+        else if (content is { Length: > 0 } && !content.StartsWith("SQLite format 3\0", StringComparison.Ordinal) || content?.Contains("damage") == true)
+        {
+            Assert.Single(_directory.Names(), n => n.StartsWith(name + ".corrupt-", StringComparison.Ordinal) && !n.EndsWith("-wal") && !n.EndsWith("-shm"));
+        }
+    }
+
     private static byte[] RandomBytes(Random random, int count)
     {
         var bytes = new byte[count];

@@ -58,6 +58,111 @@ public sealed class KillTests : IDisposable
         Assert.Equal(backedUp / 3, store.GetInt("purchases"));
     }
 
+    private const int RestoreKills = 30;
+
+    /// <summary>
+    /// The save is emptied or deleted beside its backups before every run, and the game is killed while it starts
+    /// (while it puts the backup back in place) or soon after: progress never goes back behind the backup or a
+    /// reported commit, and every file left is whole.
+    /// </summary>
+    [Fact]
+    public async Task A_store_killed_while_it_restores_a_backup_never_loses_progress_and_leaves_only_whole_files()
+    {
+        var path = _directory.File("prefs.db");
+        using (var store = PreferencesStore.Open(path, new Log()))
+        {
+            store.SetInt("money", StartingMoney);
+            store.SetInt("purchases", 0);
+            store.SetInt("generation", 0);
+            for (var i = 0; i < 2000; i++)
+            {
+                store.SetString("filler" + i, new string((char)('a' + i % 26), 100));
+            }
+        }
+        // A first run that saves some generations, so the backups hold progress.
+        await KillOnce(path, 0, 300, waitForOpen: true);
+        using (PreferencesStore.Open(path, new Log()))
+        {
+        }
+
+        var random = new Random(Seed + 1);
+        var insideOpen = 0;
+        var restoredCopies = 0;
+        for (var kill = 0; kill < RestoreKills; kill++)
+        {
+            var floor = new[] { path + ".bak", path + ".bak2" }.Where(File.Exists).Max(b => StoreFileReader.ReadAll(b)["generation"].Integer);
+            if (kill % 2 == 0)
+            {
+                File.WriteAllBytes(path, []);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+
+            var (reported, opened) = await KillOnce(path, kill, random.Next(20, 400), waitForOpen: false);
+            if (!opened)
+            {
+                insideOpen++;
+            }
+
+            Assert.DoesNotContain(_directory.Names(), n => n.Contains(".corrupt-", StringComparison.Ordinal));
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+            {
+                restoredCopies++;
+                Assert.Equal("ok", StoreFileReader.IntegrityCheck(path));
+            }
+            foreach (var backup in new[] { path + ".bak", path + ".bak2" }.Where(File.Exists))
+            {
+                Assert.Equal("ok", StoreFileReader.IntegrityCheck(backup));
+                var saved = StoreFileReader.ReadAll(backup);
+                Assert.Equal(StartingMoney, saved["money"].Integer + 10 * saved["purchases"].Integer);
+            }
+
+            using var reopened = PreferencesStore.Open(path, new Log());
+            var generation = reopened.GetInt("generation");
+            Assert.True(generation >= floor, $"run {kill}: the backups held generation {floor}, the save came back with {generation}");
+            Assert.True(generation >= reported, $"run {kill}: generation {reported} was reported committed, the save holds {generation}");
+            Assert.Equal(StartingMoney, reopened.GetInt("money") + 10 * reopened.GetInt("purchases"));
+            Assert.Equal(generation / 3, reopened.GetInt("purchases"));
+            Assert.Equal("ok", StoreFileReader.IntegrityCheck(path));
+        }
+        _output.WriteLine($"restore: {RestoreKills} kills, {insideOpen} before the store reported it was open, {restoredCopies} left a restored file.");
+        Assert.True(insideOpen >= RestoreKills / 5, $"only {insideOpen} of {RestoreKills} kills landed while the store opened: the test kills too little there.");
+        Assert.True(insideOpen < RestoreKills, "every kill landed before the store opened: the restore never finished once.");
+    }
+
+    /// <summary>Starts the writing child, kills it after <paramref name="delay"/> ms; the last generation it reported committed, and whether it said it was open.</summary>
+    private async Task<(int Reported, bool Opened)> KillOnce(string path, int run, int delay, bool waitForOpen)
+    {
+        using var child = Process.Start(ChildProgram.StartInfo("write", path, run.ToString(CultureInfo.InvariantCulture)))!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEndAsync();
+        if (waitForOpen)
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!child.HasExited && DateTime.UtcNow < until && !File.Exists(path + "-wal"))
+            {
+                await Task.Delay(5);
+            }
+        }
+        await Task.Delay(delay);
+        if (child.HasExited)
+        {
+            Assert.Fail($"run {run}: the child ended by itself; {await errors}");
+        }
+        child.Kill();
+        await child.WaitForExitAsync();
+        Assert.DoesNotContain("[error]", await errors);
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var reported = lines
+            .Where(l => l.StartsWith("committed ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["committed ".Length..], CultureInfo.InvariantCulture))
+            .DefaultIfEmpty(-1)
+            .Max();
+        return (reported, lines.Any(l => l.StartsWith("open ", StringComparison.Ordinal)));
+    }
+
     private const int BackupKills = 30;
 
     private sealed record Figures(string Mode, int Kills, int Frames, int RunsWithoutReport, int BackupsChecked, int KillsInsideBackup, int MaxFramesAfterReport, int FramesAfterReport)

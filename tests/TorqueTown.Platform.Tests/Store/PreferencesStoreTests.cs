@@ -67,6 +67,54 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.DoesNotContain(_log.Entries, e => e.Level != LogLevel.Information);
     }
 
+    public static TheoryData<bool> LockTakenByTheCaller => new() { false, true };
+
+    /// <summary>A save in a folder that does not exist yet is made there, whether the store takes the lock or the caller had none to give.</summary>
+    [Theory]
+    [MemberData(nameof(LockTakenByTheCaller))]
+    public void A_save_in_a_new_folder_is_made_there(bool callerHasNoLock)
+    {
+        var path = Path.Combine(_directory.Path, "new", "folder", "prefs.db");
+        using (var store = callerHasNoLock ? PreferencesStore.Open(path, _log, (SaveLock?)null) : PreferencesStore.Open(path, _log))
+        {
+            Assert.True(store.IsPersistent, string.Join("\n", _log.Entries));
+            store.SetInt("money", 3);
+        }
+        Assert.Equal(PreferenceValue.Of(3), StoreFileReader.ReadAll(path)["money"]);
+    }
+
+    /// <summary>
+    /// While the writer is held up (another program holds the write lock), each frame's changes are merged into
+    /// the batch it has not taken yet; the main thread always starts the next frame with an empty batch.
+    /// </summary>
+    [Fact]
+    public void Changes_handed_over_while_the_writer_is_busy_are_merged_and_nothing_is_left_pending()
+    {
+        var path = _directory.File("prefs.db");
+        using var store = PreferencesStore.Open(path, _log, busyTimeoutSeconds: 1);
+        store.SetInt("money", 1);
+        store.Flush();
+        using (var other = StoreFileReader.OpenConnection(path))
+        {
+            using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            for (var frame = 1; frame <= 6; frame++)
+            {
+                store.SetInt("money", 100 + frame);
+                store.SetInt("frame " + frame, frame);
+                store.EndFrame();
+                Assert.Equal(0, store.PendingChanges);
+            }
+        }
+        store.Flush();
+        var onDisk = StoreFileReader.ReadAll(path);
+        Assert.Equal(PreferenceValue.Of(106), onDisk["money"]);
+        Assert.All(Enumerable.Range(1, 6), frame => Assert.Equal(PreferenceValue.Of(frame), onDisk["frame " + frame]));
+    }
+
     public static TheoryData<string> StoreKinds => new() { "file", "memory" };
 
     [Theory]

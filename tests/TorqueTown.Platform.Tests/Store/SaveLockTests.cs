@@ -133,6 +133,33 @@ public sealed class SaveLockTests : IDisposable
         Assert.Equal("ok", StoreFileReader.IntegrityCheck(Path));
     }
 
+    /// <summary>What a lock file left beside the save tells of the last session: only a record of the game's own counts.</summary>
+    public static TheoryData<string?, string> Records => new()
+    {
+        { null, "Unknown" },
+        { "", "Unknown" },
+        { "TorqueTown save lock\nprocess 12\nstate closed\n", "Closed" },
+        { "TorqueTown save lock\nstate closed", "Closed" },
+        { "TorqueTown save lock\r\nprocess 12\r\nstate open\r\n", "Open" },
+        { "TorqueTown save lock", "Unknown" },
+        { "TorqueTown save lock\nprocess 12\n", "Unknown" },
+        { "another program's lock\nstate closed\n", "Unknown" },
+        { "state closed\nTorqueTown save lock\n", "Unknown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_lock_file_tells_how_the_last_session_ended_only_from_the_games_own_record(string? record, string expected)
+    {
+        if (record != null)
+        {
+            File.WriteAllText(Path + ".lock", record);
+        }
+        using var saveLock = SaveLock.Acquire(Path, _log);
+        Assert.NotNull(saveLock);
+        Assert.Equal(expected, saveLock.Previous.ToString());
+    }
+
     /// <summary>The bytes of a -wal that sets "money" to 1 in the file at <paramref name="path"/> (optionally after changing its page size).</summary>
     private static byte[] MakeWal(string path, int pageSize)
     {

@@ -169,4 +169,84 @@ public sealed class WriteFailureTests : IDisposable
             Assert.Empty(Directory.GetFileSystemEntries(owned));
         }
     }
+
+    public enum Leftover
+    {
+        Nothing,
+        JournalOfTheSameUser,
+        IndexOfAnotherUser,
+    }
+
+    public static TheoryData<Leftover> Leftovers => new(Enum.GetValues<Leftover>());
+
+    /// <summary>
+    /// A save made read-only: the session says so at its start, keeps its progress in memory and leaves nothing
+    /// beside the file; once the file may be written again, the next session saves, also over a -wal and -shm as
+    /// read-only as the file was (what an older game left there).
+    /// </summary>
+    [OtherUserTheory]
+    [MemberData(nameof(Leftovers))]
+    [SupportedOSPlatform("linux")]
+    public void A_read_only_save_is_told_at_the_start_and_saves_again_once_it_can_be_written(Leftover leftover)
+    {
+        var owned = Path.Combine(_directory.Path, "owned");
+        Directory.CreateDirectory(owned);
+        Chown(owned);
+        var path = Path.Combine(owned, "prefs.db");
+        var session = () => ChildProgram.Run(OtherUser.StartInfo("session", path), TimeSpan.FromSeconds(60));
+        var readOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+        var (exitCode, output, error) = session();
+        Assert.True(exitCode == 0 && output.Contains("persistent True"), $"{output}\n{error}");
+        File.SetUnixFileMode(path, readOnly);
+        var before = File.ReadAllBytes(path);
+
+        (exitCode, output, error) = session();
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(exitCode == 0, $"{output}\n{error}");
+        Assert.Contains("persistent False", lines);
+        Assert.Contains("before 42", lines);
+        Assert.Contains($"Error Cannot save progress to {path}: the file is read-only; progress is kept in memory for this session.", lines);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + "-wal") || File.Exists(path + "-shm"), "nothing was made beside the read-only file");
+
+        switch (leftover)
+        {
+            case Leftover.JournalOfTheSameUser:
+                File.WriteAllBytes(path + "-wal", []);
+                File.WriteAllBytes(path + "-shm", new byte[32768]);
+                Chown(path + "-wal");
+                Chown(path + "-shm");
+                File.SetUnixFileMode(path + "-wal", readOnly);
+                File.SetUnixFileMode(path + "-shm", readOnly);
+                break;
+            case Leftover.IndexOfAnotherUser:
+                File.WriteAllBytes(path + "-shm", new byte[32768]);
+                File.SetUnixFileMode(path + "-shm", readOnly);
+                break;
+        }
+        File.SetUnixFileMode(path, readOnly | UnixFileMode.UserWrite);
+
+        (exitCode, output, error) = session();
+        lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(exitCode == 0, $"{output}\n{error}");
+        Assert.Contains("persistent True", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("Error ", StringComparison.Ordinal));
+        Assert.Equal(leftover == Leftover.Nothing ? 0 : leftover == Leftover.JournalOfTheSameUser ? 2 : 1,
+            lines.Count(l => l.StartsWith("Warning ", StringComparison.Ordinal) && l.Contains("was read-only (left by a session on a read-only save)", StringComparison.Ordinal)));
+        Assert.Equal(PreferenceValue.Of(42), StoreFileReader.ReadAll(path)["coins"]);
+        Assert.Equal("ok", StoreFileReader.IntegrityCheck(path));
+    }
+
+    /// <summary>Gives the file to the user the child runs as (it is the tests' own user already when they do not run as root).</summary>
+    private static void Chown(string path)
+    {
+        if (!Environment.IsPrivilegedProcess)
+        {
+            return;
+        }
+        using var chown = System.Diagnostics.Process.Start("chown", [$"{OtherUser.Id}:{OtherUser.Id}", path])!;
+        chown.WaitForExit();
+        Assert.Equal(0, chown.ExitCode);
+    }
 }

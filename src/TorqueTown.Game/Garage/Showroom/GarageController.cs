@@ -4,6 +4,7 @@ using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
 using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Garage.Showroom;
@@ -15,7 +16,7 @@ namespace TorqueTown.Game.Garage.Showroom;
 /// </summary>
 public sealed class GarageController : Component
 {
-    public const int StoredCarSlots = CarProgress.StoredCarSlots;
+    public const int StoredCarSlots = 50;
 
     /// <summary>The name of the controller's scene object, by which the garage's components find it.</summary>
     public const string ObjectName = "GarageController";
@@ -49,10 +50,10 @@ public sealed class GarageController : Component
 
     protected override void OnStarted()
     {
-        var progress = Engine.Progress;
-        if (progress.IsSetUp)
+        var store = Engine.Preferences;
+        if (store.GetInt(PrefKeys.FirstTimeInit) != 0)
         {
-            Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
+            Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
             CheckDaily();
         }
         else
@@ -68,13 +69,77 @@ public sealed class GarageController : Component
         Engine.Ads.Initialize();
     }
 
-    /// <summary>Fills a fresh store: money, the first car owned and selected, every other car locked with a random paint, level 0 open.</summary>
+    /// <summary>
+    /// Sets up a new save: money, the first car owned and selected, every other car locked with a random paint,
+    /// level 0 open. Only what the save lacks is set up: a save that already holds progress (its first-run mark
+    /// deleted or unreadable) keeps every value it has, gets its mark back, and the log says so.
+    /// </summary>
     public void FirstTimeInit()
     {
-        var progress = Engine.Progress;
-        progress.SetUpFirstRun(Engine.DateTime.Now, RandomOpaqueColour);
-        Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
+        var store = Engine.Preferences;
+        var hadMark = store.TryGet(PrefKeys.FirstTimeInit, out var mark);
+        var kept = 0;
+        var added = 0;
+        void Default(string key, int value)
+        {
+            if (store.TryGet(key, out _))
+            {
+                kept++;
+                return;
+            }
+            added++;
+            store.SetInt(key, value);
+        }
+        void DefaultPaint(string key)
+        {
+            if (store.TryGet(key, out _))
+            {
+                kept++;
+                return;
+            }
+            added++;
+            ColorEntry.SaveColor(store, key, RandomOpaqueColour());
+        }
+
+        Default(PrefKeys.Money, ProgressGuard.FirstRunMoney);
+        store.SetInt(PrefKeys.FirstTimeInit, 1);
+        Default(PrefKeys.SelectedCarId, 0);
+        Default(PrefKeys.GraphicsQuality, 2);
+        Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
+        DefaultPaint(PrefKeys.PaintCar(0));
+        for (var i = 1; i < StoredCarSlots; i++)
+        {
+            Default(PrefKeys.BoughtCar(i), 1);
+            DefaultPaint(PrefKeys.PaintCar(i));
+            Default(PrefKeys.SpeedStage(i), 0);
+            Default(PrefKeys.AccelerationStage(i), 0);
+            Default(PrefKeys.HandlingStage(i), 0);
+            Default(PrefKeys.BrakingStage(i), 0);
+            Default(PrefKeys.NitroStage(i), 0);
+        }
+        Default(PrefKeys.CarSet0, 1);
+        Default(PrefKeys.CurrentDayReward, -1);
+        if (!store.TryGet(PrefKeys.LastRewarded, out _))
+        {
+            added++;
+            store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
+        }
+        else
+        {
+            kept++;
+        }
+        Default(PrefKeys.LevelLocked(0), 1);
+
+        if (hadMark || kept > 0)
+        {
+            var found = hadMark ? $"\"{PrefKeys.FirstTimeInit}\" reads {Describe(mark)}" : $"\"{PrefKeys.FirstTimeInit}\" is missing";
+            Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"The save's first-run mark cannot be read ({found}), but the save already holds progress: it is kept as it is ({kept} values), the mark is set again and only the {added} values it lacked were set up."));
+        }
     }
+
+    private static string Describe(PreferenceValue value) =>
+        value.Kind == PreferenceKind.Integer ? value.ToString() : "\"" + Log.Excerpt(value.Text, 40) + "\"";
 
     private Color RandomOpaqueColour()
     {
@@ -89,7 +154,7 @@ public sealed class GarageController : Component
     public void CheckDaily()
     {
         var now = Engine.DateTime.Now;
-        if (Engine.Progress.Daily.NextRewardDue(now) <= now)
+        if (LastRewarded.NextRewardDue(Engine, now) <= now)
         {
             ui?.ShowDaily();
         }
@@ -102,7 +167,7 @@ public sealed class GarageController : Component
 
     public void CarInit()
     {
-        current_car_id = Engine.Progress.Cars.Selected;
+        current_car_id = Engine.Preferences.GetInt(PrefKeys.SelectedCarId);
         cars = Engine.Assets.LoadAll<SceneObject>(CarsFolder);
         if (cars.Count == 0)
         {
@@ -131,7 +196,7 @@ public sealed class GarageController : Component
             return;
         }
         firstInstance = false;
-        var locked = Engine.Progress.Cars.IsLocked(car_id);
+        var locked = Engine.Preferences.GetInt(PrefKeys.BoughtCar(car_id));
         if (current_car != null && !current_car.IsDestroyed)
         {
             // Hidden at once so lookups this frame find only the new car; destroyed at the end of the frame.
@@ -142,7 +207,7 @@ public sealed class GarageController : Component
         // The copy on the stand is the one the menus and the wheel shop look up.
         current_car.Tag = CarInstanceTag;
         current_car_id = car_id;
-        if (locked)
+        if (locked != 0)
         {
             buy_panel?.SetActive(true);
             SetStatsAndPrice();
@@ -182,7 +247,7 @@ public sealed class GarageController : Component
         SetCar(id);
     }
 
-    public void SetCurrentCarId(int car_id) => Engine.Progress.Cars.Select(car_id);
+    public void SetCurrentCarId(int car_id) => Engine.Preferences.SetInt(PrefKeys.SelectedCarId, car_id);
 
     public void SetStatsAndPrice()
     {
@@ -204,7 +269,7 @@ public sealed class GarageController : Component
         {
             return;
         }
-        Engine.Progress.Cars.Unlock(current_car_id);
+        Engine.Preferences.SetInt(PrefKeys.BoughtCar(current_car_id), 0);
         buy_panel?.SetActive(false);
         SetCurrentCarId(current_car_id);
     }
@@ -212,7 +277,7 @@ public sealed class GarageController : Component
     /// <summary>Charges a wheel-set purchase; false (with the no-money notice toggled) when the money is short.</summary>
     public bool TryBuyWheels(int sum) => moneySystem != null && moneySystem.RemoveMoney(sum);
 
-    public void SetPlayerMode(string type) => Engine.Progress.Settings.SetPlayerMode(type);
+    public void SetPlayerMode(string type) => Engine.Preferences.SetString(PrefKeys.PlayerMode, type);
 
     /// <summary>Leaves the garage for <paramref name="sceneName"/>, behind an interstitial when one is ready.</summary>
     public void load_scene(string sceneName)
@@ -227,7 +292,8 @@ public sealed class GarageController : Component
         {
             Engine.Loading.LoadScene(sceneName, SceneNames.LoadScreen, false);
         }
-        Engine.Progress.Daily.CountJoin();
+        var store = Engine.Preferences;
+        store.SetInt(PrefKeys.NumberOfJoin, store.GetInt(PrefKeys.NumberOfJoin) + 1);
     }
 
     public void InterstitialClosed() => Engine.Loading.LoadScene(scene_name, SceneNames.LoadScreen, false);
