@@ -269,7 +269,8 @@ public sealed class GarageController : Component
         {
             return;
         }
-        Engine.Preferences.SetInt(PrefKeys.BoughtCar(current_car_id), 0);
+        // Through the progress, which tells the car row that the car is owned now.
+        Engine.Progress.Cars.Unlock(current_car_id);
         buy_panel?.SetActive(false);
         SetCurrentCarId(current_car_id);
     }
