@@ -33,7 +33,7 @@ public static class TorqueTownGame
         PreviewPictures.Install(engine);
         HouseAds.Install(engine);
         PromotionFeed.Register(engine.Assets);
-        engine.Preferences.ProgressGuard = new ProgressGuard();
+        PlayerProgress.Install(engine);
     }
 
     /// <summary>

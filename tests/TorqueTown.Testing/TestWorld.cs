@@ -30,6 +30,7 @@ public sealed class TestWorld : IDisposable
     public static readonly DateTime DefaultNow = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Local);
 
     private readonly DirectoryInfo? _folder;
+    private readonly CultureInfo _previousCulture;
     private Vector2 _finger;
 
     /// <param name="install">Registers the game's (or the test's) scenes and resources.</param>
@@ -62,6 +63,8 @@ public sealed class TestWorld : IDisposable
         IRenderBackend? renderer = null,
         params string[] flags)
     {
+        // The test's culture holds while the world lives; the thread gets its own back when the world is disposed.
+        _previousCulture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Frame = frame;
         Log = new Log();
@@ -356,6 +359,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        CultureInfo.CurrentCulture = _previousCulture;
         if (_folder != null)
         {
             try

@@ -85,6 +85,9 @@ public sealed class GarageScene : SceneDefinition
         garage.moneySystem = money.Money;
         garage.ui = ui;
         cars.Row.garage = garage;
+        paint.Picker.garage = garage;
+        ui.left_arrow = browse.LeftArrow.SceneObject;
+        ui.right_arrow = browse.RightArrow.SceneObject;
         // The car and wheel pictures of the menus, made a little after the garage opens.
         scene.CreateObject("MenuPictures").AddComponent<MenuPictureWarmup>();
 

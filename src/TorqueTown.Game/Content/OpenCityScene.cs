@@ -139,7 +139,7 @@ public sealed class OpenCityScene : SceneDefinition
             Key(length * 0.6f, car + new Vector3(12, 10, 22), target),
             Key(length, car + new Vector3(0, 4.5f, 11), target),
         };
-        var clip = new AnimationClip("Intro", length, new[] { new TransformTrack("", keys) }, new[] { new ClipEvent(length, "AnimationStop") });
+        var clip = new AnimationClip("Intro", length, new[] { new TransformTrack("", keys) });
         intro.AddComponent<Animator>().Transitions["Intro"] = clip;
         var shot = intro.AddComponent<IntroCameraShot>();
         shot.chaseCamera = chaseCamera;

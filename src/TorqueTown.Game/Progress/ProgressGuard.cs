@@ -1,5 +1,4 @@
 using System.Globalization;
-using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Platform.Store;
 
 namespace TorqueTown.Game.Progress;
@@ -40,7 +39,7 @@ public sealed class ProgressGuard : IProgressGuard
 
         // The first car is owned from the start (its key is never written); another is owned once its key holds 0.
         var owned = 0;
-        for (var i = 0; i < GarageController.StoredCarSlots; i++)
+        for (var i = 0; i < CarProgress.StoredCarSlots; i++)
         {
             var key = PrefKeys.BoughtCar(i);
             if (state.TryGetValue(key, out var value) ? value == PreferenceValue.Of(0) : i == 0)

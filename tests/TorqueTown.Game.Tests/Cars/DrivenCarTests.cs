@@ -57,7 +57,7 @@ public class DrivenCarTests
             var copy = Assert.Single(mount.Transform.Children).SceneObject;
             Assert.Equal(WheelCatalogue.TemplateName(0), copy.Name);
             Assert.Equal(new Vector3(map.m_WheelSize), copy.Transform.LocalScale);
-            Assert.NotNull(copy.Find("Wheel")?.GetComponent<MeshRenderer>());
+            Assert.NotNull(copy.Find(WheelCatalogue.WheelObjectName)?.GetComponent<MeshRenderer>());
         }
 
         var steering = root.Find("Interior/Steering Column/Steering Wheel");

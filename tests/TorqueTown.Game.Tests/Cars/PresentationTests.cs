@@ -225,7 +225,7 @@ public class IntroCameraShotTests
         {
             var animator = intro.AddComponent<Animator>();
             var track = new TransformTrack("", new TransformKey(0, new Vector3(0, 20, 0), Quaternion.Identity), new TransformKey(2, new Vector3(0, 5, 10), Quaternion.Identity));
-            animator.Transitions["Intro"] = new AnimationClip("Intro", 2f, [track], [new ClipEvent(2f, nameof(IntroCameraShot.AnimationStop))]);
+            animator.Transitions["Intro"] = new AnimationClip("Intro", 2f, [track]);
         }
         var tamsel = intro.AddComponent<IntroCameraShot>();
         tamsel.chaseCamera = chase;

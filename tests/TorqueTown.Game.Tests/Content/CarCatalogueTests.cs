@@ -122,9 +122,9 @@ public sealed class CarCatalogueTests
 
         var wheels = assets.LoadAll<SceneObject>("wheels");
         Assert.Equal(Enumerable.Range(0, 30).Select(i => $"wheel_{i:00}"), wheels.Select(w => w.Name));
-        Assert.All(wheels, w => Assert.NotNull(w.Find("Wheel")?.GetComponent<MeshRenderer>()));
+        Assert.All(wheels, w => Assert.NotNull(w.Find(WheelCatalogue.WheelObjectName)?.GetComponent<MeshRenderer>()));
         // The meshes are built when a set is first fitted, not with the catalogue.
-        Assert.All(wheels, w => Assert.Null(w.Find("Wheel")!.GetComponent<MeshRenderer>()!.Mesh));
+        Assert.All(wheels, w => Assert.Null(w.Find(WheelCatalogue.WheelObjectName)!.GetComponent<MeshRenderer>()!.Mesh));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class CarCatalogueTests
         var assets = new AssetStore();
         var sizes = CarCatalogue.Designs.Select(d =>
         {
-            var (min, max) = CarCatalogue.BuildTemplate(assets, d).Find("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            var (min, max) = CarCatalogue.BuildTemplate(assets, d).Find(CarCatalogue.BodyName)!.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
             return max - min;
         }).ToList();
         for (var i = 0; i < sizes.Count; i++)
@@ -154,7 +154,7 @@ public sealed class CarCatalogueTests
         var first = CarCatalogue.BuildTemplate(assets, design);
         var second = CarCatalogue.BuildTemplate(assets, design);
         Assert.NotSame(first, second);
-        Assert.Same(first.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh, second.Find("Body")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(first.Find(CarCatalogue.BodyName)!.GetComponent<MeshRenderer>()!.Mesh, second.Find(CarCatalogue.BodyName)!.GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Fact]

@@ -310,10 +310,12 @@ public class ContentCheckTests
         var picker = TestWorld.FindAny(scene, PaintPanel.PickerPath)?.GetComponent<ColorPicker>();
         scene.FindFirst<UIController>()!.ShowColorPanel();
         Check(problems, picker?.colorSpace != null, "the paint panel has no colour picker with its colour space");
-        foreach (var operation in new[] { picker?.colorSetFunctionName, picker?.colorGetFunctionName })
-        {
-            Check(problems, operation != null && typeof(ObjectColor).GetMethod(operation) != null, $"the picker calls \"{operation}\", which the paint target does not answer");
-        }
+        Check(problems, picker?.garage != null, "the colour picker was given no garage");
+        Check(problems, scene.FindWithTag(GarageCarPaint.BodyTag)?.GetComponent<IPaintTarget>() != null, "the car on the stand has no paint target on its body");
+        var standCar = scene.FindWithTag(GarageController.CarInstanceTag);
+        Check(problems, standCar?.GetComponent<GarageCarPaint>()?.garage != null && standCar.GetComponent<GarageCarWheels>()?.garage != null, "the car on the stand was given no garage");
+        var arrows = scene.FindFirst<UIController>();
+        Check(problems, arrows?.left_arrow == scene.Find(BrowseCanvas.LeftArrowPath) && arrows?.right_arrow == scene.Find(BrowseCanvas.RightArrowPath), "the menus were not given the stand's arrows");
         var row = TestWorld.FindAny(scene, CarRowPanel.RowPath)?.GetComponent<CarsPreviewSelectionController>();
         Check(problems, row?.garage != null && row.GetComponent<HorizontalLayoutGroup>() != null, "the car row has no garage controller or no layout");
         Check(problems, TestWorld.FindAny(scene, CarRowPanel.ViewportPath)?.GetComponent<RectMask>() != null, "the car row is not clipped to its viewport");

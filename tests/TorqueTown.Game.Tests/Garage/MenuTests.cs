@@ -375,7 +375,7 @@ public class CameraRotateTests
     {
         var (g, rotate) = World();
         using var _ = g;
-        var camera = g.Scene.Find("Main Camera")!;
+        var camera = g.Scene.Find(Showroom.MainCameraName)!;
         var home = camera.Transform.LocalPosition;
         rotate.ShowRimsAnimation(true);
         g.Step(60);

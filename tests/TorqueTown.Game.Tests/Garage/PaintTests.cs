@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
 using TorqueTown.Game.Garage.Showroom;
@@ -34,7 +35,7 @@ internal sealed class PaintGarage : IDisposable
     public SceneObject Car => World.Scene.FindWithTag(GarageController.CarInstanceTag)!;
 
     /// <summary>The colour the body of the car on the stand is painted now.</summary>
-    public Color Body => Car.Find("Body")!.RequireComponent<ObjectColor>().material!.Color;
+    public Color Body => Car.Find(CarCatalogue.BodyName)!.RequireComponent<ObjectColor>().material!.Color;
 
     public string Stored(int carId) => Engine.Preferences.GetString(PrefKeys.PaintCar(carId));
 
@@ -88,7 +89,7 @@ public class ColorPickerTests
         g.Touch(b, true);
         // The first application binds the car on the stand; nothing is painted or stored.
         Assert.Equal(before, g.Stored(0));
-        Assert.Same(g.Car.Find("Body"), g.Picker.receiver);
+        Assert.Same(g.Car.Find(CarCatalogue.BodyName), g.Picker.receiver);
 
         g.Touch(c, true);
         Assert.Equal(g.Under(c), g.Body);
@@ -174,7 +175,7 @@ public class ColorPickerTests
         g.Touch(g.At(0.7f, 0.2f), true);
         g.Touch(g.At(0.75f, 0.3f), true);
         Assert.Equal(second, g.Stored(1));
-        Assert.Same(g.Car.Find("Body"), g.Picker.receiver);
+        Assert.Same(g.Car.Find(CarCatalogue.BodyName), g.Picker.receiver);
         Assert.Equal(1, g.Picker.car_id);
         g.Touch(g.At(0.8f, 0.4f), true);
         g.Touch(g.At(0.8f, 0.4f), false);
@@ -290,7 +291,7 @@ public class PaintTests
                 s.SetString(PrefKeys.PaintCar(0), stored);
             }
         });
-        var body = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.Find("Body")!;
+        var body = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.Find(CarCatalogue.BodyName)!;
         var expected = stored == Red ? Color.Red : Color.Clear;
         Assert.Equal(expected, body.RequireComponent<ObjectColor>().material!.Color);
         Assert.Equal(error == null ? [] : new[] { error }, g.World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
@@ -310,14 +311,14 @@ public class PaintTests
         world.Load("OpenCity", 1);
         var car = world.Engine.Vehicles.PlayerVehicle!.SceneObject;
         var map = car.RequireComponent<CityCarPaint>();
-        var body = car.Find("Body")!.RequireComponent<MeshRenderer>();
+        var body = car.Find(CarCatalogue.BodyName)!.RequireComponent<MeshRenderer>();
         Assert.Equal(Color.Red, body.Material!.Color);
         Assert.Equal("CarPaint (Instance)", body.Material.Name);
         Assert.Same(body.Material, map.current_material);
         Assert.Equal(3, map.car_id);
         // The template keeps its own colour for the next car made from it.
         var template = world.Engine.Assets.Load<SceneObject>("SceneCars/d")!;
-        Assert.NotEqual(Color.Red, template.Find("Body")!.RequireComponent<MeshRenderer>().Material!.Color);
+        Assert.NotEqual(Color.Red, template.Find(CarCatalogue.BodyName)!.RequireComponent<MeshRenderer>().Material!.Color);
     }
 
     [Fact]
@@ -336,7 +337,7 @@ public class PaintTests
             car.AddComponent<CityCarPaint>().m_MyCarMaterial = source;
         });
         var scene = world.Load("S");
-        var renderer = scene.Find("Body")!.RequireComponent<MeshRenderer>();
+        var renderer = scene.Find(CarCatalogue.BodyName)!.RequireComponent<MeshRenderer>();
         Assert.Equal(new[] { Color.White, Color.Gray, Color.Red }, renderer.Materials.Select(m => m.Color));
         Assert.Same(renderer.Materials[2], scene.FindFirst<CityCarPaint>()!.current_material);
         Assert.Equal(Color.White, source.Color);

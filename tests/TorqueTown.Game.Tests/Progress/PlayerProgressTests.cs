@@ -16,6 +16,23 @@ public class PlayerProgressTests
         { StageKind.Nitro, "nitro_stage_car_7" },
     };
 
+    [Fact]
+    public void Reaching_the_progress_from_the_engine_allocates_nothing_once_it_is_made()
+    {
+        using var w = new TestWorld();
+        var money = w.Engine.Progress.Wallet.Money;
+
+        var bytes = SteadyAllocation.Bytes(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                money += w.Engine.Progress.Wallet.Money;
+            }
+        });
+
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [MemberData(nameof(StageKeys))]
     public void Each_stage_is_read_and_written_under_its_own_key(StageKind kind, string key)

@@ -18,15 +18,41 @@ public sealed class IntroCameraShot : Component
 
     /// <summary>
     /// The trigger that starts the intro clip when an <see cref="Animator"/> sits on this object;
-    /// the clip ends with an event calling <see cref="AnimationStop"/>.
+    /// the animator's end of that clip calls <see cref="AnimationStop"/>.
     /// </summary>
     public string introTrigger = "Intro";
+
+    private Animator? _animator;
+    private Action<string>? _onClipEnded;
 
     protected override void OnStarted()
     {
         chaseCamera?.SetActive(false);
         drivingCanvas?.SetActive(false);
-        GetComponent<Animator>()?.SetTrigger(introTrigger);
+        _animator = GetComponent<Animator>();
+        if (_animator != null)
+        {
+            _onClipEnded ??= ClipEnded;
+            _animator.ClipEnded += _onClipEnded;
+            _animator.SetTrigger(introTrigger);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_animator != null && _onClipEnded != null)
+        {
+            _animator.ClipEnded -= _onClipEnded;
+        }
+        _animator = null;
+    }
+
+    private void ClipEnded(string clip)
+    {
+        if (_animator != null && _animator.Transitions.TryGetValue(introTrigger, out var intro) && intro.Name == clip)
+        {
+            AnimationStop();
+        }
     }
 
     /// <summary>Hands over to the chase camera and the driving interface; called by the intro animation when it ends.</summary>

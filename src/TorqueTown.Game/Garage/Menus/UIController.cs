@@ -43,12 +43,6 @@ public sealed class UIController : Component
     public SceneObject? left_arrow;
     public SceneObject? right_arrow;
 
-    protected override void OnStarted()
-    {
-        left_arrow = Scene!.Find(LeftArrowPath);
-        right_arrow = Scene!.Find(RightArrowPath);
-    }
-
     /// <summary>Back to the plain menu: every panel hidden, the background and the main camera shown.</summary>
     public void HidePanels()
     {

@@ -23,8 +23,8 @@ public sealed class ColorPicker : Component
     /// <summary>The object whose paint target receives the applied colour; bound at run time when empty or destroyed.</summary>
     public SceneObject? receiver;
 
-    public string colorSetFunctionName = "OnSetNewColor";
-    public string colorGetFunctionName = "OnGetColor";
+    /// <summary>The garage, whose car on the stand the applied colour is stored for; handed over by the garage's builder.</summary>
+    public GarageController? garage;
 
     /// <summary>When true, the picker's own GUI pass draws nothing and handles nothing.</summary>
     public bool useExternalDrawer;
@@ -70,7 +70,7 @@ public sealed class ColorPicker : Component
         sizeCurr = sizeFull;
         if (receiver != null && !receiver.IsDestroyed)
         {
-            receiver.Send(colorGetFunctionName, this);
+            receiver.GetComponent<IPaintTarget>()?.OnGetColor(this);
         }
     }
 
@@ -197,16 +197,15 @@ public sealed class ColorPicker : Component
         SelectedColor = TempColor;
         if (receiver != null && !receiver.IsDestroyed)
         {
-            receiver.Send(colorSetFunctionName, SelectedColor);
+            receiver.GetComponent<IPaintTarget>()?.OnSetColor(SelectedColor);
             Engine.Progress.Cars.SetPaint(car_id, SelectedColor);
             return;
         }
         receiver = Scene!.FindWithTag(GarageCarPaint.BodyTag);
-        var garage = Scene.Find(GarageController.ObjectName)?.GetComponent<GarageController>();
         car_id = garage?.current_car_id ?? 0;
         // The newly bound car tells its own paint, so a later release re-applies that car's
         // colour and never the one picked for the car before it.
-        receiver?.Send(colorGetFunctionName, this);
+        receiver?.GetComponent<IPaintTarget>()?.OnGetColor(this);
     }
 
     /// <summary>A paint target's current colour: it becomes both the picked and the applied colour.</summary>

@@ -16,12 +16,14 @@ public sealed class GarageCarPaint : Component
     /// <summary>Every match of the last tag search, first match first.</summary>
     public List<SceneObject> color_materials = new();
 
+    /// <summary>The garage whose car this is; handed over by the garage when it puts the car on the stand.</summary>
+    public GarageController? garage;
+
     protected override void OnStarted()
     {
-        var garage = Scene!.Find(GarageController.ObjectName)?.GetComponent<GarageController>();
         if (garage == null)
         {
-            Engine.Log.Error($"{Name} finds no \"{GarageController.ObjectName}\"; the car keeps the colour of its template.");
+            Engine.Log.Error($"{Name} was given no garage; the car keeps the colour of its template.");
             return;
         }
         car_id = garage.current_car_id;

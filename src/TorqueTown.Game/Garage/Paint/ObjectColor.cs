@@ -4,7 +4,7 @@ using TorqueTown.Platform.Rendering;
 namespace TorqueTown.Game.Garage.Paint;
 
 /// <summary>The paint target on a garage car's body: its material's main colour is the car's paint.</summary>
-public sealed class ObjectColor : Component
+public sealed class ObjectColor : Component, IPaintTarget
 {
     /// <summary>The body's material; filled in the car template.</summary>
     public Material? material;

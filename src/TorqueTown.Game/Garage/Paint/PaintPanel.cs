@@ -78,8 +78,6 @@ public sealed class PaintPanel
         var colorSpace = root.AddComponent<PickerColorSpace>();
         var picker = pickerObj.AddComponent<ColorPicker>();
         colorSpace.picker = picker;
-        picker.colorSetFunctionName = nameof(ObjectColor.OnSetColor);
-        picker.colorGetFunctionName = nameof(ObjectColor.OnGetColor);
 
         root.AddComponent<OrbitHold>().orbit = orbit;
         return new PaintPanel(root, body, picker);

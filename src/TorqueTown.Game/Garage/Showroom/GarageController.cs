@@ -2,6 +2,8 @@ using System.Globalization;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
@@ -16,7 +18,7 @@ namespace TorqueTown.Game.Garage.Showroom;
 /// </summary>
 public sealed class GarageController : Component
 {
-    public const int StoredCarSlots = 50;
+    public const int StoredCarSlots = CarProgress.StoredCarSlots;
 
     /// <summary>The name of the controller's scene object, by which the garage's components find it.</summary>
     public const string ObjectName = "GarageController";
@@ -50,10 +52,10 @@ public sealed class GarageController : Component
 
     protected override void OnStarted()
     {
-        var store = Engine.Preferences;
-        if (store.GetInt(PrefKeys.FirstTimeInit) != 0)
+        var progress = Engine.Progress;
+        if (progress.IsSetUp)
         {
-            Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
+            Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
             CheckDaily();
         }
         else
@@ -76,70 +78,10 @@ public sealed class GarageController : Component
     /// </summary>
     public void FirstTimeInit()
     {
-        var store = Engine.Preferences;
-        var hadMark = store.TryGet(PrefKeys.FirstTimeInit, out var mark);
-        var kept = 0;
-        var added = 0;
-        void Default(string key, int value)
-        {
-            if (store.TryGet(key, out _))
-            {
-                kept++;
-                return;
-            }
-            added++;
-            store.SetInt(key, value);
-        }
-        void DefaultPaint(string key)
-        {
-            if (store.TryGet(key, out _))
-            {
-                kept++;
-                return;
-            }
-            added++;
-            ColorEntry.SaveColor(store, key, RandomOpaqueColour());
-        }
-
-        Default(PrefKeys.Money, ProgressGuard.FirstRunMoney);
-        store.SetInt(PrefKeys.FirstTimeInit, 1);
-        Default(PrefKeys.SelectedCarId, 0);
-        Default(PrefKeys.GraphicsQuality, 2);
-        Engine.Quality.SetLevel(store.GetInt(PrefKeys.GraphicsQuality));
-        DefaultPaint(PrefKeys.PaintCar(0));
-        for (var i = 1; i < StoredCarSlots; i++)
-        {
-            Default(PrefKeys.BoughtCar(i), 1);
-            DefaultPaint(PrefKeys.PaintCar(i));
-            Default(PrefKeys.SpeedStage(i), 0);
-            Default(PrefKeys.AccelerationStage(i), 0);
-            Default(PrefKeys.HandlingStage(i), 0);
-            Default(PrefKeys.BrakingStage(i), 0);
-            Default(PrefKeys.NitroStage(i), 0);
-        }
-        Default(PrefKeys.CarSet0, 1);
-        Default(PrefKeys.CurrentDayReward, -1);
-        if (!store.TryGet(PrefKeys.LastRewarded, out _))
-        {
-            added++;
-            store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(Engine.DateTime.Now.AddDays(-1), CultureInfo.CurrentCulture));
-        }
-        else
-        {
-            kept++;
-        }
-        Default(PrefKeys.LevelLocked(0), 1);
-
-        if (hadMark || kept > 0)
-        {
-            var found = hadMark ? $"\"{PrefKeys.FirstTimeInit}\" reads {Describe(mark)}" : $"\"{PrefKeys.FirstTimeInit}\" is missing";
-            Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"The save's first-run mark cannot be read ({found}), but the save already holds progress: it is kept as it is ({kept} values), the mark is set again and only the {added} values it lacked were set up."));
-        }
+        var progress = Engine.Progress;
+        progress.SetUpFirstRun(Engine.DateTime.Now, RandomOpaqueColour);
+        Engine.Quality.SetLevel(progress.Settings.GraphicsQuality);
     }
-
-    private static string Describe(PreferenceValue value) =>
-        value.Kind == PreferenceKind.Integer ? value.ToString() : "\"" + Log.Excerpt(value.Text, 40) + "\"";
 
     private Color RandomOpaqueColour()
     {
@@ -154,7 +96,7 @@ public sealed class GarageController : Component
     public void CheckDaily()
     {
         var now = Engine.DateTime.Now;
-        if (LastRewarded.NextRewardDue(Engine, now) <= now)
+        if (Engine.Progress.Daily.NextRewardDue(now) <= now)
         {
             ui?.ShowDaily();
         }
@@ -167,7 +109,7 @@ public sealed class GarageController : Component
 
     public void CarInit()
     {
-        current_car_id = Engine.Preferences.GetInt(PrefKeys.SelectedCarId);
+        current_car_id = Engine.Progress.Cars.Selected;
         cars = Engine.Assets.LoadAll<SceneObject>(CarsFolder);
         if (cars.Count == 0)
         {
@@ -196,7 +138,7 @@ public sealed class GarageController : Component
             return;
         }
         firstInstance = false;
-        var locked = Engine.Preferences.GetInt(PrefKeys.BoughtCar(car_id));
+        var locked = Engine.Progress.Cars.IsLocked(car_id);
         if (current_car != null && !current_car.IsDestroyed)
         {
             // Hidden at once so lookups this frame find only the new car; destroyed at the end of the frame.
@@ -206,8 +148,17 @@ public sealed class GarageController : Component
         current_car = Scene!.Instantiate(cars[car_id], m_CarsCollectionHolder, keepWorldPlacement: false);
         // The copy on the stand is the one the menus and the wheel shop look up.
         current_car.Tag = CarInstanceTag;
+        // Its paint and wheels belong to this garage (they start after this, with the garage handed over).
+        if (current_car.GetComponent<GarageCarPaint>() is { } paint)
+        {
+            paint.garage = this;
+        }
+        if (current_car.GetComponent<GarageCarWheels>() is { } fitted)
+        {
+            fitted.garage = this;
+        }
         current_car_id = car_id;
-        if (locked != 0)
+        if (locked)
         {
             buy_panel?.SetActive(true);
             SetStatsAndPrice();
@@ -247,7 +198,7 @@ public sealed class GarageController : Component
         SetCar(id);
     }
 
-    public void SetCurrentCarId(int car_id) => Engine.Preferences.SetInt(PrefKeys.SelectedCarId, car_id);
+    public void SetCurrentCarId(int car_id) => Engine.Progress.Cars.Select(car_id);
 
     public void SetStatsAndPrice()
     {
@@ -269,7 +220,6 @@ public sealed class GarageController : Component
         {
             return;
         }
-        // Through the progress, which tells the car row that the car is owned now.
         Engine.Progress.Cars.Unlock(current_car_id);
         buy_panel?.SetActive(false);
         SetCurrentCarId(current_car_id);
@@ -278,7 +228,7 @@ public sealed class GarageController : Component
     /// <summary>Charges a wheel-set purchase; false (with the no-money notice toggled) when the money is short.</summary>
     public bool TryBuyWheels(int sum) => moneySystem != null && moneySystem.RemoveMoney(sum);
 
-    public void SetPlayerMode(string type) => Engine.Preferences.SetString(PrefKeys.PlayerMode, type);
+    public void SetPlayerMode(string type) => Engine.Progress.Settings.SetPlayerMode(type);
 
     /// <summary>Leaves the garage for <paramref name="sceneName"/>, behind an interstitial when one is ready.</summary>
     public void load_scene(string sceneName)
@@ -293,8 +243,7 @@ public sealed class GarageController : Component
         {
             Engine.Loading.LoadScene(sceneName, SceneNames.LoadScreen, false);
         }
-        var store = Engine.Preferences;
-        store.SetInt(PrefKeys.NumberOfJoin, store.GetInt(PrefKeys.NumberOfJoin) + 1);
+        Engine.Progress.Daily.CountJoin();
     }
 
     public void InterstitialClosed() => Engine.Loading.LoadScene(scene_name, SceneNames.LoadScreen, false);

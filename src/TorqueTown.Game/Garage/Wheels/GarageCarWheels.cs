@@ -19,6 +19,9 @@ public sealed class GarageCarWheels : Component
 
     public SceneObject? garage_controller;
 
+    /// <summary>The garage whose car this is; handed over by the garage when it puts the car on the stand.</summary>
+    public GarageController? garage;
+
     /// <summary>The wheel mounts "Wheel Models/FL", "FR", "RL" and "RR" under the car.</summary>
     public SceneObject? current_wheel_FL;
     public SceneObject? current_wheel_FR;
@@ -49,11 +52,11 @@ public sealed class GarageCarWheels : Component
 
     protected override void OnStarted()
     {
-        garage_controller = Scene!.Find(GarageController.ObjectName);
-        _garage = garage_controller?.GetComponent<GarageController>();
+        _garage = garage;
+        garage_controller = _garage?.SceneObject;
         if (_garage == null)
         {
-            Engine.Log.Error($"{Name} finds no \"{GarageController.ObjectName}\"; its wheels cannot be fitted or bought.");
+            Engine.Log.Error($"{Name} was given no garage; its wheels cannot be fitted or bought.");
             return;
         }
         wheels = _garage.wheels;
