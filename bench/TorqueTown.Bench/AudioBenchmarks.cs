@@ -153,6 +153,7 @@ internal static class SoundFiles
             {
                 sounds.CheckpointChime, sounds.CountdownBeep, sounds.CountdownFinalBeep, sounds.LevelComplete,
                 sounds.LevelFailed, sounds.UiClick, sounds.Thump(0), sounds.Thump(1), sounds.Thump(2), sounds.GarageAmbience,
+                sounds.PurchaseChime,
             };
             foreach (var clip in clips)
             {

@@ -92,7 +92,7 @@ public class CityWindowTests
             wait-active {LevelScreens.FailScreenPath} 2000
             time-scale 1
             wait 20
-            expect-text {LevelScreens.TimeLeftPath} 00:01
+            expect-text {LevelScreens.TimeLeftPath} 00:00
             screenshot {shots}/1-fail.png
             click-label GARAGE
             wait 90

@@ -40,7 +40,7 @@ public class GarageWindowTests
             wait-pref bought_car_1 0 60
             expect-pref selected_car_id 1
             expect-pref money 7500
-            expect-text {MoneyBar.MoneyPath} 7500
+            wait-text {MoneyBar.MoneyPath} 7500 60
             wait 10
             screenshot {shots}/3-bought.png
             wait 2

@@ -41,7 +41,7 @@ public sealed class GarageScene : SceneDefinition
 
         var menus = UiKit.Canvas(scene, MenusCanvasName, 1);
         var money = MoneyBar.Build(scene, menus, ui);
-        var levels = LevelPanel.Build(scene, menus, ui, CityLevels.Count);
+        var levels = LevelPanel.Build(scene, menus, ui, CityLevels.Count, CityLevels.LevelTimes());
         var cars = CarRowPanel.Build(scene, menus, ui);
         var paint = PaintPanel.Build(scene, menus, ui, showroom.Orbit);
         var daily = DailyBonusPanel.Build(scene, menus, ui);

@@ -3,7 +3,8 @@ namespace TorqueTown.Game.Progress;
 /// <summary>
 /// The levels: which are open ("level_locked_" + index holds 1 for an open level), the stars each earned
 /// ("level_stars_" + index), the level selected to drive next ("current_selected_level") and free roam
-/// ("free_roam" 1) instead of a level. A level's best time belongs here too.
+/// ("free_roam" 1) instead of a level, and each level's best finish time ("best_time_level_" + index, in whole
+/// milliseconds; 0 or missing before a finish).
 /// </summary>
 public sealed class LevelProgress
 {
@@ -33,4 +34,28 @@ public sealed class LevelProgress
     public bool FreeRoam => _progress.ReadInt(PrefKeys.FreeRoam) == 1;
 
     public void SetFreeRoam(bool freeRoam) => _progress.WriteInt(ProgressPart.Levels, PrefKeys.FreeRoam, -1, freeRoam ? 1 : 0);
+
+    /// <summary>The level's best finish time in whole milliseconds, or 0 when it was never finished.</summary>
+    public int BestTimeMs(int index)
+    {
+        var ms = _progress.ReadInt(PrefKeys.BestTimeLevel(index));
+        return ms > 0 ? ms : 0;
+    }
+
+    /// <summary>True when a finish of <paramref name="finishMs"/> beats a best time of <paramref name="bestMs"/> (0 = none yet); an equal time does not.</summary>
+    public static bool Beats(int finishMs, int bestMs) => finishMs > 0 && (bestMs <= 0 || finishMs < bestMs);
+
+    /// <summary>
+    /// A finish of the level in <paramref name="finishMs"/> whole milliseconds: kept as its best time when it beats
+    /// the one kept (nothing is written otherwise); true when it did.
+    /// </summary>
+    public bool RecordFinish(int index, int finishMs)
+    {
+        if (index < 0 || !Beats(finishMs, BestTimeMs(index)))
+        {
+            return false;
+        }
+        _progress.WriteInt(ProgressPart.Levels, PrefKeys.BestTimeLevel(index), index, finishMs);
+        return true;
+    }
 }

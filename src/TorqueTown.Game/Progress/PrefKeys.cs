@@ -57,5 +57,8 @@ public static class PrefKeys
 
     public static string LevelStars(int levelIndex) => "level_stars_" + Digits(levelIndex);
 
+    /// <summary>The level's best finish time in whole milliseconds; 0 or missing = never finished.</summary>
+    public static string BestTimeLevel(int levelIndex) => "best_time_level_" + Digits(levelIndex);
+
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -35,6 +35,7 @@ namespace TorqueTown.Platform.Audio;
 /// audio.Play(last ? audio.Sounds.CountdownFinalBeep : audio.Sounds.CountdownBeep);
 /// audio.Play(won ? audio.Sounds.LevelComplete : audio.Sounds.LevelFailed);
 /// audio.Play(audio.Sounds.UiClick, volume: 0.6f);                 // every button
+/// audio.Play(audio.Sounds.PurchaseChime);                          // a car or a wheel set bought
 /// audio.PlayLoop(audio.Sounds.GarageAmbience, volume: 0.4f);      // the garage, when it starts
 ///
 /// // Settings: the volume slider (0 to 100) and the mute key.

@@ -17,7 +17,8 @@ public sealed class SoundLibrary
     private const int Failed = 4;
     private const int Click = 5;
     private const int Garage = 6;
-    private const int FirstThump = 7;
+    private const int Purchase = 7;
+    private const int FirstThump = 8;
     private const int ClipCount = FirstThump + ThumpVariants;
 
     private readonly Synth _synth = new();
@@ -61,6 +62,9 @@ public sealed class SoundLibrary
 
     /// <summary>A soft, short tick for buttons.</summary>
     public AudioClip UiClick => Get(Click);
+
+    /// <summary>A bright coin ring over a quick shake, rising a fourth then an octave: something is bought.</summary>
+    public AudioClip PurchaseChime => Get(Purchase);
 
     /// <summary>An eight-second pad that breathes slowly and loops seamlessly: the garage's background.</summary>
     public AudioClip GarageAmbience => Get(Garage);
@@ -124,6 +128,7 @@ public sealed class SoundLibrary
                 Failed => MakeLevelFailed(),
                 Click => MakeClick(),
                 Garage => MakeGarageAmbience(),
+                Purchase => MakePurchaseChime(),
                 _ => MakeThump(slot - FirstThump),
             };
         }
@@ -188,6 +193,29 @@ public sealed class SoundLibrary
         _synth.Wah(b, 0.9f, 1.0f, 329.63f, 329.63f * 0.97f, 0.65f, vibratoHz: 5.5f, vibratoDepth: 0.012f);
         Synth.Normalise(b, 0.5f);
         return new AudioClip("level failed", b);
+    }
+
+    private AudioClip MakePurchaseChime()
+    {
+        var b = Synth.Buffer(0.7f);
+        // The shake of coins: a burst of bright noise, gone in a few tens of milliseconds.
+        var noise = new NoiseGenerator(0xC014);
+        var high = new StateVariableFilter();
+        high.Set(5000f, 0.8f);
+        var shake = (int)(0.06f * Dsp.SampleRate);
+        for (var i = 0; i < shake; i++)
+        {
+            var t = i / Dsp.SampleRate;
+            var env = Math.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.018f);
+            b[i] += 0.35f * env * high.HighPass(noise.Next());
+        }
+        // Then the ring: three struck notes up a fourth and the octave, the last one left to ring out.
+        Synth.Bell(b, 0.02f, 1567.98f, 0.55f, _bell);
+        Synth.Bell(b, 0.09f, 2093f, 0.65f, _bell);
+        Synth.Bell(b, 0.16f, 3136f, 0.35f, _bell);
+        Synth.FadeTail(b, 0.2f);
+        Synth.Normalise(b, 0.7f);
+        return new AudioClip("purchase chime", b);
     }
 
     private AudioClip MakeClick()

@@ -55,8 +55,8 @@ public class CityAutodriveTests(ITestOutputHelper output)
     {
         using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, level), autodrive: true);
         var finished = w.StepUntil(() => w.End.endScreen!.ActiveSelf, 150 * 60);
-        var used = 180 - w.Start.GetTime();
-        output.WriteLine($"level {level}: used {used} s, stars {w.End.LastStars}, three-star time {w.End.LevelsTimes[level]}, collisions {w.Car!.CollisionCount}");
+        var used = w.End.LastFinishMs / 1000.0;
+        output.WriteLine($"level {level}: used {used:0.000} s, stars {w.End.LastStars}, three-star time {w.End.LevelsTimes[level]}, collisions {w.Car!.CollisionCount}");
         Assert.True(finished, $"level {level} not finished within 150 s; the car stands at {w.Car.Position}");
         Assert.Equal(3, w.End.LastStars);
         Assert.True(used < w.End.LevelsTimes[level], $"level {level}: {used} s used, three stars below {w.End.LevelsTimes[level]} s");

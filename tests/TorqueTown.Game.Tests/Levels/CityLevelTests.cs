@@ -21,25 +21,40 @@ public class CityStartTests
     };
 
     [Fact]
-    public void A_level_counts_down_from_three_minutes_and_fails_with_00_01_still_shown()
+    public void A_level_counts_down_from_three_minutes_and_its_time_is_up_in_the_frame_the_clock_shows_00_00()
     {
         using var w = new CityWorld(LevelMode(0));
         Assert.True(w.Level(0).ActiveSelf);
         Assert.True(w.TimerPanel.ActiveSelf);
         Assert.Equal("03:00", w.TimeText);
         Assert.True(w.Engine.Ads.BannerShown, "the level start asks for a top banner");
-        w.Seconds(1.01f);
+        // Whole seconds left, rounded up: a part of a second gone still shows the full minute.
+        w.Seconds(0.5f);
+        Assert.Equal("03:00", w.TimeText);
+        w.Seconds(0.51f);
         Assert.Equal("02:59", w.TimeText);
         w.Writes.Clear();
-        w.Seconds(178.5f);
-        Assert.Equal("00:01", w.TimeText);
-        Assert.False(w.End.failScreen!.ActiveSelf);
-        w.Seconds(1f);
-        Assert.True(w.End.failScreen!.ActiveSelf);
-        Assert.Equal("00:01", w.TimeText);
+        w.Seconds(177.9f);
+        Assert.Equal("00:02", w.TimeText);
+
+        // Frame by frame through the last seconds: the time is up exactly when, and only when, 00:00 shows.
+        var shown = new List<string>();
+        for (var frame = 0; frame < 3 * 60 && !w.End.failScreen!.ActiveSelf; frame++)
+        {
+            w.Step();
+            if (shown.Count == 0 || shown[^1] != w.TimeText)
+            {
+                shown.Add(w.TimeText);
+            }
+            Assert.True(w.End.failScreen!.ActiveSelf == (w.TimeText == "00:00"), $"{w.TimeText} with the fail screen {(w.End.failScreen.ActiveSelf ? "up" : "down")} at {w.Start.ElapsedMs} ms");
+        }
+        Assert.Equal(["00:02", "00:01", "00:00"], shown);
+        Assert.Equal(StartLevel.TimeLimitMs, w.Start.ElapsedMs);
         Assert.False(w.Start.isCounting);
+        w.Seconds(2f);
+        Assert.Equal("00:00", w.TimeText);
         Assert.False(w.End.endScreen!.ActiveSelf);
-        Assert.DoesNotContain(w.Writes, x => x.Key.StartsWith("level_", StringComparison.Ordinal) || x.Key == PrefKeys.Money);
+        Assert.DoesNotContain(w.Writes, x => x.Key.StartsWith("level_", StringComparison.Ordinal) || x.Key.StartsWith("best_time_", StringComparison.Ordinal) || x.Key == PrefKeys.Money);
 
         // Restarting replays the same level.
         w.World.ScenesShown.Clear();
@@ -51,20 +66,31 @@ public class CityStartTests
     }
 
     [Fact]
-    public void A_finish_with_150_seconds_left_stops_the_countdown_without_a_failure()
+    public void A_finish_stops_the_clock_at_its_time_without_a_failure()
     {
         using var w = new CityWorld(LevelMode(0));
-        Assert.True(w.StepUntil(() => w.Start.GetTime() == 150, 40 * 60));
+        w.UseTime(30.2);
         w.Step();
         Assert.Equal("02:30", w.TimeText);
         w.End.EndLevel();
-        Assert.Equal(150, w.Start.GetTime());
-        Assert.True(w.End.endScreen!.ActiveSelf);
+        var finish = w.Start.ElapsedMs;
+        Assert.InRange(finish, 30_200, 30_220);
+        Assert.Equal(finish, w.End.LastFinishMs);
         w.Seconds(200f);
-        // The routine's pending step still takes its second off, then sees the cleared flag and stops.
-        Assert.Equal(149, w.Start.GetTime());
+        Assert.Equal(finish, w.Start.ElapsedMs);
         Assert.Equal("02:30", w.TimeText);
         Assert.False(w.End.failScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_paused_level_clock_stands_still()
+    {
+        using var w = new CityWorld(LevelMode(0));
+        w.Seconds(2f);
+        w.World.Press(LevelScreens.PauseButtonPath);
+        var before = w.Start.ElapsedMs;
+        w.Seconds(5f);
+        Assert.Equal(before, w.Start.ElapsedMs);
     }
 
     [Theory]
@@ -98,7 +124,8 @@ public class CityStartTests
         // The way in (DRIVE) had its chance of an ad; arriving shows none, even with one ready.
         Assert.Equal(0, w.Ads.ShowAttempts);
         w.Seconds(3f);
-        Assert.Equal(StartLevel.TimeLimit, w.Start.GetTime());
+        Assert.Equal(0, w.Start.ElapsedMs);
+        Assert.Equal(StartLevel.TimeLimit, w.Start.SecondsLeft);
         Assert.False(w.End.failScreen!.ActiveSelf);
         Assert.True(w.Scene.Find(OpenCityScene.ModeBadgePath) != null, "the free-roam badge stays");
     }
@@ -117,7 +144,7 @@ public class CityStartTests
         Assert.False(w.TimerPanel.ActiveSelf);
         Assert.False(w.Arrow!.ActiveSelf);
         w.Seconds(2f);
-        Assert.Equal(StartLevel.TimeLimit, w.Start.GetTime());
+        Assert.Equal(0, w.Start.ElapsedMs);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -490,22 +517,23 @@ public class CityEndTests
     }, interstitial);
 
     [Theory]
-    [InlineData(60, 125, 3, 0.9999f, 6000)]
-    [InlineData(60, 121, 3, 0.9999f, 6000)]
-    [InlineData(60, 120, 2, 0.6666f, 4000)]
-    [InlineData(60, 95, 2, 0.6666f, 4000)]
-    [InlineData(60, 91, 2, 0.6666f, 4000)]
-    [InlineData(60, 90, 1, 0.3333f, 2000)]
-    [InlineData(60, 0, 1, 0.3333f, 2000)]
-    [InlineData(33, 150, 3, 0.9999f, 6000)]
-    [InlineData(33, 118, 2, 0.6666f, 4000)]
-    [InlineData(33, 117, 1, 0.3333f, 2000)]
-    public void The_time_used_gives_the_stars_and_the_reward(int threeStarTime, int left, int stars, float fill, int reward)
+    [InlineData(60, 55_000, 3, 0.9999f, 6000)]
+    [InlineData(60, 59_999, 3, 0.9999f, 6000)]
+    [InlineData(60, 60_000, 2, 0.6666f, 4000)]
+    [InlineData(60, 85_000, 2, 0.6666f, 4000)]
+    [InlineData(60, 89_999, 2, 0.6666f, 4000)]
+    [InlineData(60, 90_000, 1, 0.3333f, 2000)]
+    [InlineData(60, 179_000, 1, 0.3333f, 2000)]
+    [InlineData(33, 30_000, 3, 0.9999f, 6000)]
+    [InlineData(33, 62_000, 2, 0.6666f, 4000)]
+    [InlineData(33, 63_000, 1, 0.3333f, 2000)]
+    public void The_finish_time_gives_the_stars_and_the_reward(int threeStarTime, int finishMs, int stars, float fill, int reward)
     {
         using var w = Level(0);
         w.End.LevelsTimes[0] = threeStarTime;
-        w.Start.currCountdownValue = left;
+        w.UseTime(finishMs / 1000.0);
         w.End.EndLevel();
+        Assert.Equal(finishMs, w.End.LastFinishMs);
         Assert.Equal(stars, w.Store.GetInt(PrefKeys.LevelStars(0)));
         Assert.Equal(fill, w.End.starFiller!.FillAmount, 4);
         Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), w.End.moneyReceived!.Value);
@@ -515,6 +543,79 @@ public class CityEndTests
         Assert.True(w.End.endScreen!.ActiveSelf);
         Assert.False(w.End.countingScreen!.ActiveSelf);
         Assert.False(w.Start.isCounting);
+        Assert.Equal(stars, w.End.results!.Reached);
+    }
+
+    [Theory]
+    [InlineData("first finish", 0, 41_250, 41_250, true)]
+    [InlineData("better", 50_000, 41_250, 41_250, true)]
+    [InlineData("better by a millisecond", 41_251, 41_250, 41_250, true)]
+    [InlineData("worse", 30_000, 41_250, 30_000, false)]
+    [InlineData("equal", 41_250, 41_250, 41_250, false)]
+    [InlineData("fail", 50_000, 0, 50_000, false)]
+    [InlineData("fail, never finished", 0, 0, 0, false)]
+    [InlineData("free roam", 50_000, 41_250, 50_000, false)]
+    public void The_best_time_is_kept_only_when_a_finish_beats_it(string outcome, int stored, int finishMs, int best, bool newBest)
+    {
+        const int level = 3;
+        using var w = new CityWorld(s =>
+        {
+            s.SetInt(PrefKeys.CurrentSelectedLevel, level);
+            s.SetInt(PrefKeys.FreeRoam, outcome == "free roam" ? 1 : 0);
+            if (stored > 0)
+            {
+                s.SetInt(PrefKeys.BestTimeLevel(level), stored);
+            }
+        });
+        w.Writes.Clear();
+        if (outcome.StartsWith("fail", StringComparison.Ordinal))
+        {
+            w.UseTime(179.5);
+            w.Seconds(1f);
+            Assert.True(w.End.failScreen!.ActiveSelf);
+            w.End.EndLevel();
+        }
+        else
+        {
+            w.UseTime(finishMs / 1000.0);
+            w.End.EndLevel();
+        }
+        w.Step();
+
+        Assert.Equal(best, w.Store.GetInt(PrefKeys.BestTimeLevel(level)));
+        Assert.Equal(stored == 0 && best == 0, !w.Store.TryGet(PrefKeys.BestTimeLevel(level), out _));
+        Assert.Equal(newBest ? 1 : 0, w.Writes.Count(x => x.Key == PrefKeys.BestTimeLevel(level)));
+        Assert.Equal(newBest, w.End.LastWasNewBest);
+        if (outcome is "fail" or "fail, never finished" or "free roam")
+        {
+            Assert.False(w.End.endScreen!.ActiveSelf);
+            Assert.DoesNotContain(w.Writes, x => x.Key == PrefKeys.LevelStars(level) || x.Key == PrefKeys.Money);
+            return;
+        }
+        // The results screen: the finish, the best after it, and NEW BEST only when it was beaten.
+        var results = w.End.results!;
+        Assert.Equal(LevelTimeText.Finish(finishMs), results.finishTime!.Value);
+        Assert.Equal("BEST  " + LevelTimeText.Finish(best), results.bestTime!.Value);
+        Assert.Equal(newBest, results.newBest!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_results_screen_shows_the_three_targets_and_lights_the_one_reached()
+    {
+        using var w = Level(0);
+        var threeStars = w.End.LevelsTimes[0];
+        w.UseTime(threeStars + 10.5);
+        w.End.EndLevel();
+        var results = w.End.results!;
+        Assert.Equal(
+            ["under " + LevelTimeText.Target(threeStars), "under " + LevelTimeText.Target(threeStars + 30), "up to 3:00"],
+            results.targetTimes.Select(t => t!.Value));
+        Assert.Equal(2, results.Reached);
+        Assert.Equal([false, true, false], results.targetRows.Select(r => r!.OutlineWidth > 0));
+        Assert.Equal(LevelTimeText.Finish((threeStars + 10) * 1000 + 500), results.finishTime!.Value);
+        var texts = w.World.TextsUnder(LevelScreens.EndScreenPath);
+        Assert.Contains(texts, t => t.Value == results.finishTime.Value);
+        Assert.Empty(w.World.TextsNotFitting(texts));
     }
 
     [Theory]
@@ -526,7 +627,7 @@ public class CityEndTests
     {
         using var w = Level(0, money: money);
         w.End.LevelsTimes[0] = 60;
-        w.Start.currCountdownValue = 150;
+        w.UseTime(30);
         w.End.EndLevel();
         Assert.Equal(expected, w.Store.GetInt(PrefKeys.Money));
     }
@@ -535,7 +636,7 @@ public class CityEndTests
     public void A_slower_finish_replaces_a_better_stored_rating_and_still_pays()
     {
         using var w = Level(4, money: 500, storedStars: 3);
-        w.Start.currCountdownValue = 20;
+        w.UseTime(160);
         w.End.EndLevel();
         Assert.Equal(1, w.Store.GetInt(PrefKeys.LevelStars(4)));
         Assert.Equal(2500, w.Store.GetInt(PrefKeys.Money));
@@ -585,7 +686,7 @@ public class CityEndTests
     public void The_time_running_out_during_the_finish_count_still_ends_the_level_and_never_shows_both_screens()
     {
         using var w = Level(1);
-        w.Start.currCountdownValue = 2;
+        w.UseTime(178);
         w.End.ResetCount();
         w.Seconds(6f);
         Assert.True(w.End.endScreen!.ActiveSelf);
@@ -597,8 +698,8 @@ public class CityEndTests
     public void A_failed_level_cannot_end_in_success_afterwards()
     {
         using var w = Level(0);
-        w.Start.currCountdownValue = 1;
-        w.Seconds(2.5f);
+        w.UseTime(179);
+        w.Seconds(1.5f);
         Assert.True(w.End.failScreen!.ActiveSelf);
         w.End.EndLevel();
         w.End.ResetCount();
@@ -679,8 +780,8 @@ public class CityEndTests
     public void The_fail_screen_restarts_or_returns_to_the_garage_without_an_interstitial()
     {
         using var w = Level(0, interstitial: true);
-        w.Start.currCountdownValue = 1;
-        w.Seconds(2.5f);
+        w.UseTime(179);
+        w.Seconds(1.5f);
         var attempts = w.Ads.ShowAttempts;
         w.World.Press(LevelScreens.FailGaragePath);
         Assert.Equal("Garage", w.Engine.Loading.LastTarget);

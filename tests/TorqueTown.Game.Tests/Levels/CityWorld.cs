@@ -79,6 +79,9 @@ internal sealed class CityWorld : IDisposable
     /// <summary>Runs frames for this many seconds of game time.</summary>
     public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
+    /// <summary>Moves the level's start back so that <paramref name="seconds"/> of the level's time have passed by now.</summary>
+    public void UseTime(double seconds) => Start.startTime = Engine.Clock.TimeAsDouble - seconds;
+
     public bool StepUntil(Func<bool> done, int maxFrames) => World.RunUntil(done, maxFrames);
 
     /// <summary>Puts the player's car at a point of the street, standing still, and lets the physics see it.</summary>

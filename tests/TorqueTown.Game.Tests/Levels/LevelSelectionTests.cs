@@ -1,4 +1,7 @@
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
@@ -77,6 +80,38 @@ public class LevelSelectionTests
         Assert.Equal(open, cell.SceneObject.RequireComponent<Button>().Interactable);
         Assert.Equal(!open, cell.locked!.ActiveSelf);
         Assert.False(cell.selected!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "--:--")]
+    [InlineData(1, 41_250, "0:41.250")]
+    [InlineData(1, 125_007, "2:05.007")]
+    [InlineData(1, -5, "--:--")]
+    [InlineData(0, 41_250, null)]
+    public void A_cell_shows_its_best_time_and_targets_and_a_locked_one_only_its_lock(int lockValue, int bestMs, string? best)
+    {
+        const int level = 1;
+        using var w = new LevelWorld(20, store =>
+        {
+            store.SetInt(PrefKeys.LevelLocked(level), lockValue);
+            store.SetInt(PrefKeys.BestTimeLevel(level), bestMs);
+        });
+        w.Open();
+        var cell = w.Cells[level];
+        var threeStars = CityLevels.Plans[level].ThreeStarTime;
+        Assert.Equal(best != null, cell.starRow!.ActiveInHierarchy);
+        Assert.Equal(best != null, cell.times!.ActiveInHierarchy);
+        Assert.Equal(best == null, cell.locked!.ActiveInHierarchy);
+        Assert.DoesNotContain(w.World.TextsUnder(LevelPanel.Path), t => t.Value == "LOCKED" && t.SceneObject.ActiveInHierarchy);
+        if (best != null)
+        {
+            Assert.Equal(best, cell.bestTime!.Value);
+            Assert.Equal([LevelTimeText.Target(threeStars), LevelTimeText.Target(threeStars + 30), "3:00"], cell.targetTimes.Select(t => t!.Value));
+        }
+        var drawn = w.World.TextsUnder(LevelPanel.GridPath);
+        Assert.Contains(drawn, t => t.Value == "2");
+        var notFitting = w.World.TextsNotFitting(drawn);
+        Assert.True(notFitting.Count == 0, string.Join("; ", notFitting));
     }
 
     public static TheoryData<int, string[]> PageCases => new()
@@ -229,6 +264,58 @@ public class LevelSelectionTests
         // Nothing is written: the level was stored by the cell, the mode by the mode controls.
         Assert.Empty(w.Writes);
         Assert.False(w.Store.TryGet(PrefKeys.NumberOfJoin, out _));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_drive_a_chosen_level_cell_and_start_drive_a_timed_level(bool pageForward)
+    {
+        using var g = new Garage.RealGarage();
+        g.World.Press(GarageNotices.TermsAgreePath);
+        g.World.Press(BrowseCanvas.DriveButtonPath);
+        Assert.True(g.World.RunUntilScene(SceneNames.OpenCity));
+        g.Step(2);
+        Assert.False(g.Scene.FindFirst<StartLevel>()!.IsLevel);
+        g.World.Press(OpenCityScene.GarageButtonPath);
+        Assert.True(g.World.RunUntilScene(SceneNames.Garage));
+        g.Step(2);
+        if (g.Ui.dailyBonus?.ActiveInHierarchy == true)
+        {
+            // The daily reward is due again: the player closes its panel first.
+            g.World.HoldKey(TorqueTown.Platform.Input.Key.Escape);
+            g.Step();
+        }
+        g.Engine.Preferences.SetInt(PrefKeys.LevelLocked(9), 1);
+
+        g.World.Press(BrowseCanvas.LevelsTilePath);
+        g.Step();
+        var levels = g.World.Find(LevelPanel.LevelsModePath).RequireComponent<Button>();
+        var free = g.World.Find(LevelPanel.FreeRoamModePath).RequireComponent<Button>();
+        // DRIVE left free roam stored, and the panel shows it.
+        Assert.True(LevelModeIndicator.IsLit(free.TargetGraphic as Image));
+        if (pageForward)
+        {
+            g.World.Press(LevelPanel.NextPagePath);
+            g.Step();
+        }
+        var cell = g.World.Find(LevelPanel.GridPath).Transform.Children
+            .Select(c => c.SceneObject.RequireComponent<LevelCell>())
+            .First(c => c.SceneObject.ActiveSelf && c.level == (pageForward ? 9 : 0));
+        g.World.Press(cell);
+        Assert.Equal(0, g.Engine.Preferences.GetInt(PrefKeys.FreeRoam));
+        Assert.True(LevelModeIndicator.IsLit(levels.TargetGraphic as Image));
+        Assert.False(LevelModeIndicator.IsLit(free.TargetGraphic as Image));
+
+        g.World.Press(LevelPanel.StartPath);
+        Assert.True(g.World.RunUntilScene(SceneNames.OpenCity));
+        g.Step(2);
+        var start = g.Scene.FindFirst<StartLevel>()!;
+        Assert.True(start.IsLevel);
+        Assert.Equal(pageForward ? 9 : 0, start.LevelIndex);
+        Assert.True(g.World.Find(LevelScreens.TimerPanelPath).ActiveInHierarchy);
+        g.World.RunSeconds(1.5f);
+        Assert.Equal("02:59", g.World.Find(LevelScreens.TimeLeftPath).RequireComponent<Text>().Value);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ internal sealed class LevelWorld : IDisposable
     {
         var canvas = UiKit.Canvas(scene, GarageScene.MenusCanvasName, 1);
         var ui = scene.CreateObject(GarageScene.UiControllerName).AddComponent<UIController>();
-        _panel = LevelPanel.Build(scene, canvas, ui, totalLevels);
+        _panel = LevelPanel.Build(scene, canvas, ui, totalLevels, CityLevels.LevelTimes());
     }
 
     public void Dispose() => World.Dispose();

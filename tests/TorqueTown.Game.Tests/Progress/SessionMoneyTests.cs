@@ -54,7 +54,8 @@ public class SessionMoneyTests
         expected -= price;
         Assert.Equal(expected, w.Store.GetInt(PrefKeys.Money));
         Assert.Equal(0, w.Store.GetInt(PrefKeys.BoughtCar(1)));
-        w.RunFrames();
+        // The money shown counts down to it within the purchase's moment.
+        w.RunSeconds(PurchaseCelebration.Duration);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
     }
 

@@ -18,6 +18,7 @@ public class SoundLibraryTests
         "click" => sounds.UiClick,
         "thump" => sounds.Thump(0),
         "garage" => sounds.GarageAmbience,
+        "purchase" => sounds.PurchaseChime,
         _ => throw new ArgumentException(name),
     };
 
@@ -30,6 +31,7 @@ public class SoundLibraryTests
     [InlineData("click", 0.01, 0.06)]
     [InlineData("thump", 0.2, 0.6)]
     [InlineData("garage", 6, 12)]
+    [InlineData("purchase", 0.3, 0.9)]
     public void Each_sound_is_the_same_every_time_fits_its_moment_and_starts_and_ends_softly_unless_it_loops(string name, double shortest, double longest)
     {
         var clip = Clip(NewLibrary(), name);

@@ -85,14 +85,14 @@ public static class LevelScreens
         hold.Shadow = true;
         countScreen.SetActive(false);
 
-        // Level complete.
-        var endScreen = Screen(scene, canvas, EndScreenName, "LEVEL COMPLETE", Gold, 660, 470, out var endWindow);
+        // Level complete: the stars over the times (the finish, the best, the targets) and the reward.
+        var endScreen = Screen(scene, canvas, EndScreenName, "LEVEL COMPLETE", Gold, EndWidth, EndHeight, out var endWindow);
         var bar = scene.CreateUiObject("Stars", endWindow);
-        bar.Place(V(0.5f, 0), V(0.5f, 0), V(0, 104), V(330, 100));
+        bar.Place(V(0.5f, 0), V(0.5f, 0), V(0, 96), V(300, 90));
         for (var i = 0; i < 3; i++)
         {
-            var glyph = Label(scene, "Star" + i, bar, "★", 92, StarDim, TextAnchor.MiddleCenter);
-            glyph.SceneObject.Place(V(0, 0), V(0, 0), V(i * 110, 0), V(110, 100));
+            var glyph = Label(scene, "Star" + i, bar, "★", 84, StarDim, TextAnchor.MiddleCenter);
+            glyph.SceneObject.Place(V(0, 0), V(0, 0), V(i * 100, 0), V(100, 90));
         }
         var fillObj = scene.CreateUiObject("StarFill", bar);
         fillObj.RectTransform!.Stretch();
@@ -102,16 +102,19 @@ public static class LevelScreens
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0;
         fill.RaycastTarget = false;
+        // Drawn solid: the timer stays still behind it, and must not show through.
+        endWindow.GetComponent<Image>()!.Color = PanelDark.WithAlpha(1f);
+        var results = BuildResults(scene, endWindow);
         var rewardBox = Panel(scene, "Reward", endWindow, new Color(1, 1, 1, 0.05f), 16, edge: false);
-        rewardBox.Place(V(0.5f, 0), V(0.5f, 0), V(0, 226), V(360, 84));
-        var rewardCaption = Label(scene, "Caption", rewardBox, "REWARD", 17, TextSoft, TextAnchor.UpperCenter, bold: true);
-        rewardCaption.SceneObject.RectTransform!.Stretch(0, 8, 0, 0);
+        rewardBox.Place(V(0.5f, 0), V(0.5f, 0), V(0, 352), V(EndWidth - 80, 58));
+        var rewardCaption = Label(scene, "Caption", rewardBox, "REWARD", 20, TextSoft, TextAnchor.MiddleRight, bold: true);
+        rewardCaption.SceneObject.Place(V(0.5f, 0.5f), V(1, 0.5f), V(-70, 0), V(200, 40));
         var coin = Panel(scene, "Coin", rewardBox, Gold, 15, edge: false);
-        coin.Place(V(0.5f, 1), V(0.5f, 1), V(-78, -14), V(30, 30));
+        coin.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(-40, 0), V(30, 30));
         coin.GetComponent<Image>()!.GradientBottom = AccentDark;
         Label(scene, "Mark", coin, "$", 20, new Color(0.45f, 0.25f, 0.02f), TextAnchor.MiddleCenter, bold: true);
-        var money = Label(scene, "Money", rewardBox, "0", 38, Gold, TextAnchor.LowerLeft, bold: true);
-        money.SceneObject.Place(V(0.5f, 1), V(0, 1), V(-54, -6), V(200, 50));
+        var money = Label(scene, "Money", rewardBox, "0", 38, Gold, TextAnchor.MiddleLeft, bold: true);
+        money.SceneObject.Place(V(0.5f, 0.5f), V(0, 0.5f), V(-14, 0), V(220, 50));
         money.Shadow = true;
         var endButtons = Row(scene, endWindow, 3);
         var restart = Button(scene, "RestartButton", endButtons, "↻  RESTART", Neutral, NeutralDark, 24);
@@ -155,6 +158,7 @@ public static class LevelScreens
         end.starFiller = fill;
         end.failScreen = failScreen;
         end.moneyReceived = money;
+        end.results = results;
         end.nextLevelControl = next.SceneObject;
 
         return new LevelHud
@@ -170,6 +174,56 @@ public static class LevelScreens
     }
 
     private static readonly Color DestinationAccent = new(0.35f, 0.8f, 1f);
+
+    private const float EndWidth = 760;
+    private const float EndHeight = 540;
+
+    /// <summary>
+    /// The times under the stars: on the left the finish time over the best time (and "NEW BEST"),
+    /// on the right the three star targets, one row each.
+    /// </summary>
+    private static LevelResultsView BuildResults(Scene scene, SceneObject window)
+    {
+        const float top = 200;
+        const float height = 138;
+        const float half = (EndWidth - 80 - 16) / 2;
+        var times = Panel(scene, "Times", window, new Color(1, 1, 1, 0.05f), 16, edge: false);
+        times.Place(V(0, 0), V(0, 0), V(40, top), V(half, height));
+        var caption = Label(scene, "Caption", times, "TIME", 18, TextSoft, TextAnchor.UpperLeft, bold: true);
+        caption.SceneObject.Stretch(18, 12, 0, 0);
+        var finish = Label(scene, "Finish", times, LevelTimeText.NoTime, 46, TextMain, TextAnchor.MiddleCenter, bold: true);
+        finish.SceneObject.Place(V(0.5f, 0), V(0.5f, 0), V(0, 32), V(half - 20, 56));
+        finish.Shadow = true;
+        var best = Label(scene, "Best", times, "BEST  " + LevelTimeText.NoTime, 21, TextSoft, TextAnchor.MiddleCenter, bold: true);
+        best.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -10), V(half - 20, 30));
+        var badge = Panel(scene, "NewBest", times, Go, 12, edge: false);
+        badge.Place(V(1, 0), V(1, 0), V(-10, 10), V(118, 28));
+        badge.GetComponent<Image>()!.GradientBottom = GoDark;
+        Label(scene, "Text", badge, LevelResultsView.NewBestText, 16, TextMain, TextAnchor.MiddleCenter, bold: true).Shadow = true;
+        badge.SetActive(false);
+
+        var targets = scene.CreateUiObject("Targets", window);
+        targets.Place(V(1, 0), V(1, 0), V(-40, top), V(half, height));
+        var view = window.AddComponent<LevelResultsView>();
+        view.finishTime = finish;
+        view.bestTime = best;
+        view.newBest = badge;
+        const float rowHeight = 42;
+        const float rowGap = (height - 3 * rowHeight) / 2;
+        for (var i = 0; i < 3; i++)
+        {
+            var stars = 3 - i;
+            var row = Panel(scene, "Target" + stars, targets, new Color(1, 1, 1, 0.04f), 12, edge: false);
+            row.Place(V(0, 0), V(0, 0), V(0, i * (rowHeight + rowGap)), V(half, rowHeight));
+            var glyphs = Label(scene, "Stars", row, LevelTimeText.Stars(stars), 22, Gold, TextAnchor.MiddleLeft);
+            glyphs.SceneObject.Stretch(16, 0, 0, 0);
+            var time = Label(scene, "Time", row, "", 21, TextSoft, TextAnchor.MiddleRight, bold: true);
+            time.SceneObject.Stretch(0, 0, 16, 0);
+            view.targetRows[i] = row.GetComponent<Image>();
+            view.targetTimes[i] = time;
+        }
+        return view;
+    }
 
     private static void BuildPause(Scene scene, SceneObject canvas, LevelEnd end, PauseMenu pause, CityMenus spawner)
     {

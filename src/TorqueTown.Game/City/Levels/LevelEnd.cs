@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
@@ -14,7 +15,7 @@ namespace TorqueTown.Game.City.Levels;
 public sealed class LevelEnd : Component
 {
     public const int TimeLimit = StartLevel.TimeLimit;
-    public const int TwoStarBand = 30;
+    public const int TwoStarBand = LevelTargets.TwoStarBand;
     public const int MoneyPerStar = 2000;
     public const float FillPerStar = 0.3333f;
     public const int CountStart = 3;
@@ -47,12 +48,20 @@ public sealed class LevelEnd : Component
     /// <summary>The stars of the latest finish (0 before one).</summary>
     public int LastStars { get; private set; }
 
+    /// <summary>The time of the latest finish in whole milliseconds (0 before one).</summary>
+    public int LastFinishMs { get; private set; }
+
+    /// <summary>True when the latest finish set the level's best time.</summary>
+    public bool LastWasNewBest { get; private set; }
+
+    /// <summary>The finish time, best time and targets of the end screen.</summary>
+    public LevelResultsView? results;
+
     private static readonly string[] CountTexts = { "0", "1", "2", "3" };
     private readonly WaitSeconds _oneSecond = new(1f);
 
-    /// <summary>Stars for a finish that used <paramref name="used"/> seconds when three stars need less than <paramref name="threeStarTime"/>.</summary>
-    public static int StarsFor(int used, int threeStarTime) =>
-        used < threeStarTime ? 3 : used < threeStarTime + TwoStarBand ? 2 : 1;
+    /// <summary>Stars for a finish of <paramref name="finishMs"/> milliseconds when three stars need less than <paramref name="threeStarTime"/> seconds.</summary>
+    public static int StarsFor(int finishMs, int threeStarTime) => new LevelTargets(threeStarTime).StarsFor(finishMs);
 
     /// <summary>Starts the three-second count unless one runs or the level has ended.</summary>
     public void ResetCount()
@@ -106,26 +115,33 @@ public sealed class LevelEnd : Component
         count = CountStart;
     }
 
-    /// <summary>Ends the level in success: rating, reward, next level unlocked, end screen.</summary>
+    /// <summary>
+    /// Ends the level in success: the clock stops at the finish time, which rates it, may become
+    /// the level's best time, pays the reward and opens the next level; then the end screen.
+    /// </summary>
     public void EndLevel()
     {
-        if (isFailed)
+        if (isFailed || (LevelTimer != null && !LevelTimer.IsLevel))
         {
+            // Nothing is rated after a failure, nor in free roam, which has no level to finish.
             return;
         }
-        if (!isEnded)
+        if (isEnded)
         {
-            var audio = Engine.Audio;
-            audio.Play(audio.Sounds.LevelComplete, StingVolume);
+            // The screen is already up: a second finish of the same run changes nothing.
+            return;
         }
+        var audio = Engine.Audio;
+        audio.Play(audio.Sounds.LevelComplete, StingVolume);
         isEnded = true;
+        LevelTimer?.Stop();
         // No interstitial over the results: it would hide the stars and the money just earned. The
         // next change of scene that may show one does so, if the ad rule allows.
         var levels = Engine.Progress.Levels;
         var index = levels.Selected;
         levels.Open(index + 1);
-        var left = LevelTimer?.GetTime() ?? 0;
-        var used = TimeLimit - left;
+        var finishMs = LevelTimer?.ElapsedMs ?? TimeLimit * 1000;
+        LastFinishMs = finishMs;
         int threeStarTime;
         if (index >= 0 && index < LevelsTimes.Length)
         {
@@ -136,13 +152,12 @@ public sealed class LevelEnd : Component
             Engine.Log.Warning($"There is no three-star time for level {index}; rating it by the time limit alone.");
             threeStarTime = 0;
         }
-        var stars = StarsFor(used, threeStarTime);
+        var targets = new LevelTargets(threeStarTime);
+        var stars = targets.StarsFor(finishMs);
         LastStars = stars;
         levels.SetStars(index, stars);
-        if (LevelTimer != null)
-        {
-            LevelTimer.isCounting = false;
-        }
+        var isNewBest = levels.RecordFinish(index, finishMs);
+        LastWasNewBest = isNewBest;
         if (starFiller != null)
         {
             starFiller.FillAmount = stars * FillPerStar;
@@ -157,6 +172,7 @@ public sealed class LevelEnd : Component
         {
             nextLevelControl.SetActive(index + 1 < LevelTimer.levels.Length && LevelTimer.levels[index + 1] != null);
         }
+        results?.Show(finishMs, levels.BestTimeMs(index), isNewBest, targets, stars);
         endScreen?.SetActive(true);
         countingScreen?.SetActive(false);
     }

@@ -43,17 +43,24 @@ public sealed class LevelPanel
 
     public LevelSelection Selection { get; }
 
-    /// <summary>Builds the panel, hidden, on the menus canvas, offering <paramref name="totalLevels"/> levels.</summary>
-    public static LevelPanel Build(Scene scene, SceneObject menus, UIController ui, int totalLevels)
+    /// <summary>
+    /// Builds the panel, hidden, on the menus canvas, offering <paramref name="totalLevels"/> levels
+    /// whose three-star times (seconds, in level order) are <paramref name="threeStarTimes"/>.
+    /// </summary>
+    public static LevelPanel Build(Scene scene, SceneObject menus, UIController ui, int totalLevels, int[] threeStarTimes)
     {
         var root = GarageWindow.Centred(scene, menus, Name, "LEVELS", ui, out var body);
-        var selection = BuildContent(scene, body, totalLevels);
+        var selection = BuildContent(scene, body, totalLevels, threeStarTimes);
         return new LevelPanel(root, body, selection);
     }
 
-    public static readonly Vector2 CellSize = new(150, 110);
+    public static readonly Vector2 CellSize = new(160, 124);
     public static readonly Vector2 CellSpacing = new(14, 12);
     public const int Columns = 3;
+
+    /// <summary>The cell's parts, by name under the cell.</summary>
+    public const string StarBarName = "StarBar";
+    public const string TimesName = "Times";
 
     private static readonly Color CellTop = new(0.27f, 0.34f, 0.47f, 1f);
     private static readonly Color CellBottom = new(0.12f, 0.15f, 0.22f, 1f);
@@ -70,7 +77,7 @@ public sealed class LevelPanel
     /// Builds the level selection inside <paramref name="body"/>: the grid "LevelsGrid" of 3x3
     /// cells between the page arrows, the mode switch and the start control on the right.
     /// </summary>
-    private static LevelSelection BuildContent(Scene scene, SceneObject body, int totalLevels)
+    private static LevelSelection BuildContent(Scene scene, SceneObject body, int totalLevels, int[] threeStarTimes)
     {
         var root = scene.CreateUiObject(ContentName, body);
         root.RectTransform!.Stretch();
@@ -115,6 +122,7 @@ public sealed class LevelPanel
         var selection = new LevelSelection
         {
             totalLevels = totalLevels,
+            threeStarTimes = threeStarTimes,
             previous_btn = previous,
             next_btn = next,
         };
@@ -123,6 +131,7 @@ public sealed class LevelPanel
             levels_mode = levelsButton.TargetGraphic as Image,
             free_roam_mode = freeButton.TargetGraphic as Image,
         };
+        selection.modeIndicator = indicator;
 
         previous.OnClick.Bind(selection, static s => s.PreviousPage());
         next.OnClick.Bind(selection, static s => s.NextPage());
@@ -142,6 +151,11 @@ public sealed class LevelPanel
         return selection;
     }
 
+    /// <summary>
+    /// One cell: the level's number and the stars earned along the top, the best time, and the
+    /// three target times with their stars along the bottom; a locked cell shows its number under
+    /// a padlock and nothing of stars or times.
+    /// </summary>
     private static SceneObject BuildCell(Texture starStrip)
     {
         var cell = new SceneObject("cell", isUi: true);
@@ -154,30 +168,31 @@ public sealed class LevelPanel
         back.OutlineWidth = 2;
 
         var shine = Node("Shine", cell).AddComponent<Image>();
-        shine.SceneObject.RectTransform!.Stretch(5, 5, 5, 62);
+        shine.SceneObject.RectTransform!.Stretch(5, 5, 5, 70);
         shine.Color = new Color(1, 1, 1, 0.07f);
         shine.CornerRadius = 14;
         shine.RaycastTarget = false;
 
         var number = Node("Number", cell).AddComponent<Text>();
-        number.SceneObject.RectTransform!.Stretch(0, 6, 0, 40);
+        number.SceneObject.RectTransform!.Place(V(0, 0), V(0, 0), V(12, 4), V(60, 44));
         number.Value = "1";
-        number.FontSize = 44;
+        number.FontSize = 36;
         number.Bold = true;
         number.Shadow = true;
         number.Color = TextMain;
-        number.Alignment = TextAnchor.MiddleCenter;
+        number.Alignment = TextAnchor.MiddleLeft;
 
-        const float barWidth = 108;
-        const float barHeight = 30;
-        var bar = Node("StarBar", cell);
-        bar.RectTransform!.Place(V(0.5f, 1), V(0.5f, 1), V(0, -10), V(barWidth, barHeight));
+        // The stars earned, top right.
+        const float barWidth = 84;
+        const float barHeight = 28;
+        var bar = Node(StarBarName, cell);
+        bar.RectTransform!.Place(V(1, 0), V(1, 0), V(-8, 12), V(barWidth, barHeight));
         for (var i = 0; i < 3; i++)
         {
             var glyph = Node("Star" + i, bar).AddComponent<Text>();
             glyph.SceneObject.RectTransform!.Place(V(0, 0), V(0, 0), V(i * barWidth / 3, 0), V(barWidth / 3, barHeight));
             glyph.Value = "★";
-            glyph.FontSize = 28;
+            glyph.FontSize = 24;
             glyph.Color = StarDim;
             glyph.Alignment = TextAnchor.MiddleCenter;
         }
@@ -189,40 +204,79 @@ public sealed class LevelPanel
         fill.FillAmount = 0;
         fill.RaycastTarget = false;
 
+        // The best time and the targets: what the level asks and what the player did.
+        var times = Node(TimesName, cell);
+        times.RectTransform!.Stretch();
+        var bestLine = Node("BestLine", times).AddComponent<Image>();
+        bestLine.SceneObject.RectTransform!.Place(V(0, 0), V(0, 0), V(8, 50), V(CellSize.X - 16, 24));
+        bestLine.Color = new Color(0, 0, 0, 0.22f);
+        bestLine.CornerRadius = 8;
+        bestLine.RaycastTarget = false;
+        var bestCaption = Node("Caption", bestLine.SceneObject).AddComponent<Text>();
+        bestCaption.SceneObject.RectTransform!.Stretch(8, 0, 0, 0);
+        bestCaption.Value = "BEST";
+        bestCaption.FontSize = 13;
+        bestCaption.Bold = true;
+        bestCaption.Color = TextSoft;
+        bestCaption.Alignment = TextAnchor.MiddleLeft;
+        var best = Node("Best", bestLine.SceneObject).AddComponent<Text>();
+        best.SceneObject.RectTransform!.Stretch(0, 0, 8, 0);
+        best.Value = LevelTimeText.NoTime;
+        best.FontSize = 17;
+        best.Bold = true;
+        best.Color = TextMain;
+        best.Alignment = TextAnchor.MiddleRight;
+
+        var targets = new Text[3];
+        const float columnWidth = (150f - 8) / 3;
+        for (var i = 0; i < 3; i++)
+        {
+            var stars = 3 - i;
+            var column = Node("Target" + stars, times);
+            column.RectTransform!.Place(V(0, 0), V(0, 0), V(5 + i * (columnWidth + 4), 80), V(columnWidth, 38));
+            var glyphs = Node("Stars", column).AddComponent<Text>();
+            glyphs.SceneObject.RectTransform!.Stretch(0, 0, 0, 20);
+            glyphs.Value = LevelTimeText.Stars(stars);
+            glyphs.FontSize = 13;
+            glyphs.Color = Gold;
+            glyphs.Alignment = TextAnchor.MiddleCenter;
+            var time = Node("Time", column).AddComponent<Text>();
+            time.SceneObject.RectTransform!.Stretch(0, 17, 0, 0);
+            time.Value = "";
+            time.FontSize = 15;
+            time.Bold = true;
+            time.Color = TextSoft;
+            time.Alignment = TextAnchor.MiddleCenter;
+            targets[i] = time;
+        }
+
         var locked = Node("Locked", cell);
         locked.RectTransform!.Stretch();
         var scrim = locked.AddComponent<Image>();
         scrim.Color = new Color(0.02f, 0.03f, 0.06f, 0.55f);
         scrim.CornerRadius = 18;
         scrim.RaycastTarget = false;
-        // A small padlock in the corner: the level's number stays readable under the dimmed cell.
+        // A padlock in the middle: the level's number stays readable above it.
         var padlock = Node("Padlock", locked);
-        padlock.RectTransform!.Place(V(1, 0), V(1, 0), V(-10, 9), V(28, 34));
+        padlock.RectTransform!.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 18), V(40, 50));
         var shackle = Node("Shackle", padlock).AddComponent<Image>();
-        shackle.SceneObject.RectTransform!.Place(V(0.5f, 0), V(0.5f, 0), V(0, 0), V(18, 22));
+        shackle.SceneObject.RectTransform!.Place(V(0.5f, 0), V(0.5f, 0), V(0, 0), V(26, 32));
         shackle.Color = Color.Clear;
         shackle.OutlineColor = TextSoft;
-        shackle.OutlineWidth = 3;
-        shackle.CornerRadius = 9;
+        shackle.OutlineWidth = 4;
+        shackle.CornerRadius = 13;
         shackle.RaycastTarget = false;
         var lockBody = Node("LockBody", padlock).AddComponent<Image>();
-        lockBody.SceneObject.RectTransform!.Place(V(0.5f, 0), V(0.5f, 0), V(0, 12), V(28, 22));
+        lockBody.SceneObject.RectTransform!.Place(V(0.5f, 0), V(0.5f, 0), V(0, 18), V(40, 32));
         lockBody.Color = TextSoft;
         lockBody.GradientBottom = new Color(0.5f, 0.56f, 0.66f, 1f);
-        lockBody.CornerRadius = 5;
+        lockBody.CornerRadius = 7;
         lockBody.RaycastTarget = false;
         var keyhole = Node("Keyhole", lockBody.SceneObject).AddComponent<Image>();
-        keyhole.SceneObject.RectTransform!.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(5, 10));
+        keyhole.SceneObject.RectTransform!.Place(V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(7, 14));
         keyhole.Color = CellBottom;
-        keyhole.CornerRadius = 2.5f;
+        keyhole.CornerRadius = 3.5f;
         keyhole.RaycastTarget = false;
-        var lockText = Node("LockText", locked).AddComponent<Text>();
-        lockText.SceneObject.RectTransform!.Place(V(0.5f, 1), V(0.5f, 1), V(0, -10), V(140, 28));
-        lockText.Value = "LOCKED";
-        lockText.FontSize = 17;
-        lockText.Bold = true;
-        lockText.Color = TextSoft;
-        lockText.Alignment = TextAnchor.MiddleCenter;
 
         var selected = Node("Selected", cell);
         selected.RectTransform!.Stretch(-4, -4, -4, -4);
@@ -237,6 +291,10 @@ public sealed class LevelPanel
         var levelCell = cell.AddComponent<LevelCell>();
         levelCell.text = number;
         levelCell.stars = fill;
+        levelCell.starRow = bar;
+        levelCell.times = times;
+        levelCell.bestTime = best;
+        levelCell.targetTimes = targets;
         levelCell.locked = locked;
         levelCell.selected = selected;
 

@@ -29,6 +29,9 @@ public sealed class LevelSelection : Component
     /// <summary>Number of levels offered.</summary>
     public int totalLevels;
 
+    /// <summary>Each level's three-star time in seconds, in level order; a level beyond it shows no targets.</summary>
+    public int[] threeStarTimes = Array.Empty<int>();
+
     /// <summary>Index of the page shown, 0 to 2; kept while the panel is hidden and shown again.</summary>
     public int currentTab;
 
@@ -40,6 +43,9 @@ public sealed class LevelSelection : Component
 
     /// <summary>The next-page control.</summary>
     public Button? next_btn;
+
+    /// <summary>The mode switch's highlight, lit again when a cell choice changes the mode.</summary>
+    public LevelModeIndicator? modeIndicator;
 
     protected override void OnActivated()
     {
@@ -82,7 +88,7 @@ public sealed class LevelSelection : Component
             }
             var copy = scene.Instantiate(template, grid.SceneObject, keepWorldPlacement: true);
             copy.Transform.LocalScale = System.Numerics.Vector3.One;
-            copy.GetComponent<LevelCell>()?.SetCell(index);
+            copy.GetComponent<LevelCell>()?.SetCell(index, index < threeStarTimes.Length ? threeStarTimes[index] : 0);
             var button = copy.GetComponent<Button>();
             if (button != null)
             {
@@ -110,7 +116,11 @@ public sealed class LevelSelection : Component
         }
     }
 
-    /// <summary>Marks <paramref name="cell"/> as the selected one among the grid's cells and stores <paramref name="index"/> as the selected level.</summary>
+    /// <summary>
+    /// Marks <paramref name="cell"/> as the selected one among the grid's cells, stores
+    /// <paramref name="index"/> as the selected level and switches to the levels mode: a level
+    /// chosen is a level driven, whatever mode was lit before (DRIVE leaves free roam stored).
+    /// </summary>
     public void SelectedCell(RectTransform parent, SceneObject cell, int index)
     {
         foreach (var child in parent.Children)
@@ -118,7 +128,13 @@ public sealed class LevelSelection : Component
             child.SceneObject.GetComponent<LevelCell>()?.SetSelected(false);
         }
         cell.GetComponent<LevelCell>()?.SetSelected(true);
-        Engine.Progress.Levels.Select(index);
+        var levels = Engine.Progress.Levels;
+        levels.Select(index);
+        if (levels.FreeRoam)
+        {
+            LevelMode();
+        }
+        modeIndicator?.Refresh();
     }
 
     public void NextPage()

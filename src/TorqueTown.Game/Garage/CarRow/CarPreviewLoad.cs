@@ -5,7 +5,7 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Garage.CarRow;
 
-/// <summary>On every entry of the car row: shows the entry's car picture.</summary>
+/// <summary>On every entry of the car row: shows the entry's car picture and whether the player owns the car.</summary>
 public sealed class CarPreviewLoad : Component
 {
     /// <summary>The folder of the car pictures: "CarPreviews/" and the car's letter.</summary>
@@ -13,6 +13,15 @@ public sealed class CarPreviewLoad : Component
 
     /// <summary>The picture of the entry; filled in the entry template.</summary>
     public Image? img;
+
+    /// <summary>The badge of an owned car; filled in the entry template.</summary>
+    public SceneObject? ownedMark;
+
+    /// <summary>True when the entry shows its car as owned.</summary>
+    public bool IsOwnedShown => ownedMark != null && ownedMark.ActiveSelf;
+
+    /// <summary>Shows the owned badge (<c>true</c>) or hides it.</summary>
+    public void SetOwned(bool owned) => ownedMark?.SetActive(owned);
 
     /// <summary>The picture of car <paramref name="carId"/>.</summary>
     public static string PicturePath(int carId) => Folder + "/" + GarageController.LetterOf(carId);

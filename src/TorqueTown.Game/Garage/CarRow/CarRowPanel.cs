@@ -30,6 +30,9 @@ public sealed class CarRowPanel
     /// <summary>The entry's picture, relative to the entry.</summary>
     public const string EntryPictureName = "Picture";
 
+    /// <summary>The entry's badge of an owned car, under the entry's card.</summary>
+    public const string EntryOwnedName = "Owned";
+
     /// <summary>The tray's height: its slim title bar over a row 80 units high.</summary>
     public const float Height = 136;
 
@@ -110,10 +113,31 @@ public sealed class CarRowPanel
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 
+        // An owned car wears a green tick in the card's corner.
+        var owned = Node(EntryOwnedName, card);
+        owned.RectTransform!.Place(V(1, 0), V(1, 0), V(-4, 4), V(24, 24));
+        var badge = owned.AddComponent<Image>();
+        badge.Color = Go;
+        badge.GradientBottom = GoDark;
+        badge.CornerRadius = 12;
+        badge.OutlineColor = new Color(1, 1, 1, 0.5f);
+        badge.OutlineWidth = 1.5f;
+        badge.RaycastTarget = false;
+        var tick = Node("Tick", owned).AddComponent<Text>();
+        tick.SceneObject.RectTransform!.Stretch();
+        tick.Value = "✓";
+        tick.FontSize = 17;
+        tick.Bold = true;
+        tick.Color = TextMain;
+        tick.Alignment = TextAnchor.MiddleCenter;
+        owned.SetActive(false);
+
         var button = entry.AddComponent<Button>();
         button.TargetGraphic = back;
         button.Colors = ButtonColors;
-        entry.AddComponent<CarPreviewLoad>().img = picture;
+        var load = entry.AddComponent<CarPreviewLoad>();
+        load.img = picture;
+        load.ownedMark = owned;
         return entry;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 
@@ -56,7 +57,9 @@ public sealed class CarsPreviewSelectionController : Component
             var carId = i;
             var target = garage!;
             entry.RequireComponent<Button>().OnClick.AddListener(() => target.SetCar(carId));
-            entry.RequireComponent<CarPreviewLoad>().SetImage(GarageController.LetterOf(i));
+            var load = entry.RequireComponent<CarPreviewLoad>();
+            load.SetImage(GarageController.LetterOf(i));
+            load.SetOwned(Engine.Progress.Cars.IsOwned(i));
         }
         row.SizeDelta = new Vector2(EntryWidth * count, RowHeight);
         MovePanel(row, 0, row.AnchoredPosition.Y);
@@ -67,6 +70,36 @@ public sealed class CarsPreviewSelectionController : Component
     /// next slide is not refused for good.
     /// </summary>
     protected override void OnDeactivated() => isLerping = false;
+
+    private PlayerProgress? _progress;
+    private Action<ProgressChange>? _onChanged;
+
+    protected override void OnStarted()
+    {
+        _progress = Engine.Progress;
+        _onChanged ??= ProgressChanged;
+        _progress.Changed += _onChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_progress != null && _onChanged != null)
+        {
+            _progress.Changed -= _onChanged;
+        }
+        _progress = null;
+    }
+
+    /// <summary>A car bought (or put up for sale again) while the row is shown changes its mark at once.</summary>
+    private void ProgressChanged(ProgressChange change)
+    {
+        var row = Row;
+        if (change.Part != ProgressPart.Cars || change.Key != PrefKeys.BoughtCar(change.Id) || change.Id < 0 || change.Id >= row.ChildCount)
+        {
+            return;
+        }
+        row.GetChild(change.Id).SceneObject.GetComponent<CarPreviewLoad>()?.SetOwned(Engine.Progress.Cars.IsOwned(change.Id));
+    }
 
     /// <summary>Slides the row one entry to the left, towards later cars.</summary>
     public void NextCar() => MovePanel(Row, Row.AnchoredPosition.X - EntryWidth, Row.AnchoredPosition.Y);

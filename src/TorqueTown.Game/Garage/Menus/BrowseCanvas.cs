@@ -26,6 +26,7 @@ public sealed class BrowseCanvas
     public const string DriveButtonPath = Name + "/DriveButton";
     public const string TilesPath = Name + "/" + MenuTiles.Name;
     public const string DailyTilePath = TilesPath + "/" + MenuTiles.DailyTileName;
+    public const string LevelsTilePath = TilesPath + "/" + MenuTiles.LevelsTileName;
     public const string DailyBadgePath = DailyTilePath + "/" + MenuTiles.DailyBadgeName;
 
     private BrowseCanvas(SceneObject root)

@@ -21,6 +21,9 @@ public sealed class GarageMoney : Component
     /// <summary>The money, as the wallet holds it.</summary>
     public int money => Engine.Progress.Wallet.Money;
 
+    /// <summary>Raised after a payment is taken, with the money before it and after it.</summary>
+    public event Action<int, int>? Spent;
+
     protected override void OnStarted()
     {
         _progress = Engine.Progress;
@@ -63,10 +66,15 @@ public sealed class GarageMoney : Component
     /// <summary>Takes a payment from the wallet; refused (and the notice toggled) when it would go below 0.</summary>
     public bool RemoveMoney(int sum)
     {
+        var before = money;
         if (!Engine.Progress.Wallet.TrySpend(sum))
         {
             uc?.ShowNoMoney();
             return false;
+        }
+        if (sum > 0)
+        {
+            Spent?.Invoke(before, money);
         }
         return true;
     }

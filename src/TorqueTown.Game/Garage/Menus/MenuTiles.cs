@@ -12,6 +12,7 @@ public static class MenuTiles
 {
     public const string Name = "TilesGrid";
     public const string DailyTileName = "DailyTile";
+    public const string LevelsTileName = "LevelsTile";
     public const string DailyBadgeName = "Due";
 
     public static SceneObject Build(Scene scene, SceneObject canvas, UIController ui, CameraRotate orbit)
@@ -23,7 +24,7 @@ public static class MenuTiles
         row.ChildAlignment = LayoutAlignment.Center;
         row.ChildWidth = 154;
         row.ChildHeight = 104;
-        Tile(scene, bar, "LevelsTile", "⚑", "LEVELS", Accent, AccentDark).OnClick.Bind(ui, static u => u.ShowLevelSelection());
+        Tile(scene, bar, LevelsTileName, "⚑", "LEVELS", Accent, AccentDark).OnClick.Bind(ui, static u => u.ShowLevelSelection());
         Tile(scene, bar, "CarsTile", "◆", "CARS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCarSelection());
         Tile(scene, bar, "PaintTile", "●", "PAINT", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowColorPanel());
         var wheels = Tile(scene, bar, "WheelsTile", "○", "WHEELS", Neutral, NeutralDark);

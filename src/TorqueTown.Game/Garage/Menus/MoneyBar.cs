@@ -17,17 +17,25 @@ public sealed class MoneyBar
     public const string MoneyName = "Money";
     public const string HolderPath = GarageScene.MenusCanvasName + "/" + HolderName;
     public const string MoneyPath = HolderPath + "/" + MoneyName;
+    public const string FlashName = "PurchaseFlash";
+    public const string PaidName = "Paid";
+    public const string FlashPath = HolderPath + "/" + FlashName;
+    public const string PaidPath = HolderPath + "/" + PaidName;
     public const string MoneyButtonPath = GarageScene.MenusCanvasName + "/MoneyButton";
     public const string RewardedButtonPath = GarageScene.MenusCanvasName + "/RewardedButton";
     public const string TimedBonusName = "TimedBonus";
     public const string TimedBonusPath = GarageScene.MenusCanvasName + "/" + TimedBonusName;
 
-    private MoneyBar(SceneObject holder, GarageMoney money, Button moneyButton)
+    private MoneyBar(SceneObject holder, GarageMoney money, Button moneyButton, PurchaseCelebration celebration)
     {
         Holder = holder;
         Money = money;
         MoneyButton = moneyButton;
+        Celebration = celebration;
     }
+
+    /// <summary>The moment of a purchase on the money display.</summary>
+    public PurchaseCelebration Celebration { get; }
 
     /// <summary>The money display.</summary>
     public SceneObject Holder { get; }
@@ -45,6 +53,13 @@ public sealed class MoneyBar
 
         var moneyHolder = Panel(scene, HolderName, menus, PanelDark, 28);
         moneyHolder.Pin(UiAnchor.TopRight, V(250, 56), V(28, 20));
+        // A purchase's moment: a gold flash behind the money and the sum paid floating off below it;
+        // the flash lies under the coin and the figures.
+        var flash = Panel(scene, FlashName, moneyHolder, Gold, 30, edge: false);
+        flash.Stretch(-4, -4, -4, -4);
+        var flashImage = flash.GetComponent<Image>()!;
+        flashImage.RaycastTarget = false;
+        flash.SetActive(false);
         var coin = Panel(scene, "Coin", moneyHolder, Gold, 17, edge: false);
         coin.Pin(UiAnchor.Left, V(34, 34), V(12, 0));
         Label(scene, "CoinMark", coin, "$", 22, new Color(0.55f, 0.36f, 0f), TextAnchor.MiddleCenter, bold: true);
@@ -53,6 +68,16 @@ public sealed class MoneyBar
         // Any sum the save can hold fits beside the coin: a long one is drawn smaller.
         moneyText.ShrinkToFit = true;
         var money = moneyText.SceneObject.AddComponent<GarageMoney>();
+
+        var paid = Label(scene, PaidName, moneyHolder, "", 26, Gold, TextAnchor.MiddleRight, bold: true);
+        paid.Shadow = true;
+        paid.SceneObject.Place(V(1, 1), V(1, 0), V(-20, 6), V(220, 34));
+        paid.SceneObject.SetActive(false);
+        var celebration = moneyHolder.AddComponent<PurchaseCelebration>();
+        celebration.money = money;
+        celebration.moneyText = moneyText;
+        celebration.flash = flashImage;
+        celebration.paid = paid;
         var moneyButton = Button(scene, "MoneyButton", menus, "+", Go, GoDark, 30, 26);
         moneyButton.SceneObject.Pin(UiAnchor.TopRight, V(52, 52), V(286, 22));
         moneyButton.OnClick.Bind(ui, static u => u.ShowDaily());
@@ -70,6 +95,6 @@ public sealed class MoneyBar
         maker.moneyText = bonusText;
         // The timed bonus stays off in the garage: it would hand out ever growing sums while the player browses.
         bonusBadge.SetActive(false);
-        return new MoneyBar(moneyHolder, money, moneyButton);
+        return new MoneyBar(moneyHolder, money, moneyButton, celebration);
     }
 }
