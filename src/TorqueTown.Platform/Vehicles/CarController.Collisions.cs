@@ -95,8 +95,42 @@ public sealed partial class CarController
         }
     }
 
+    /// <summary>Hands the other cars this step's body: where it started and ended, its box, mass and motion.</summary>
+    internal void LoadBody(CarBody body, out Vector2 start, out float startYaw)
+    {
+        body.Mass = _stepMass;
+        body.Inertia = _stepInertia;
+        body.HalfExtents = _boxHalf;
+        body.BoxOffset = _boxCenter;
+        body.Bounce = _tuning.CollisionBounce;
+        body.Friction = _tuning.CollisionFriction;
+        body.Position = Position;
+        body.Yaw = _yaw;
+        body.Velocity = Velocity;
+        body.YawRate = _yawRate;
+        start = _prevPos;
+        startYaw = _prevYaw;
+    }
+
+    /// <summary>Takes back the body's place and motion after another car pushed it.</summary>
+    internal void StoreBody(CarBody body)
+    {
+        _pos = new Vector2(body.Position.X, body.Position.Z);
+        _yaw = WrapAngle(body.Yaw);
+        _vel = new Vector2(body.Velocity.X, body.Velocity.Z);
+        _yawRate = body.YawRate;
+        WritePhysicsPose();
+    }
+
+    /// <summary>Another car's body touched this one: a collision like any obstacle's, for the hits and their sound.</summary>
+    internal void NoteBodyContact(float speedInto, Vector2 normal)
+    {
+        CollisionCount++;
+        NoteContact(speedInto, normal);
+    }
+
     /// <summary>At the end of a physics step: a contact after enough clear steps is a new hit.</summary>
-    private void CountImpact()
+    internal void CountImpact()
     {
         if (_stepImpact <= 0f)
         {

@@ -7,7 +7,7 @@ public sealed partial class CarController
 {
     /// <summary>
     /// Motion in sub-steps, so nothing is crossed at any speed; then the felt acceleration, the
-    /// suspension and the pose.
+    /// suspension and the pose. The step's hits are counted once the cars have met each other too.
     /// </summary>
     private void Move(float dt, StaticCollisionWorld statics, float mass, float inertia, Vector2 oldVel)
     {
@@ -22,7 +22,6 @@ public sealed partial class CarController
             ResolveCollisions(statics, mass, inertia, h);
         }
         _yaw = WrapAngle(_yaw);
-        CountImpact();
 
         var accel = (_vel - oldVel) / dt;
         var fwd = Forward2;

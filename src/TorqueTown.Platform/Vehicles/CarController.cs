@@ -98,6 +98,16 @@ public sealed partial class CarController : Component
     private float _stepImpact;
     private Vector2 _stepImpactNormal;
     private int _clearSteps = ImpactQuietSteps;
+    private float _stepMass = CarTuning.Default.Mass;
+    private float _stepInertia = 1f;
+
+    public CarController()
+    {
+        Body = new CarBody(this);
+    }
+
+    /// <summary>The car's body as the other cars meet it (its collision box, mass and motion, kept by the car).</summary>
+    public CarBody Body { get; }
 
     public IReadOnlyList<PhysicsWheel> Wheels => _wheels;
 
@@ -395,6 +405,8 @@ public sealed partial class CarController : Component
         SavePrevious();
         var mass = _tuning.Mass * preset.MassScale;
         var inertia = mass * (Wheelbase * Wheelbase + TrackWidth * TrackWidth + 2f) / 12f * 1.2f;
+        _stepMass = mass;
+        _stepInertia = inertia;
         var fwd = Forward2;
         var right = Right2;
         var vLong = Vector2.Dot(_vel, fwd);

@@ -17,6 +17,7 @@ public sealed class VehicleWorld
     private readonly List<Collider> _triggers = new(64);
     private readonly List<OnScreenDrivingControls> _onScreen = new();
     private readonly List<TriggerPair> _pairs = new(64);
+    private readonly CarBodyCollisions _bodies = new();
     private readonly Action<Component> _enterCall;
     private readonly Action<Component> _exitCall;
     private Collider? _hookArgument;
@@ -86,6 +87,15 @@ public sealed class VehicleWorld
 
     public IReadOnlyList<CarController> Cars => _cars;
 
+    /// <summary>The car bodies that meet each other: every active drivable car's and those added with <see cref="AddBody"/>.</summary>
+    public IReadOnlyList<CarBody> Bodies => _bodies.Bodies;
+
+    /// <summary>Lets a body meet the cars and the other bodies from the next physics step on, from where it stands (no sweep there).</summary>
+    public void AddBody(CarBody body) => _bodies.Add(body ?? throw new ArgumentNullException(nameof(body)));
+
+    /// <summary>Takes a body out of the collisions (a car leaving the city); nothing of it is kept.</summary>
+    public void RemoveBody(CarBody body) => _bodies.Remove(body ?? throw new ArgumentNullException(nameof(body)));
+
     /// <summary>How far game time has gone past the latest physics step, as a share of a step (0..1).</summary>
     public float InterpolationAlpha
     {
@@ -129,6 +139,7 @@ public sealed class VehicleWorld
         {
             _cars.Add(car);
         }
+        _bodies.Add(car.Body);
         if (car.IsPlayer || (PlayerVehicle == null && car.IsControllable))
         {
             PlayerVehicle = car;
@@ -139,6 +150,7 @@ public sealed class VehicleWorld
     internal void Remove(CarController car)
     {
         _cars.Remove(car);
+        _bodies.Remove(car.Body);
         if (PlayerVehicle == car)
         {
             PlayerVehicle = null;
@@ -213,7 +225,7 @@ public sealed class VehicleWorld
         }
     }
 
-    /// <summary>One fixed step: driving input, every car, then the trigger volumes.</summary>
+    /// <summary>One fixed step: driving input, every car, the cars meeting each other, then the trigger volumes.</summary>
     internal void Step()
     {
         var clock = _engine.Clock;
@@ -223,7 +235,7 @@ public sealed class VehicleWorld
         {
             GatherColliders();
         }
-        if (_cars.Count == 0)
+        if (_cars.Count == 0 && _bodies.Bodies.Count == 0)
         {
             return;
         }
@@ -235,6 +247,15 @@ public sealed class VehicleWorld
             if (car.IsActiveAndEnabled)
             {
                 car.Simulate(dt, in preset, Statics);
+            }
+        }
+        _bodies.Step(dt, Statics);
+        for (var i = 0; i < _cars.Count; i++)
+        {
+            var car = _cars[i];
+            if (car.IsActiveAndEnabled)
+            {
+                car.CountImpact();
             }
         }
         UpdateTriggers();
