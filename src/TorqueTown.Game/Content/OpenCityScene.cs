@@ -67,6 +67,14 @@ public sealed class OpenCityScene : SceneDefinition
             o.Transform.LocalPosition = b.Center;
             o.AddComponent<BoxCollider>().Size = b.Size;
         }
+        // The lamp posts stop the camera (the cars pass them by).
+        var lamps = scene.CreateObject("LampPosts", city);
+        foreach (var lamp in CityPlan.LampPosts())
+        {
+            var o = scene.CreateObject("LampPost", lamps);
+            o.Transform.LocalPosition = lamp + new Vector3(0, CityPlan.LampHeight / 2, 0);
+            o.AddComponent<CameraObstacle>().Size = new Vector3(CityPlan.LampWidth, CityPlan.LampHeight + 0.4f, CityPlan.LampWidth);
+        }
         var mapCenter = scene.CreateObject("MapCenter", city);
 
         var sun = scene.CreateObject("Sun");
@@ -86,6 +94,7 @@ public sealed class OpenCityScene : SceneDefinition
         camera.FarClip = 900;
         camera.FieldOfView = 62;
         cameraObj.AddComponent<ChaseCamera>();
+        cameraObj.AddComponent<CameraViewKeeper>();
         var range = cameraObj.AddComponent<CameraDrawDistance>();
         range.MapCenter = mapCenter;
         range.camera = camera;
@@ -197,7 +206,29 @@ internal sealed class CityPlan
 
     private readonly List<(Vector3 Center, float Radius, float Height)> _trees = new();
     private readonly List<Vector2> _parks = new();
-    private readonly List<Vector3> _lamps = new();
+    /// <summary>A lamp post's pole: its width and height.</summary>
+    public const float LampWidth = 0.22f;
+    public const float LampHeight = 6f;
+
+    /// <summary>The foot of each lamp post: at two opposite corners of every block, on the pavement.</summary>
+    public static IEnumerable<Vector3> LampPosts()
+    {
+        var h = OpenCityScene.HalfExtent;
+        for (var bx = 0; bx < OpenCityScene.Blocks; bx++)
+        {
+            for (var bz = 0; bz < OpenCityScene.Blocks; bz++)
+            {
+                var cx = -h + OpenCityScene.StreetWidth / 2 + bx * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                var cz = -h + OpenCityScene.StreetWidth / 2 + bz * OpenCityScene.Pitch + OpenCityScene.BlockSize / 2;
+                for (var corner = 0; corner < 4; corner += 3)
+                {
+                    var lx = cx + ((corner & 1) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
+                    var lz = cz + ((corner & 2) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
+                    yield return new Vector3(lx, 0.14f, lz);
+                }
+            }
+        }
+    }
 
     public static CityPlan Make(int seed)
     {
@@ -301,19 +332,12 @@ internal sealed class CityPlan
                 var isPark = _parks.Contains(new Vector2(cx, cz));
                 blocks.Next.Box(new Vector3(cx, 0.07f, cz), new Vector3(OpenCityScene.BlockSize, 0.14f, OpenCityScene.BlockSize), sidewalk);
                 blocks.Next.Box(new Vector3(cx, 0.15f, cz), new Vector3(OpenCityScene.BlockSize - 5, 0.04f, OpenCityScene.BlockSize - 5), isPark ? grass : new Color(0.5f, 0.5f, 0.5f));
-                // Lamp posts at two opposite corners of the block, on the sidewalk.
-                for (var corner = 0; corner < 4; corner += 3)
-                {
-                    var lx = cx + ((corner & 1) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
-                    var lz = cz + ((corner & 2) == 0 ? -1 : 1) * (OpenCityScene.BlockSize / 2 - 1.2f);
-                    _lamps.Add(new Vector3(lx, 0.14f, lz));
-                }
             }
         }
         var pole = new Color(0.28f, 0.3f, 0.33f);
-        foreach (var lamp in _lamps)
+        foreach (var lamp in LampPosts())
         {
-            blocks.Next.Box(lamp + new Vector3(0, 3f, 0), new Vector3(0.22f, 6f, 0.22f), pole);
+            blocks.Next.Box(lamp + new Vector3(0, LampHeight / 2, 0), new Vector3(LampWidth, LampHeight, LampWidth), pole);
         }
         foreach (var (center, radius, height) in _trees)
         {
@@ -346,7 +370,7 @@ internal sealed class CityPlan
             }
         }
         var lampLight = new Color(1f, 0.95f, 0.8f);
-        foreach (var lamp in _lamps)
+        foreach (var lamp in LampPosts())
         {
             glow.Next.Box(lamp + new Vector3(0, 6.1f, 0), new Vector3(0.7f, 0.25f, 0.7f), lampLight);
         }

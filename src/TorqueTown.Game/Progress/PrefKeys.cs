@@ -30,6 +30,9 @@ public static class PrefKeys
     /// <summary>1 or missing = the city shows the frame-rate readout (SHOW FPS in the graphics settings), 0 = hidden.</summary>
     public const string ShowFps = "show_fps";
 
+    /// <summary>The chase camera's view in the city: 0 near, 1 far, 2 bonnet, 3 bumper.</summary>
+    public const string CameraView = "camera_view";
+
     /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
     public const string PromoFeedUrl = "promo_feed_url";
 

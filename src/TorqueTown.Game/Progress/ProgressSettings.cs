@@ -1,3 +1,4 @@
+using TorqueTown.Platform.Vehicles;
 namespace TorqueTown.Game.Progress;
 
 /// <summary>
@@ -53,6 +54,18 @@ public sealed class ProgressSettings
     public bool ShowFps => !_progress.Store.TryGet(PrefKeys.ShowFps, out var stored) || stored.Kind != Platform.Store.PreferenceKind.Integer || stored.Integer != 0;
 
     public void SetShowFps(bool shown) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.ShowFps, -1, shown ? 1 : 0);
+
+    /// <summary>The city camera's view the player last chose with the view key.</summary>
+    public ChaseView CameraView => CameraSettings.View(_progress.Store);
+
+    /// <summary>Stores the city camera's view when it changed.</summary>
+    public void SetCameraView(ChaseView view)
+    {
+        if (CameraView != view || !_progress.Store.TryGet(PrefKeys.CameraView, out _))
+        {
+            _progress.WriteInt(ProgressPart.Settings, PrefKeys.CameraView, -1, (int)view);
+        }
+    }
 
     /// <summary>The address of a promotion feed to show instead of the game's own; empty for the game's own.</summary>
     public string PromoFeedUrl => _progress.ReadText(PrefKeys.PromoFeedUrl);

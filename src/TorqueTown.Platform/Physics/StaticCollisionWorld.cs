@@ -71,34 +71,11 @@ public sealed class StaticCollisionWorld
     /// <summary>Adds the obstacle of a collider: a box collider as its oriented box (turned about y), any other by its world bounds.</summary>
     public void AddCollider(Collider collider)
     {
-        if (collider is BoxCollider box)
+        if (collider is BoxCollider box && ObstacleBox.TryFromBox(collider.Transform.WorldMatrix, box.Center, box.Size, out var obstacle))
         {
-            var t = collider.Transform;
-            var m = t.WorldMatrix;
-            var center = Vector3.Transform(box.Center, m);
-            var ax = Vector3.TransformNormal(new Vector3(box.Size.X * 0.5f, 0, 0), m);
-            var ay = Vector3.TransformNormal(new Vector3(0, box.Size.Y * 0.5f, 0), m);
-            var az = Vector3.TransformNormal(new Vector3(0, 0, box.Size.Z * 0.5f), m);
-            var ax2 = new Vector2(ax.X, ax.Z);
-            var az2 = new Vector2(az.X, az.Z);
-            // Only boxes turned about the vertical keep their shape from above; others use their bounds.
-            if (MathF.Abs(ax.Y) < 1e-3f && MathF.Abs(az.Y) < 1e-3f && MathF.Abs(ay.X) < 1e-3f && MathF.Abs(ay.Z) < 1e-3f && ax2.LengthSquared() > 1e-10f && az2.LengthSquared() > 1e-10f)
-            {
-                var hx = ax2.Length();
-                var hz = az2.Length();
-                var hy = MathF.Abs(ay.Y);
-                Add(new ObstacleBox
-                {
-                    Center = new Vector2(center.X, center.Z),
-                    AxisX = ax2 / hx,
-                    AxisZ = az2 / hz,
-                    Half = new Vector2(hx, hz),
-                    MinY = center.Y - hy,
-                    MaxY = center.Y + hy,
-                    Collider = collider,
-                });
-                return;
-            }
+            obstacle.Collider = collider;
+            Add(obstacle);
+            return;
         }
         AddBounds(collider.WorldBounds, collider);
     }
@@ -306,6 +283,81 @@ public sealed class StaticCollisionWorld
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="from"/> toward <paramref name="to"/>:
+    /// the share of the way (0..1) it goes before it meets an obstacle, or 1. An obstacle the ball starts
+    /// in is passed through, so a camera's line out of a car pressed against a wall is not stopped at once.
+    /// </summary>
+    public float Sweep(Vector3 from, Vector3 to, float radius)
+    {
+        var lo = Vector3.Min(from, to) - new Vector3(radius);
+        var hi = Vector3.Max(from, to) + new Vector3(radius);
+        var ids = Query(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z));
+        var nearest = 1f;
+        for (var k = 0; k < ids.Length; k++)
+        {
+            ref readonly var b = ref _boxes[ids[k]];
+            if (b.MaxY + radius < lo.Y || b.MinY - radius > hi.Y)
+            {
+                continue;
+            }
+            nearest = MathF.Min(nearest, SweepBox(in b, from, to, radius));
+        }
+        return nearest;
+    }
+
+    /// <summary>How far along from..to (0..1) a ball of <paramref name="radius"/> meets the box; 1 when it does not, or when it starts inside.</summary>
+    public static float SweepBox(in ObstacleBox b, Vector3 from, Vector3 to, float radius)
+    {
+        var p = new Vector2(from.X, from.Z) - b.Center;
+        var d = new Vector2(to.X - from.X, to.Z - from.Z);
+        var enter = 0f;
+        var exit = 1f;
+        var inside = true;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            float start, move, min, max;
+            if (axis == 2)
+            {
+                start = from.Y;
+                move = to.Y - from.Y;
+                min = b.MinY - radius;
+                max = b.MaxY + radius;
+            }
+            else
+            {
+                var a = axis == 0 ? b.AxisX : b.AxisZ;
+                var half = (axis == 0 ? b.Half.X : b.Half.Y) + radius;
+                start = Vector2.Dot(p, a);
+                move = Vector2.Dot(d, a);
+                min = -half;
+                max = half;
+            }
+            inside &= start > min && start < max;
+            if (MathF.Abs(move) < 1e-7f)
+            {
+                if (start < min || start > max)
+                {
+                    return 1f;
+                }
+                continue;
+            }
+            var t0 = (min - start) / move;
+            var t1 = (max - start) / move;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+            {
+                return 1f;
+            }
+        }
+        return inside ? 1f : enter;
     }
 
     /// <summary>True when the rectangle overlaps any obstacle (tests and spawn checks).</summary>

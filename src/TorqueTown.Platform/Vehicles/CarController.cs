@@ -189,6 +189,9 @@ public sealed partial class CarController : Component
     /// <summary>Half extents of the collision box in local space.</summary>
     public Vector3 CollisionHalfExtents => _boxHalf;
 
+    /// <summary>Centre of the collision box from the car's origin, in local space.</summary>
+    public Vector3 CollisionCenter => _boxCenter;
+
     private Vector2 Forward2 => new(-MathF.Sin(_yaw), -MathF.Cos(_yaw));
 
     private Vector2 Right2 => new(MathF.Cos(_yaw), -MathF.Sin(_yaw));

@@ -10,5 +10,11 @@ public enum DrivingAction
     Handbrake,
     Nitro,
     Pause,
+
+    /// <summary>The chase camera's next view (near, far, bonnet, bumper).</summary>
+    ChangeView,
+
+    /// <summary>Held: the camera looks behind the car.</summary>
+    LookBack,
     Count,
 }

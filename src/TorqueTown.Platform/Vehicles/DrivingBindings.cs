@@ -19,7 +19,7 @@ public sealed class DrivingBindings
     /// <summary>The prefix of the store keys.</summary>
     public const string StorePrefix = "controls.";
 
-    private static readonly string[] ActionNames = { "gas", "brake", "steer_left", "steer_right", "handbrake", "nitro", "pause" };
+    private static readonly string[] ActionNames = { "gas", "brake", "steer_left", "steer_right", "handbrake", "nitro", "pause", "change_view", "look_back" };
 
     private static readonly Key[] DefaultKeys =
     {
@@ -30,6 +30,8 @@ public sealed class DrivingBindings
         Key.Space, Key.None,
         Key.LeftShift, Key.RightShift,
         Key.P, Key.None,
+        Key.C, Key.None,
+        Key.B, Key.None,
     };
 
     private readonly IPreferences _store;

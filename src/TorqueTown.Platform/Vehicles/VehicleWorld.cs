@@ -18,6 +18,7 @@ public sealed class VehicleWorld
     private readonly List<OnScreenDrivingControls> _onScreen = new();
     private readonly List<TriggerPair> _pairs = new(64);
     private readonly CarBodyCollisions _bodies = new();
+    private readonly List<CameraObstacle> _cameraObstacles = new();
     private readonly Action<Component> _enterCall;
     private readonly Action<Component> _exitCall;
     private Collider? _hookArgument;
@@ -92,6 +93,45 @@ public sealed class VehicleWorld
 
     /// <summary>Lets a body meet the cars and the other bodies from the next physics step on, from where it stands (no sweep there).</summary>
     public void AddBody(CarBody body) => _bodies.Add(body ?? throw new ArgumentNullException(nameof(body)));
+
+    /// <summary>
+    /// How far along from..to (0..1) a ball of <paramref name="radius"/> gets before it meets an obstacle
+    /// of the city or a <see cref="CameraObstacle"/>; 1 when the way is clear. Obstacles it starts in do not stop it.
+    /// </summary>
+    public float SweepCamera(Vector3 from, Vector3 to, float radius)
+    {
+        if (_collidersDirty || _triggersDirty)
+        {
+            GatherColliders();
+        }
+        var nearest = Statics.Sweep(from, to, radius);
+        var middle = (from + to) * 0.5f;
+        var reach = Vector3.Distance(from, to) * 0.5f + radius;
+        for (var i = 0; i < _cameraObstacles.Count; i++)
+        {
+            var o = _cameraObstacles[i];
+            var size = o.Size * o.Transform.LossyScale;
+            if (Vector3.Distance(o.Transform.Position, middle) > reach + size.Length() + o.Center.Length() * 2f)
+            {
+                continue;
+            }
+            if (o.TryGetBox(out var box))
+            {
+                nearest = MathF.Min(nearest, StaticCollisionWorld.SweepBox(in box, from, to, radius));
+            }
+        }
+        return nearest;
+    }
+
+    internal void AddCameraObstacle(CameraObstacle obstacle)
+    {
+        if (!_cameraObstacles.Contains(obstacle))
+        {
+            _cameraObstacles.Add(obstacle);
+        }
+    }
+
+    internal void RemoveCameraObstacle(CameraObstacle obstacle) => _cameraObstacles.Remove(obstacle);
 
     /// <summary>Takes a body out of the collisions (a car leaving the city); nothing of it is kept.</summary>
     public void RemoveBody(CarBody body) => _bodies.Remove(body ?? throw new ArgumentNullException(nameof(body)));

@@ -5,6 +5,7 @@ using TorqueTown.Game.Content;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.City.Levels;
 
@@ -233,6 +234,10 @@ public static class CityLevels
     /// <summary>Edge of the finish zone's box at scale 1; it pulses from half to twice that.</summary>
     public const float FinishSize = 12f;
 
+    /// <summary>The posts around the finish zone: how many, and the size of each at scale 1.</summary>
+    private const int FinishPosts = 8;
+    private static readonly Vector3 FinishPostSize = new(0.3f, 1.8f, 0.3f);
+
     private static SceneObject FinishZone(Scene scene, SceneObject level, int index, Vector2 at, Mesh mesh, Material material)
     {
         var zone = scene.CreateObject("Finish_" + index, level);
@@ -248,6 +253,14 @@ public static class CityLevels
         renderer.Mesh = mesh;
         renderer.Material = material;
         renderer.CastsShadow = false;
+        // Its posts stop the camera, so one never fills the view while the car waits in the zone.
+        for (var p = 0; p < FinishPosts; p++)
+        {
+            var a = MathF.Tau * p / FinishPosts;
+            var post = scene.CreateObject("Post_" + p, zone);
+            post.Transform.LocalPosition = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (FinishSize * 0.5f) + new Vector3(0, FinishPostSize.Y / 2, 0);
+            post.AddComponent<CameraObstacle>().Size = FinishPostSize;
+        }
         zone.SetActive(false);
         return zone;
     }
@@ -327,10 +340,10 @@ public static class CityLevels
             b.Box(Vector3.Zero, new Vector3(0.5f, 0.08f, length), FinishColor);
         }
         b.Placement = Matrix4x4.Identity;
-        for (var p = 0; p < 8; p++)
+        for (var p = 0; p < FinishPosts; p++)
         {
-            var a = MathF.Tau * p / 8;
-            b.Box(new Vector3(MathF.Cos(a) * radius, 0.9f, MathF.Sin(a) * radius), new Vector3(0.3f, 1.8f, 0.3f), p % 2 == 0 ? FinishColor : Color.White);
+            var a = MathF.Tau * p / FinishPosts;
+            b.Box(new Vector3(MathF.Cos(a) * radius, FinishPostSize.Y / 2, MathF.Sin(a) * radius), FinishPostSize, p % 2 == 0 ? FinishColor : Color.White);
         }
         const int cells = 6;
         var cell = FinishSize * 0.42f / cells;

@@ -15,7 +15,7 @@ namespace TorqueTown.Game.Garage.Settings;
 public sealed class KeyBindingsMenu : Component
 {
     /// <summary>The actions as the menu names them, in <see cref="DrivingAction"/> order.</summary>
-    public static readonly string[] ActionNames = { "Gas", "Brake / reverse", "Steer left", "Steer right", "Handbrake", "Nitro", "Pause" };
+    public static readonly string[] ActionNames = { "Gas", "Brake / reverse", "Steer left", "Steer right", "Handbrake", "Nitro", "Pause", "Change view", "Look back" };
 
     public const string IdleText = "Click a key, then press the key you want.";
     public const string ListeningLabel = "PRESS KEY";

@@ -225,6 +225,7 @@ public sealed class SettingsPanel
     private static void BuildKeys(Scene scene, SceneObject page)
     {
         const float top = 140, rowHeight = 44, rowGap = 6, columnWidth = 456, columnGap = 20, keyWidth = 124;
+        const int rows = ((int)DrivingAction.Count + 2) / 2;
         var keys = scene.CreateUiObject("Keys", page);
         keys.Stretch();
         var menu = keys.AddComponent<KeyBindingsMenu>();
@@ -237,9 +238,9 @@ public sealed class SettingsPanel
         menu.slotImages = new Image?[slots];
         for (var a = 0; a < (int)DrivingAction.Count; a++)
         {
-            var column = a / 4;
+            var column = a / rows;
             var row = scene.CreateUiObject((DrivingAction)a + "Row", keys);
-            row.Pin(UiAnchor.TopLeft, V(columnWidth, rowHeight), V(column * (columnWidth + columnGap), top + a % 4 * (rowHeight + rowGap)));
+            row.Pin(UiAnchor.TopLeft, V(columnWidth, rowHeight), V(column * (columnWidth + columnGap), top + a % rows * (rowHeight + rowGap)));
             Label(scene, "Caption", row, KeyBindingsMenu.ActionNames[a], 20, TextMain, TextAnchor.MiddleLeft, bold: true).SceneObject.Pin(UiAnchor.Left, V(180, rowHeight), V(10, 0));
             for (var slot = 0; slot < DrivingBindings.Slots; slot++)
             {
@@ -263,10 +264,10 @@ public sealed class SettingsPanel
             }
         }
         var reset = Button(scene, "ResetKeys", keys, "RESET KEYS", Neutral, NeutralDark, 20, 12);
-        reset.SceneObject.Pin(UiAnchor.TopLeft, V(2 * keyWidth + 8, rowHeight), V(columnWidth + columnGap + columnWidth - 2 * keyWidth - 8, top + 3 * (rowHeight + rowGap)));
+        reset.SceneObject.Pin(UiAnchor.TopLeft, V(2 * keyWidth + 8, rowHeight), V(columnWidth + columnGap + columnWidth - 2 * keyWidth - 8, top + (rows - 1) * (rowHeight + rowGap)));
         reset.OnClick.Bind(menu, static m => m.ResetKeys());
         var status = Label(scene, "Status", keys, KeyBindingsMenu.IdleText, 20, TextSoft, TextAnchor.MiddleLeft);
-        status.SceneObject.Pin(UiAnchor.TopLeft, V(2 * columnWidth + columnGap - 10, 34), V(10, top + 4 * (rowHeight + rowGap)));
+        status.SceneObject.Pin(UiAnchor.TopLeft, V(2 * columnWidth + columnGap - 10, 34), V(10, top + rows * (rowHeight + rowGap)));
         menu.status = status;
     }
 
