@@ -15,6 +15,12 @@ public sealed class CameraObstacle : Component
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
+    /// <summary>
+    /// Whether the box moves, turns or grows with its object while it is active (a pulsing finish zone).
+    /// A box that stays put is taken where it stands when it becomes active, and found through a grid.
+    /// </summary>
+    public bool Moves;
+
     protected internal override void OnActivated() => Engine.Vehicles.AddCameraObstacle(this);
 
     protected internal override void OnDeactivated() => Engine.Vehicles.RemoveCameraObstacle(this);

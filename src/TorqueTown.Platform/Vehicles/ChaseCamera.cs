@@ -60,6 +60,13 @@ public sealed class ChaseCamera : Component
     /// <summary>The fastest the arm lengthens back, in metres a second.</summary>
     public float ArmOutSpeed = 3f;
 
+    /// <summary>
+    /// Props (posts, lamp posts) nearer the car's back than this, in metres, are left out of the arm's
+    /// sweep: coming in short of them would put the camera on the car's roof, and from the full arm they
+    /// stand far enough ahead of the camera to take only a little of the view.
+    /// </summary>
+    public float PropClearance = 1.5f;
+
     private bool _snapped;
     private float _yaw;
     private Vector3 _look;
@@ -217,7 +224,7 @@ public sealed class ChaseCamera : Component
             _free = Vector3.Lerp(_free, desired, 1f - MathF.Exp(-PositionDamping * dt));
             _look = Vector3.Lerp(_look, look, 1f - MathF.Exp(-PositionDamping * 1.5f * dt));
         }
-        var camPos = Arm(pivot, _free, dt, snap);
+        var camPos = Arm(pivot, _free, dt, snap, (car?.CollisionHalfExtents.Z ?? 2.15f) + PropClearance);
         var dir = _look - camPos;
         if (dir.LengthSquared() < 1e-6f)
         {
@@ -229,9 +236,10 @@ public sealed class ChaseCamera : Component
 
     /// <summary>
     /// The camera's place on the arm from <paramref name="pivot"/> toward <paramref name="free"/>:
-    /// short of anything in between, reached quickly (never past what is met) and left slowly.
+    /// short of anything in between, reached quickly (never past what is met) and left slowly. Props
+    /// nearer the pivot than <paramref name="carReach"/> stand at the car itself and are left out.
     /// </summary>
-    private Vector3 Arm(Vector3 pivot, Vector3 free, float dt, bool snap)
+    private Vector3 Arm(Vector3 pivot, Vector3 free, float dt, bool snap, float carReach)
     {
         Pivot = pivot;
         var line = free - pivot;
@@ -241,7 +249,7 @@ public sealed class ChaseCamera : Component
             ArmLength = full;
             return free;
         }
-        var hit = Engine.Vehicles.SweepCamera(pivot, free, ArmRadius);
+        var hit = Engine.Vehicles.SweepCamera(pivot, free, ArmRadius, carReach / full);
         var limit = hit >= 1f ? full : MathF.Max(MathF.Min(MinArm, full), hit * full);
         var wanted = hit >= 1f ? full : MathF.Max(MathF.Min(MinArm, full), hit * full - ArmMargin);
         if (snap || _arm > limit)

@@ -19,6 +19,9 @@ public sealed class VehicleWorld
     private readonly List<TriggerPair> _pairs = new(64);
     private readonly CarBodyCollisions _bodies = new();
     private readonly List<CameraObstacle> _cameraObstacles = new();
+    private readonly List<CameraObstacle> _movingCameraObstacles = new();
+    private readonly StaticCollisionWorld _cameraStatics = new() { StepHeight = 0f };
+    private bool _cameraStaticsDirty;
     private readonly Action<Component> _enterCall;
     private readonly Action<Component> _exitCall;
     private Collider? _hookArgument;
@@ -96,20 +99,37 @@ public sealed class VehicleWorld
 
     /// <summary>
     /// How far along from..to (0..1) a ball of <paramref name="radius"/> gets before it meets an obstacle
-    /// of the city or a <see cref="CameraObstacle"/>; 1 when the way is clear. Obstacles it starts in do not stop it.
+    /// of the city or a <see cref="CameraObstacle"/>; 1 when the way is clear. Obstacles it starts in do not
+    /// stop it, and camera obstacles only count from <paramref name="obstaclesFrom"/> of the way on (a post
+    /// the car stands over is left out rather than have the camera come into the car).
     /// </summary>
-    public float SweepCamera(Vector3 from, Vector3 to, float radius)
+    public float SweepCamera(Vector3 from, Vector3 to, float radius, float obstaclesFrom = 0f)
     {
         if (_collidersDirty || _triggersDirty)
         {
             GatherColliders();
         }
-        var nearest = Statics.Sweep(from, to, radius);
-        var middle = (from + to) * 0.5f;
-        var reach = Vector3.Distance(from, to) * 0.5f + radius;
-        for (var i = 0; i < _cameraObstacles.Count; i++)
+        if (_cameraStaticsDirty)
         {
-            var o = _cameraObstacles[i];
+            _cameraStaticsDirty = false;
+            _cameraStatics.Clear();
+            for (var i = 0; i < _cameraObstacles.Count; i++)
+            {
+                if (_cameraObstacles[i].TryGetBox(out var box))
+                {
+                    _cameraStatics.Add(box);
+                }
+            }
+        }
+        var nearest = Statics.Sweep(from, to, radius);
+        var skip = Math.Clamp(obstaclesFrom, 0f, 1f);
+        var start = Vector3.Lerp(from, to, skip);
+        nearest = MathF.Min(nearest, skip + (1f - skip) * _cameraStatics.Sweep(start, to, radius));
+        var middle = (start + to) * 0.5f;
+        var reach = Vector3.Distance(start, to) * 0.5f + radius;
+        for (var i = 0; i < _movingCameraObstacles.Count; i++)
+        {
+            var o = _movingCameraObstacles[i];
             var size = o.Size * o.Transform.LossyScale;
             if (Vector3.Distance(o.Transform.Position, middle) > reach + size.Length() + o.Center.Length() * 2f)
             {
@@ -117,7 +137,7 @@ public sealed class VehicleWorld
             }
             if (o.TryGetBox(out var box))
             {
-                nearest = MathF.Min(nearest, StaticCollisionWorld.SweepBox(in box, from, to, radius));
+                nearest = MathF.Min(nearest, skip + (1f - skip) * StaticCollisionWorld.SweepBox(in box, start, to, radius));
             }
         }
         return nearest;
@@ -125,13 +145,19 @@ public sealed class VehicleWorld
 
     internal void AddCameraObstacle(CameraObstacle obstacle)
     {
-        if (!_cameraObstacles.Contains(obstacle))
+        var list = obstacle.Moves ? _movingCameraObstacles : _cameraObstacles;
+        if (!list.Contains(obstacle))
         {
-            _cameraObstacles.Add(obstacle);
+            list.Add(obstacle);
+            _cameraStaticsDirty |= !obstacle.Moves;
         }
     }
 
-    internal void RemoveCameraObstacle(CameraObstacle obstacle) => _cameraObstacles.Remove(obstacle);
+    internal void RemoveCameraObstacle(CameraObstacle obstacle)
+    {
+        _cameraStaticsDirty |= _cameraObstacles.Remove(obstacle);
+        _movingCameraObstacles.Remove(obstacle);
+    }
 
     /// <summary>Takes a body out of the collisions (a car leaving the city); nothing of it is kept.</summary>
     public void RemoveBody(CarBody body) => _bodies.Remove(body ?? throw new ArgumentNullException(nameof(body)));

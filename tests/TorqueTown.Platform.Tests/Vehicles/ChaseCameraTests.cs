@@ -25,7 +25,9 @@ public class ChaseCameraTests
                 zone.Transform.LocalScale = new Vector3(2f);
                 var p = s.CreateObject("Post", zone);
                 p.Transform.LocalPosition = new Vector3(0, 0.9f, 2f);
-                p.AddComponent<CameraObstacle>().Size = new Vector3(0.3f, 1.8f, 0.3f);
+                var moving = p.AddComponent<CameraObstacle>();
+                moving.Size = new Vector3(0.3f, 1.8f, 0.3f);
+                moving.Moves = true;
                 return zone;
         }
     }

@@ -259,7 +259,9 @@ public static class CityLevels
             var a = MathF.Tau * p / FinishPosts;
             var post = scene.CreateObject("Post_" + p, zone);
             post.Transform.LocalPosition = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (FinishSize * 0.5f) + new Vector3(0, FinishPostSize.Y / 2, 0);
-            post.AddComponent<CameraObstacle>().Size = FinishPostSize;
+            var obstacle = post.AddComponent<CameraObstacle>();
+            obstacle.Size = FinishPostSize;
+            obstacle.Moves = true;
         }
         zone.SetActive(false);
         return zone;
