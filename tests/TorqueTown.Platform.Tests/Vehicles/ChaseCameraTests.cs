@@ -7,7 +7,7 @@ namespace TorqueTown.Platform.Tests.Vehicles;
 
 public class ChaseCameraTests
 {
-    /// <summary>Something standing 4 m behind the car (which stands at the origin facing -z), across the camera's line.</summary>
+    /// <summary>Something standing 4 to 5 m behind the car (which stands at the origin facing -z), across the camera's line.</summary>
     private static SceneObject Behind(Scene s, string what)
     {
         switch (what)
@@ -16,7 +16,7 @@ public class ChaseCameraTests
                 return DrivingWorld.Wall(s, "Building", new Vector3(0, 10, 9), new Vector3(40, 20, 10));
             case "a lamp post":
                 var post = s.CreateObject("LampPost");
-                post.Transform.LocalPosition = new Vector3(0, 3, 4);
+                post.Transform.LocalPosition = new Vector3(0, 3, 4.5f);
                 post.AddComponent<CameraObstacle>().Size = new Vector3(0.22f, 6f, 0.22f);
                 return post;
             default:
@@ -24,7 +24,7 @@ public class ChaseCameraTests
                 var zone = s.CreateObject("Zone");
                 zone.Transform.LocalScale = new Vector3(2f);
                 var p = s.CreateObject("Post", zone);
-                p.Transform.LocalPosition = new Vector3(0, 0.9f, 2f);
+                p.Transform.LocalPosition = new Vector3(0, 0.9f, 2.5f);
                 var moving = p.AddComponent<CameraObstacle>();
                 moving.Size = new Vector3(0.3f, 1.8f, 0.3f);
                 moving.Moves = true;
@@ -34,8 +34,8 @@ public class ChaseCameraTests
 
     [Theory]
     [InlineData("a building", 4f)]
-    [InlineData("a lamp post", 3.89f)]
-    [InlineData("a finish zone's post", 3.7f)]
+    [InlineData("a lamp post", 4.39f)]
+    [InlineData("a finish zone's post", 4.7f)]
     public void The_camera_comes_in_short_of_what_stands_behind_the_car_and_goes_back_out_smoothly_once_it_is_gone(string what, float near)
     {
         SceneObject? obstacle = null;
