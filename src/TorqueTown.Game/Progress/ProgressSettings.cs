@@ -1,4 +1,5 @@
 using TorqueTown.Platform.Vehicles;
+
 namespace TorqueTown.Game.Progress;
 
 /// <summary>
