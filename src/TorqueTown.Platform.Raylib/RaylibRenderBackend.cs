@@ -105,7 +105,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (width > 0 && height > 0)
         {
             // The shadow pass binds its own target, so it runs before the frame's target.
-            _scene.RenderShadows(engine, quality);
+            _scene.RenderShadows(engine, quality, width / (float)height);
         }
         // Pictures bind their own targets too and never use the main camera's shadows.
         _captures.Render(engine, _scene, quality);

@@ -14,7 +14,8 @@ namespace TorqueTown.Platform.Raylib;
 /// <summary>
 /// Draws the 3D view of every camera: the sky or a clear colour, then each mesh renderer through
 /// one lit shader (a directional light, ambient, specular, emission, fog, textures and, at the
-/// higher quality levels, a shadow map from the main camera's surroundings).
+/// higher quality levels, a shadow map fitted to what the main camera sees), and a soft patch on
+/// the ground under each car where the level asks for one.
 /// Matrices go to Raylib transposed (System.Numerics uses row vectors).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -32,20 +33,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Shader _lit;
     private RlMaterial _litMaterial;
-    private readonly int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locLightVP, _locShadow;
+    private readonly int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
+    private readonly int[] _locLightVP = new int[ShadowQuality.MaxCascades];
 
     private Shader _depth;
     private RlMaterial _depthMaterial;
+    private Shader _depthInstanced;
+    private RlMaterial _depthInstancedMaterial;
+
+    private Shader _groundShade;
+    private RlMaterial _groundShadeMaterial;
+    private readonly int _locShade, _locShadeViewPos, _locShadeFogRange;
+    private readonly Rendering.Mesh _groundQuad;
 
     private Shader _sky;
     private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyRes, _locSkyOrigin, _locSkyTop, _locSkyHorizon;
 
+    // The shadow map is an atlas: one square per cascade, side by side.
     private RenderTexture2D _shadowMap;
     private int _shadowSize;
+    private int _shadowCascades;
     private bool _shadowReady;
     private bool _shadowsUnavailable;
-    private Matrix4x4 _lightViewProjection;
-    private float _shadowTexelWorld;
+    private readonly ShadowBox[] _shadowBoxes = new ShadowBox[ShadowQuality.MaxCascades];
+    private ShadowQuality? _shadowQuality;
+    private float _shadowReach;
+    private readonly Vector3[] _sliceCorners = new Vector3[8];
 
     private readonly Texture2D _white;
 
@@ -72,8 +85,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = GetShaderLocation(_lit, "viewPos");
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locLightVP = GetShaderLocation(_lit, "lightVP");
+        _locLightVP[0] = GetShaderLocation(_lit, "lightVP0");
+        _locLightVP[1] = GetShaderLocation(_lit, "lightVP1");
         _locShadow = GetShaderLocation(_lit, "shadowParams");
+        _locShadowScale = GetShaderLocation(_lit, "shadowScale");
         _litMaterial = LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _litMaterial.Maps[0].Texture = _white;
@@ -83,6 +98,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _depthInstanced = LoadChecked(Shaders.DepthInstancedVertex, Shaders.DepthFragment, "instanced depth");
+        _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        _depthInstancedMaterial = LoadMaterialDefault();
+        _depthInstancedMaterial.Shader = _depthInstanced;
+
+        _groundShade = LoadChecked(Shaders.GroundShadowVertex, Shaders.GroundShadowFragment, "ground shadow");
+        _locShade = GetShaderLocation(_groundShade, "shade");
+        _locShadeViewPos = GetShaderLocation(_groundShade, "viewPos");
+        _locShadeFogRange = GetShaderLocation(_groundShade, "fogRange");
+        _groundShadeMaterial = LoadMaterialDefault();
+        _groundShadeMaterial.Shader = _groundShade;
+        var quad = new MeshBuilder();
+        quad.Quad(new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(-0.5f, 0, -0.5f), GameColor.White);
+        _groundQuad = quad.Build("ground-shadow");
 
         _sky = LoadChecked(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _locSkyRight = GetShaderLocation(_sky, "camRight");
@@ -107,11 +136,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Shader LoadChecked(string vertex, string fragment, string name) => LoadShader(vertex, fragment, name, _log);
 
-    /// <summary>Renders the shadow map for the main camera, before any render target is bound.</summary>
-    public void RenderShadows(Engine engine, QualityLevel quality)
+    /// <summary>
+    /// Renders the shadow map for the main camera, before any render target is bound: for each
+    /// cascade, the light's box fitted to that slice of the camera's view (<see cref="ShadowFit"/>),
+    /// drawn into its square of the atlas. <paramref name="aspect"/> is the screen's width over height.
+    /// </summary>
+    public void RenderShadows(Engine engine, QualityLevel quality, float aspect)
     {
         _shadowReady = false;
-        if (!quality.Shadows)
+        var settings = quality.Shadow;
+        if (!settings.HasMap)
         {
             return;
         }
@@ -121,48 +155,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var size = quality.AntiAliasing > 0 ? 2048 : 1024;
-        var halfExtent = quality.AntiAliasing > 0 ? 45f : 35f;
-        if (!EnsureShadowMap(size))
+        var cascades = Math.Clamp(settings.Cascades, 1, ShadowQuality.MaxCascades);
+        var size = settings.MapSize;
+        if (!EnsureShadowMap(size, cascades))
         {
             return;
         }
 
+        var view = CameraView.Of(camera);
         var dir = SafeNormalize(lights[0].Direction, new Vector3(0, -1, 0));
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(dir, up));
-        var lightUp = Vector3.Cross(right, dir);
-        var camT = camera.Transform;
-        var focus = camT.Position + camT.Forward * (halfExtent * 0.6f);
-        var texel = 2f * halfExtent / size;
-        // Snap the focus to whole shadow texels so the shadows do not shimmer while the camera moves.
-        var fx = MathF.Floor(Vector3.Dot(focus, right) / texel) * texel;
-        var fy = MathF.Floor(Vector3.Dot(focus, lightUp) / texel) * texel;
-        var fz = Vector3.Dot(focus, dir);
-        var center = right * fx + lightUp * fy + dir * fz;
-        const float depthReach = 150f;
-        var view = Matrix4x4.CreateLookAt(center - dir * depthReach, center, lightUp);
-        var proj = OrthographicGl(halfExtent, 0.5f, depthReach * 2f);
-        _lightViewProjection = view * proj;
-        _shadowTexelWorld = texel;
+        var fov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var near = MathF.Max(view.NearClip, 0.05f);
+        var reach = MathF.Max(MathF.Min(settings.Distance, view.FarClip), near + 1f);
+        aspect = MathF.Max(aspect * Math.Max(view.Viewport.Width, 0.01f) / Math.Max(view.Viewport.Height, 0.01f), 0.01f);
 
         BeginTextureMode(_shadowMap);
         ClearBackground(RlColor.White);
-        Begin3D(view, proj);
-        Rlgl.SetCullFace(CullFront);
+        // Both faces are drawn: single-sided parts (glass, panels, trim) cast too, and the receiver's
+        // normal offset and slope bias in the lit shader keep surfaces from shadowing themselves.
+        Rlgl.DisableBackfaceCulling();
+        var sliceNear = near;
+        for (var c = 0; c < cascades; c++)
+        {
+            var sliceFar = ShadowFit.SplitDistance(near, reach, cascades, c);
+            var box = ShadowFit.Fit(view.Position, view.Forward, fov, aspect, sliceNear, sliceFar, dir, size);
+            _shadowBoxes[c] = box;
+            sliceNear = sliceFar;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(c * size, 0, size, size);
+            Begin3D(box.View, box.Projection);
+            DrawCasters(engine, camera, box, dir);
+            EndMode3D();
+        }
+        Rlgl.EnableBackfaceCulling();
+        EndTextureMode();
+        _shadowQuality = settings;
+        _shadowReach = reach;
+        _shadowReady = true;
+    }
+
+    /// <summary>Draws every shadow-casting renderer near one cascade's box into the bound square of the map.</summary>
+    private void DrawCasters(Engine engine, Camera camera, in ShadowBox box, Vector3 dir)
+    {
+        var (right, up) = ShadowFit.Basis(dir);
         var renderers = engine.Registry.Renderers;
         var count = renderers.Count;
         for (var i = 0; i < count; i++)
         {
             var r = renderers[i];
-            if (!r.CastsShadow || r.Mesh == null || !camera.DrawsLayer(r.SceneObject.Layer))
+            if (!r.CastsShadow || r.Mesh == null || !camera.DrawsLayer(r.SceneObject.Layer) || !CastsWith(r))
             {
                 continue;
             }
             var world = r.Transform.WorldMatrix;
             BoundingSphere(r.Mesh, world, out var c, out var radius);
-            var rel = c - center;
-            if (MathF.Abs(Vector3.Dot(rel, right)) > halfExtent + radius || MathF.Abs(Vector3.Dot(rel, lightUp)) > halfExtent + radius)
+            var rel = c - box.Centre;
+            var side = box.HalfSize + radius;
+            if (MathF.Abs(Vector3.Dot(rel, right)) > side || MathF.Abs(Vector3.Dot(rel, up)) > side || Vector3.Dot(rel, dir) > side)
             {
                 continue;
             }
@@ -173,15 +222,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawMesh(gpu.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
         }
-        Rlgl.SetCullFace(CullBack);
-        EndMode3D();
-        EndTextureMode();
-        _shadowReady = true;
+        // Batches of instanced casters draw here too, through DrawCasterBatch.
     }
 
-    private bool EnsureShadowMap(int size)
+    /// <summary>
+    /// Draws a batch of instances of one mesh into the bound square of the shadow map, inside
+    /// <see cref="RenderShadows"/>; <paramref name="transposedWorlds"/> holds each instance's model
+    /// matrix already transposed for Raylib.
+    /// </summary>
+    internal void DrawCasterBatch(Rendering.Mesh mesh, Matrix4x4[] transposedWorlds, int count)
     {
-        if (_shadowSize == size && _shadowMap.Id != 0)
+        var gpu = _resources.Get(mesh);
+        if (gpu == null || count <= 0)
+        {
+            return;
+        }
+        DrawMeshInstanced(gpu.Mesh, _depthInstancedMaterial, transposedWorlds, Math.Min(count, transposedWorlds.Length));
+    }
+
+    /// <summary>See-through renderers (glass) let the light through and cast no shadow.</summary>
+    private static bool CastsWith(MeshRenderer r)
+    {
+        var material = r.Material;
+        return material == null || Alpha(r, material) >= 0.999f;
+    }
+
+    private bool EnsureShadowMap(int size, int cascades)
+    {
+        if (_shadowSize == size && _shadowCascades == cascades && _shadowMap.Id != 0)
         {
             return true;
         }
@@ -196,7 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return false;
         }
         Rlgl.EnableFramebuffer(fbo);
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        var depth = Rlgl.LoadTextureDepth(size * cascades, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -211,10 +279,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowMap = new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = size * cascades, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = size * cascades, Height = size, Mipmaps = 1 },
         };
+        // Taps just past a cascade's edge read the edge, never the next square or the far side.
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         _shadowSize = size;
+        _shadowCascades = cascades;
         return true;
     }
 
@@ -227,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap = default;
         }
         _shadowSize = 0;
+        _shadowCascades = 0;
     }
 
     /// <summary>Draws every screen camera into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -243,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Picture cameras draw only when a capture asks.
                 continue;
             }
-            RenderView(engine, CameraView.Of(camera), quality, width, height, _shadowReady);
+            RenderView(engine, CameraView.Of(camera), quality, width, height, shadows: true);
             drawn = true;
         }
         if (!drawn)
@@ -255,7 +328,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws one view into its viewport of the current target of <paramref name="width"/> x
     /// <paramref name="height"/> pixels: the renderers of the running scene on the view's layers,
-    /// or only those of its <see cref="CameraView.DrawOnly"/> tree.
+    /// or only those of its <see cref="CameraView.DrawOnly"/> tree. With <paramref name="shadows"/>
+    /// (the screen's views, not pictures) it uses this frame's shadow map, when there is one, and
+    /// the quality level's shade under the cars.
     /// </summary>
     public void RenderView(Engine engine, in CameraView view, QualityLevel quality, int width, int height, bool shadows)
     {
@@ -299,7 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawDistance = MathF.Min(quality.DrawDistance, far);
         var fogEnd = MathF.Min(env.FogEnd, quality.DrawDistance);
         var fogStart = MathF.Min(env.FogStart, fogEnd - 0.01f);
-        SetFrameUniforms(engine, env, camPos, fogStart, fogEnd, shadows && _shadowReady);
+        SetFrameUniforms(engine, env, camPos, fogStart, fogEnd, shadows && _shadowReady && quality.Shadow.HasMap);
 
         Begin3D(viewMatrix, proj);
         var pass = new Pass(new Frustum(viewMatrix * proj), camPos, drawDistance, view.DrawnLayers);
@@ -316,6 +391,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Consider(renderers[i], pass);
             }
+        }
+        if (shadows && view.DrawOnly == null)
+        {
+            DrawGroundShadows(engine, quality.Shadow.GroundShade, pass, camPos, fogStart, fogEnd);
         }
         if (view.Clear == ClearMode.Sky)
         {
@@ -487,19 +566,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_lit, _locViewPos, &camPos, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        Vector4 shadow;
-        if (shadows)
+        Vector4 shadow, scale;
+        if (shadows && _shadowQuality != null)
         {
-            shadow = new Vector4(1f / _shadowSize, 0f, _shadowTexelWorld * 1.5f, 0.00015f);
-            SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_lightViewProjection));
+            var filter = _shadowQuality.Filter switch
+            {
+                ShadowFilter.Bilinear => 0f,
+                ShadowFilter.Soft => 1f,
+                _ => 2f,
+            };
+            shadow = new Vector4(1f / _shadowSize, _shadowCascades, _shadowReach, filter);
+            var last = _shadowCascades - 1;
+            var near = _shadowBoxes[0];
+            var far = _shadowBoxes[last];
+            scale = new Vector4(near.TexelWorld, far.TexelWorld, 1f / near.Depth, 1f / far.Depth);
+            for (var c = 0; c < ShadowQuality.MaxCascades; c++)
+            {
+                SetShaderValueMatrix(_lit, _locLightVP[c], Matrix4x4.Transpose(_shadowBoxes[Math.Min(c, last)].ViewProjection));
+            }
             _litMaterial.Maps[1].Texture = _shadowMap.Depth;
         }
         else
         {
             shadow = Vector4.Zero;
+            scale = Vector4.Zero;
             _litMaterial.Maps[1].Texture = _white;
         }
         SetShaderValue(_lit, _locShadow, &shadow, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _locShadowScale, &scale, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Darkens the ground under each car that has a <see cref="GroundShadow"/>: the soft patch that
+    /// is its whole shadow without a map, or the tight occlusion under it over the map's shadow.
+    /// Drawn after the opaque meshes, blended, without writing depth.
+    /// </summary>
+    private void DrawGroundShadows(Engine engine, GroundShade shade, in Pass pass, Vector3 camPos, float fogStart, float fogEnd)
+    {
+        var shadows = engine.Registry.GroundShadows;
+        if (shade == GroundShade.None || shadows.Count == 0)
+        {
+            return;
+        }
+        var gpu = _resources.Get(_groundQuad);
+        if (gpu == null)
+        {
+            return;
+        }
+        // The patch reaches past the car's outline and fades over most of its half size; the
+        // occlusion sits inside the outline, darker and squarer, fading only near its edge.
+        var (grow, soft, square, darkness) = shade == GroundShade.Blob ? (1.22f, 0.7f, 2.2f, 0.85f) : (1.04f, 0.45f, 3f, 0.75f);
+        var fogRange = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.01f));
+        SetShaderValue(_groundShade, _locShadeViewPos, &camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_groundShade, _locShadeFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < shadows.Count; i++)
+        {
+            var g = shadows[i];
+            if ((pass.Layers & (1 << g.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var world = g.Transform.WorldMatrix;
+            var centre = world.Translation;
+            var radius = 0.5f * MathF.Sqrt(g.Width * g.Width + g.Length * g.Length) * grow;
+            if (Vector3.Distance(centre, pass.Eye) - radius > pass.DrawDistance || !pass.Frustum.Intersects(centre, radius))
+            {
+                continue;
+            }
+            // A couple of centimetres up, so the patch never fights the ground it lies on.
+            var placement = Matrix4x4.CreateScale(g.Width * grow, 1f, g.Length * grow) * Matrix4x4.CreateTranslation(0, 0.02f, 0) * world;
+            var values = new Vector4(Math.Clamp(g.Darkness * darkness, 0f, 1f), soft, square, 0f);
+            SetShaderValue(_groundShade, _locShade, &values, ShaderUniformDataType.Vec4);
+            DrawMesh(gpu.Mesh, _groundShadeMaterial, Matrix4x4.Transpose(placement));
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawSky(in CameraView view, SceneEnvironment env, float fov, float aspect, int x, int y, int width, int height)
@@ -569,13 +711,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, 2f * far * near / (near - far), 0);
     }
 
-    /// <summary>A centred OpenGL orthographic projection (depth -1..1) in row-vector form.</summary>
-    private static Matrix4x4 OrthographicGl(float halfExtent, float near, float far) => new(
-        1f / halfExtent, 0, 0, 0,
-        0, 1f / halfExtent, 0, 0,
-        0, 0, -2f / (far - near), 0,
-        0, 0, -(far + near) / (far - near), 1);
-
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
         var l = v.Length();
@@ -589,11 +724,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FreeShadowMap();
         FreeMaterial(ref _litMaterial);
         FreeMaterial(ref _depthMaterial);
+        FreeMaterial(ref _depthInstancedMaterial);
+        FreeMaterial(ref _groundShadeMaterial);
         UnloadShader(_lit);
         UnloadShader(_depth);
+        UnloadShader(_depthInstanced);
+        UnloadShader(_groundShade);
         UnloadShader(_sky);
         _lit = default;
         _depth = default;
+        _depthInstanced = default;
+        _groundShade = default;
         _sky = default;
     }
 

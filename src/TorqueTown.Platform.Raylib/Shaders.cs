@@ -43,29 +43,131 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
+        // x: 1 / the map's side in texels (0: no shadows), y: cascades, z: how far shadows reach, w: filter (0 bilinear, 1 soft, 2 contact hardening)
         uniform vec4 shadowParams;
+        // x, y: world size of one texel of cascade 0 and 1; z, w: depth units per metre of cascade 0 and 1
+        uniform vec4 shadowScale;
         out vec4 finalColor;
 
-        float lightVisibility(vec3 n)
+        const vec2 disc[16] = vec2[16](
+            vec2(-0.942, -0.399), vec2(0.946, -0.769), vec2(-0.094, -0.929), vec2(0.345, 0.294),
+            vec2(-0.916, 0.458), vec2(-0.815, -0.879), vec2(-0.383, 0.277), vec2(0.975, 0.756),
+            vec2(0.443, -0.975), vec2(0.537, -0.474), vec2(-0.265, -0.419), vec2(0.792, 0.191),
+            vec2(-0.242, 0.997), vec2(-0.814, 0.914), vec2(0.200, 0.786), vec2(0.144, -0.141));
+
+        // Lit (1) or not (0) at one texel of the atlas.
+        float litAt(vec2 uv, float z)
         {
-            if (shadowParams.x <= 0.0) return 1.0;
-            vec4 lc = lightVP * vec4(fragPos + n * shadowParams.z, 1.0);
-            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
-            vec2 edge = abs(p.xy * 2.0 - 1.0);
-            float e = max(edge.x, edge.y);
-            if (e >= 1.0 || p.z >= 1.0) return 1.0;
-            float texel = shadowParams.x;
-            vec2 st = p.xy / texel - 0.5;
+            return step(z, texture(texture1, uv).r);
+        }
+
+        // Four texels blended by where the point falls between them.
+        float bilinearLit(vec2 uv, float z, vec2 texel, vec4 box)
+        {
+            vec2 st = uv / texel - 0.5;
             vec2 f = fract(st);
             vec2 b = (floor(st) + 0.5) * texel;
-            float z = p.z - shadowParams.w;
-            float s00 = step(z, texture(texture1, b).r);
-            float s10 = step(z, texture(texture1, b + vec2(texel, 0.0)).r);
-            float s01 = step(z, texture(texture1, b + vec2(0.0, texel)).r);
-            float s11 = step(z, texture(texture1, b + vec2(texel, texel)).r);
-            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-            return mix(s, 1.0, smoothstep(0.8, 1.0, e));
+            vec2 b1 = clamp(b + texel, box.xy, box.zw);
+            b = clamp(b, box.xy, box.zw);
+            float s00 = litAt(b, z);
+            float s10 = litAt(vec2(b1.x, b.y), z);
+            float s01 = litAt(vec2(b.x, b1.y), z);
+            float s11 = litAt(b1, z);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+
+        // Three bilinear taps a texel apart on each axis, folded into one pass over a 4x4 texel footprint.
+        float softLit(vec2 uv, float z, vec2 texel, vec4 box)
+        {
+            vec2 st = uv / texel - 0.5;
+            vec2 f = fract(st);
+            vec2 b = (floor(st) - 0.5) * texel;
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+            float sum = 0.0;
+            for (int j = 0; j < 4; j++)
+            {
+                float v = clamp(b.y + float(j) * texel.y, box.y, box.w);
+                vec4 row = vec4(
+                    litAt(vec2(clamp(b.x, box.x, box.z), v), z),
+                    litAt(vec2(clamp(b.x + texel.x, box.x, box.z), v), z),
+                    litAt(vec2(clamp(b.x + 2.0 * texel.x, box.x, box.z), v), z),
+                    litAt(vec2(clamp(b.x + 3.0 * texel.x, box.x, box.z), v), z));
+                sum += dot(row, wx) * wy[j];
+            }
+            return sum / 9.0;
+        }
+
+        // A turned disc of taps: first how far the casters around are, then a disc as wide as
+        // that distance makes the penumbra, so shadows are sharp at contact and soft further away.
+        float contactLit(vec2 uv, float z, vec2 texel, vec4 box, float metresPerDepth, float texelWorld)
+        {
+            float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+            vec2 search = texel * 6.0;
+            float blockers = 0.0;
+            float blockerDepth = 0.0;
+            for (int i = 0; i < 16; i += 2)
+            {
+                float d = texture(texture1, clamp(uv + turn * disc[i] * search, box.xy, box.zw)).r;
+                if (d < z)
+                {
+                    blockers += 1.0;
+                    blockerDepth += d;
+                }
+            }
+            if (blockers < 0.5) return 1.0;
+            float gap = (z - blockerDepth / blockers) * metresPerDepth;
+            // The sun's disc is small; a wider one reads better at a car's scale.
+            float radius = clamp(gap * 0.045 / texelWorld, 1.0, 7.0);
+            float sum = 0.0;
+            for (int i = 0; i < 16; i++)
+            {
+                sum += bilinearLit(uv + turn * disc[i] * texel * radius, z, texel, box);
+            }
+            return sum / 16.0;
+        }
+
+        // Which of the light's views to use and where the point falls in it.
+        float lightVisibility(vec3 n, float ndl)
+        {
+            if (shadowParams.x <= 0.0) return 1.0;
+            float dist = length(viewPos - fragPos);
+            float reach = shadowParams.z;
+            if (dist >= reach) return 1.0;
+            float slope = clamp(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 0.0, 4.0);
+            int cascades = int(shadowParams.y + 0.5);
+            int cascade = 0;
+            vec3 p = vec3(0.0);
+            float texelWorld = shadowScale.x;
+            for (int c = 0; c < 2; c++)
+            {
+                if (c >= cascades) break;
+                texelWorld = c == 0 ? shadowScale.x : shadowScale.y;
+                // The point is moved off its surface, along its normal, by more where the light grazes it.
+                vec3 offsetPos = fragPos + n * texelWorld * (0.6 + 1.2 * sqrt(max(1.0 - ndl * ndl, 0.0)));
+                vec4 lc = (c == 0 ? lightVP0 : lightVP1) * vec4(offsetPos, 1.0);
+                p = lc.xyz / lc.w * 0.5 + 0.5;
+                cascade = c;
+                vec2 m = abs(p.xy * 2.0 - 1.0);
+                if (max(m.x, m.y) < 0.94) break;
+            }
+            if (max(abs(p.x * 2.0 - 1.0), abs(p.y * 2.0 - 1.0)) >= 1.0 || p.z >= 1.0) return 1.0;
+            float mode = shadowParams.w;
+            float depthPerMetre = cascade == 0 ? shadowScale.z : shadowScale.w;
+            // Deep enough to clear the receiver's own slope across the filter's footprint.
+            float footprint = mode < 0.5 ? 1.0 : mode < 1.5 ? 2.0 : 3.0;
+            float z = p.z - depthPerMetre * texelWorld * (0.5 + footprint * slope);
+            float count = float(cascades);
+            vec2 texel = vec2(shadowParams.x / count, shadowParams.x);
+            vec2 uv = vec2((p.x + float(cascade)) / count, p.y);
+            vec4 box = vec4(float(cascade) / count + texel.x * 0.5, texel.y * 0.5, float(cascade + 1) / count - texel.x * 0.5, 1.0 - texel.y * 0.5);
+            float s = mode < 0.5 ? bilinearLit(uv, z, texel, box)
+                : mode < 1.5 ? softLit(uv, z, texel, box)
+                : contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld);
+            return mix(s, 1.0, smoothstep(reach * 0.8, reach, dist));
         }
 
         void main()
@@ -74,7 +176,7 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
             float ndl = dot(n, l);
-            float lit = ndl > 0.0 ? lightVisibility(n) : 0.0;
+            float lit = ndl > 0.0 ? lightVisibility(n, ndl) : 0.0;
             ndl = max(ndl, 0.0);
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);
@@ -105,6 +207,56 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>Depth only, for the shadow map, of a batch of instances (each with its own model matrix).</summary>
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The soft dark patch on the ground under a car: a flat quad whose texture coordinates run 0..1 across it.</summary>
+    public const string GroundShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec2 fragUv;
+        out vec3 fragPos;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string GroundShadowFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 fragPos;
+        // x: darkness at the middle, y: share of the half size the edge fades over, z: how square the patch is
+        uniform vec4 shade;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 q = abs(fragUv * 2.0 - 1.0);
+            float soft = max(shade.y, 0.01);
+            vec2 e = max(q - (1.0 - soft), 0.0) / soft;
+            float d = pow(pow(e.x, shade.z) + pow(e.y, shade.z), 1.0 / shade.z);
+            float a = shade.x * (1.0 - smoothstep(0.0, 1.0, d));
+            float fog = clamp((length(viewPos - fragPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            finalColor = vec4(0.0, 0.0, 0.0, a * (1.0 - fog));
         }
         """;
 

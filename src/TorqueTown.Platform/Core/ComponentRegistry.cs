@@ -4,7 +4,7 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Core;
 
-/// <summary>Active components the engine's systems walk every frame: renderers, cameras, lights, canvases, colliders.</summary>
+/// <summary>Active components the engine's systems walk every frame: renderers, cameras, lights, canvases, colliders, ground shadows.</summary>
 public sealed class ComponentRegistry
 {
     private readonly List<MeshRenderer> _renderers = new();
@@ -12,6 +12,7 @@ public sealed class ComponentRegistry
     private readonly List<Light> _lights = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<GroundShadow> _groundShadows = new();
     private bool _camerasSorted = true;
     private bool _canvasesSorted = true;
 
@@ -20,6 +21,8 @@ public sealed class ComponentRegistry
     public IReadOnlyList<Light> Lights => _lights;
 
     public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public IReadOnlyList<GroundShadow> GroundShadows => _groundShadows;
 
     public IReadOnlyList<Camera> Cameras
     {
@@ -95,6 +98,9 @@ public sealed class ComponentRegistry
             case Collider col:
                 _colliders.Add(col);
                 break;
+            case GroundShadow g:
+                _groundShadows.Add(g);
+                break;
         }
     }
 
@@ -117,6 +123,9 @@ public sealed class ComponentRegistry
             case Collider col:
                 _colliders.Remove(col);
                 break;
+            case GroundShadow g:
+                _groundShadows.Remove(g);
+                break;
         }
     }
 
@@ -129,5 +138,6 @@ public sealed class ComponentRegistry
         _lights.Clear();
         _canvases.Clear();
         _colliders.Clear();
+        _groundShadows.Clear();
     }
 }

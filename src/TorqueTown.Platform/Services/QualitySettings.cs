@@ -14,10 +14,15 @@ public sealed class QualitySettings
 
     public IReadOnlyList<QualityLevel> Levels { get; } = new[]
     {
-        new QualityLevel("Low", 0.5f, 0, 150f, false),
-        new QualityLevel("Medium", 0.75f, 0, 300f, false),
-        new QualityLevel("High", 1f, 0, 600f, true),
-        new QualityLevel("Ultra", 1f, 4, 1200f, true),
+        // Low: no map, a soft patch under each car.
+        new QualityLevel("Low", 0.5f, 0, 150f, new ShadowQuality(0, 0, 0f, ShadowFilter.Bilinear, GroundShade.Blob)),
+        // Medium: a small map over the nearer view, its edges blended over one texel.
+        new QualityLevel("Medium", 0.75f, 0, 300f, new ShadowQuality(1024, 1, 40f, ShadowFilter.Bilinear, GroundShade.None)),
+        // High: a map twice as fine, fitted to a longer view, with soft even edges.
+        new QualityLevel("High", 1f, 0, 600f, new ShadowQuality(2048, 1, 60f, ShadowFilter.Soft, GroundShade.None)),
+        // Ultra: a sharp near cascade and a far one reaching further, edges that harden where
+        // things touch the ground, and the darkening under each car.
+        new QualityLevel("Ultra", 1f, 4, 1200f, new ShadowQuality(2048, 2, 90f, ShadowFilter.ContactHardening, GroundShade.Occlusion)),
     };
 
     public int CurrentIndex { get; private set; } = 2;

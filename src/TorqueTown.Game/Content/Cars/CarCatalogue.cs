@@ -161,6 +161,9 @@ public static class CarCatalogue
         stats.price = design.Price;
         stats.top_speed = design.TopSpeed;
         stats.whp = design.Whp;
+        var ground = root.AddComponent<GroundShadow>();
+        ground.Width = design.Width;
+        ground.Length = design.Length;
 
         var body = Child(root, BodyName);
         body.Tag = BodyTag;
