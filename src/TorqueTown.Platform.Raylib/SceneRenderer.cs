@@ -615,7 +615,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // The patch reaches past the car's outline and fades over most of its half size; the
         // occlusion sits inside the outline, darker and squarer, fading only near its edge.
-        var (grow, soft, square, darkness) = shade == GroundShade.Blob ? (1.22f, 0.7f, 2.2f, 0.85f) : (1.04f, 0.45f, 3f, 0.75f);
+        var (grow, soft, square, darkness) = shade == GroundShade.Blob ? (1.22f, 0.7f, 2.2f, 0.85f) : (1.08f, 0.45f, 3f, 1f);
         var fogRange = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.01f));
         SetShaderValue(_groundShade, _locShadeViewPos, &camPos, ShaderUniformDataType.Vec3);
         SetShaderValue(_groundShade, _locShadeFogRange, &fogRange, ShaderUniformDataType.Vec2);

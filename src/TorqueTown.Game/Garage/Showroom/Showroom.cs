@@ -100,7 +100,10 @@ public sealed class Showroom
         // The room encloses the key light: its walls and ceiling must not shadow the stand.
         AddMesh(scene, room, "Walls", assets.GetOrCreate("garage/meshes/walls", WallsMesh), new Material("walls", Color.White, specular: 0.1f))
             .GetComponent<MeshRenderer>()!.CastsShadow = false;
-        AddMesh(scene, room, "Lights", assets.GetOrCreate("garage/meshes/lights", LightsMesh), new Material("glow", Color.White, specular: 0f, emission: 1f)).GetComponent<MeshRenderer>()!.CastsShadow = false;
+        // The glowing strips and ceiling bars are the room's lamps: a lamp throws no shadow (they drew
+        // long stripes across the floor, and a dark blob beside the camera).
+        AddMesh(scene, room, "Lights", assets.GetOrCreate("garage/meshes/lights", LightsMesh), new Material("glow", Color.White, specular: 0f, emission: 1f))
+            .GetComponent<MeshRenderer>()!.CastsShadow = false;
     }
 
     private static Mesh FloorMesh()
