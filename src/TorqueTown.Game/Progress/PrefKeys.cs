@@ -33,6 +33,9 @@ public static class PrefKeys
     /// <summary>The chase camera's view in the city: 0 near, 1 far, 2 bonnet, 3 bumper.</summary>
     public const string CameraView = "camera_view";
 
+    /// <summary>1 = the city's corner map keeps north up, 0 or missing = it turns with the car.</summary>
+    public const string MinimapNorthUp = "minimap_north_up";
+
     /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
     public const string PromoFeedUrl = "promo_feed_url";
 

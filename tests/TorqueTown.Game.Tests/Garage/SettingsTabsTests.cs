@@ -126,6 +126,22 @@ public class SettingsTabsTests
         Assert.True(car.SpeedKmh > 20f, $"I does not drive: {car.SpeedKmh:0.0} km/h");
     }
 
+    [Fact]
+    public void The_graphics_tab_chooses_whether_the_city_map_turns_with_the_car_or_keeps_north_up()
+    {
+        using var g = OpenTab(0);
+        var turns = g.World.Find(SettingsPanel.MinimapTurnsPath).RequireComponent<Image>();
+        var north = g.World.Find(SettingsPanel.MinimapNorthUpPath).RequireComponent<Image>();
+        Assert.Equal(UiKit.Accent, turns.Color);
+        g.World.Press(SettingsPanel.MinimapNorthUpPath);
+        Assert.Equal(1, g.World.Store.GetInt(TorqueTown.Game.Progress.PrefKeys.MinimapNorthUp));
+        Assert.Equal(UiKit.Accent, north.Color);
+        Assert.NotEqual(UiKit.Accent, turns.Color);
+        g.World.Press(SettingsPanel.MinimapTurnsPath);
+        Assert.Equal(0, g.World.Store.GetInt(TorqueTown.Game.Progress.PrefKeys.MinimapNorthUp));
+        Assert.Equal(UiKit.Accent, turns.Color);
+    }
+
     [Theory]
     // The cap button pressed, the cap stored, and the frame rate the window then paces to.
     [InlineData(0, 30, 30)]

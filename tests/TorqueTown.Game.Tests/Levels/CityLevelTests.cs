@@ -273,16 +273,18 @@ public class CityCheckpointTests
     }
 
     [Fact]
-    public void The_arrow_floats_over_the_car_and_turns_to_the_active_checkpoint()
+    public void The_arrow_floats_near_the_car_in_the_upper_half_of_the_view_and_turns_to_the_active_checkpoint()
     {
         using var w = Level(0);
         var arrow = w.Arrow!;
         var script = arrow.RequireComponent<PointingArrow>();
         var cps = w.Controller(0).checkpoints.Select(c => c!).ToArray();
-        w.Step(3);
+        w.Seconds(OpenCityScene.IntroLength + 0.5f);
         Assert.True(arrow.ActiveSelf);
-        Assert.True(arrow.Transform.Position.Y > w.Car!.Position.Y + 2f);
-        Assert.True(Vector2.Distance(new(arrow.Transform.Position.X, arrow.Transform.Position.Z), new(w.Car.Position.X, w.Car.Position.Z)) < 0.5f);
+        var camera = w.Scene.Find(ChaseCamera.ObjectName)!.RequireComponent<TorqueTown.Platform.Rendering.Camera>();
+        var onScreen = camera.WorldToScreen(arrow.Transform.Position, 1280, 720);
+        Assert.True(onScreen.Z > 1f && onScreen.X is > 0 and < 1280 && onScreen.Y is > 0 and < 360, $"the arrow is seen at {onScreen}, in the upper half of the view");
+        Assert.True(Vector3.Distance(arrow.Transform.Position, w.Car!.Position) < 20f, $"the arrow at {arrow.Transform.Position} floats near the car at {w.Car.Position}");
         AssertPointsAt(arrow, TriggerOf(cps[0]));
         Assert.Same(TriggerOf(cps[0]), script.pointer);
 

@@ -21,9 +21,10 @@ internal sealed class CityWorld : IDisposable
     public const float Frame = TestWorld.DefaultFrame;
 
     /// <param name="unfocused">The game's window does not have the focus when the city starts.</param>
-    public CityWorld(Action<PreferencesStore>? seed = null, bool interstitial = false, bool autodrive = false, bool unfocused = false)
+    /// <param name="screen">The window's size (1280x720 unless given).</param>
+    public CityWorld(Action<PreferencesStore>? seed = null, bool interstitial = false, bool autodrive = false, bool unfocused = false, (int Width, int Height)? screen = null)
     {
-        World = new TestWorld(Install, seed, seed: 5, interstitial: interstitial, startAds: true, flags: autodrive ? [LevelAutodrive.Flag] : []);
+        World = new TestWorld(Install, seed, seed: 5, interstitial: interstitial, startAds: true, screen: screen, flags: autodrive ? [LevelAutodrive.Flag] : []);
         World.Engine.Input.WindowFocused = !unfocused;
         Store.KeyWritten += key => Writes.Add((key, Engine.Loading.LastTarget));
         // The level start runs in the first frame, the level object it activates starts in the second.

@@ -6,6 +6,7 @@ using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Vehicles;
+using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.City.Levels;
 
@@ -92,21 +93,20 @@ public static class CityLevels
     private static readonly Color GateColor = new(0.25f, 0.9f, 1f);
     private static readonly Color GateCore = new(0.85f, 1f, 1f);
     private static readonly Color FinishColor = new(0.3f, 1f, 0.45f);
-    private static readonly Color ArrowColor = new(1f, 0.72f, 0.12f);
     private static readonly Color DestinationColor = new(0.35f, 0.8f, 1f);
 
     /// <summary>Builds the levels, the arrow, the destinations, the level start, the end of level and the level's screens in the city.</summary>
-    public static StartLevel Install(Scene scene, SceneObject canvas, SceneObject freeRoamSpawnpoint)
+    public static StartLevel Install(Scene scene, SceneObject canvas, SceneObject freeRoamSpawnpoint, Camera chaseCamera)
     {
         var assets = scene.Engine.Assets;
         var gateMesh = assets.GetOrCreate("levels/meshes/gate", BuildGateMesh);
         var finishMesh = assets.GetOrCreate("levels/meshes/finish", BuildFinishMesh);
-        var arrowMesh = assets.GetOrCreate("levels/meshes/arrow", BuildArrowMesh);
+        var arrowMesh = assets.GetOrCreate("levels/meshes/guide-arrow", GuideArrowMesh.Build);
         var padMesh = assets.GetOrCreate("levels/meshes/destination", BuildDestinationMesh);
         var signMesh = assets.GetOrCreate("levels/meshes/destination-sign", BuildSignMesh);
         var gateMaterial = new Material("checkpoint-gate", Color.White, specular: 0.1f, emission: 1f);
         var finishMaterial = new Material("finish-zone", Color.White, specular: 0.1f, emission: 1f);
-        var arrowMaterial = new Material("pointing-arrow", Color.White, specular: 0.3f, emission: 0.85f);
+        var arrowMaterial = new Material("pointing-arrow", Color.White, specular: 0.45f, emission: 0.3f);
         var destinationMaterial = new Material("destination", Color.White, specular: 0.1f, emission: 1f);
 
         // The free-roam spawn object waits, like the level objects, until the level start chooses it.
@@ -160,15 +160,21 @@ public static class CityLevels
             levels[l] = level;
         }
 
+        // The guide arrow floats in front of the chase camera, clear of the HUD; its look leans toward the camera.
         var arrow = scene.CreateObject(PointingArrowName);
         arrow.Transform.LocalPosition = new Vector3(0, 3f, 40);
-        arrow.Transform.LocalScale = new Vector3(0.85f);
-        var arrowRenderer = arrow.AddComponent<MeshRenderer>();
+        arrow.Transform.LocalScale = new Vector3(0.95f);
+        var arrowLook = scene.CreateObject("Look", arrow);
+        var arrowRenderer = arrowLook.AddComponent<MeshRenderer>();
         arrowRenderer.Mesh = arrowMesh;
         arrowRenderer.Material = arrowMaterial;
         arrowRenderer.CastsShadow = false;
-        arrow.AddComponent<FloatAbovePlayer>().height = 3f;
         arrow.AddComponent<PointingArrow>();
+        var guideArrow = arrow.AddComponent<GuideArrow>();
+        guideArrow.camera = chaseCamera;
+        guideArrow.hud = canvas.GetComponent<Canvas>();
+        guideArrow.look = arrowLook.Transform;
+        guideArrow.radius = GuideArrowMesh.Radius;
 
         var spawnerObj = scene.CreateObject(SpawnSinglePlayerName);
         var spawner = spawnerObj.AddComponent<CityMenus>();
@@ -358,36 +364,6 @@ public static class CityLevels
             }
         }
         return b.Build("finish-zone");
-    }
-
-    /// <summary>A chunky arrow pointing along -z: a shaft and a wedge-shaped head.</summary>
-    private static Mesh BuildArrowMesh()
-    {
-        var b = new MeshBuilder();
-        var dark = new Color(0.85f, 0.45f, 0.05f);
-        b.Box(new Vector3(0, 0, 0.55f), new Vector3(0.55f, 0.32f, 1.3f), ArrowColor);
-        const float t = 0.2f;
-        var tip = new Vector3(0, 0, -1.25f);
-        var l = new Vector3(-0.75f, 0, -0.1f);
-        var r = new Vector3(0.75f, 0, -0.1f);
-        var up = new Vector3(0, t, 0);
-        // Top and bottom faces, each drawn from both sides.
-        Both(b, tip + up, l + up, r + up, ArrowColor);
-        Both(b, tip - up, r - up, l - up, dark);
-        // Side walls.
-        b.Quad(tip - up, l - up, l + up, tip + up, dark);
-        b.Quad(l - up, tip - up, tip + up, l + up, dark);
-        b.Quad(r - up, tip - up, tip + up, r + up, dark);
-        b.Quad(tip - up, r - up, r + up, tip + up, dark);
-        b.Quad(l - up, r - up, r + up, l + up, dark);
-        b.Quad(r - up, l - up, l + up, r + up, dark);
-        return b.Build("pointing-arrow");
-    }
-
-    private static void Both(MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Color colour)
-    {
-        b.Triangle(a, c1, c2, colour);
-        b.Triangle(a, c2, c1, colour);
     }
 
     private static Mesh BuildDestinationMesh()

@@ -27,6 +27,8 @@ public sealed class SettingsPanel
     public const string VSyncTogglePath = BodyPath + "/" + PageName + "0/VSyncRow/VSyncToggle";
     public const string FullscreenTogglePath = BodyPath + "/" + PageName + "0/FullscreenRow/FullscreenToggle";
     public const string ShowFpsTogglePath = BodyPath + "/" + PageName + "0/ShowFpsRow/ShowFpsToggle";
+    public const string MinimapTurnsPath = BodyPath + "/" + PageName + "0/MinimapRow/Turns";
+    public const string MinimapNorthUpPath = BodyPath + "/" + PageName + "0/MinimapRow/NorthUp";
     public const string KeysPath = BodyPath + "/" + PageName + "1/Keys";
     public const string ResetKeysPath = KeysPath + "/ResetKeys";
     public const string KeysStatusPath = KeysPath + "/Status";
@@ -147,7 +149,7 @@ public sealed class SettingsPanel
         options.selectedBottom = AccentDark;
         options.normalColor = Neutral;
         options.normalBottom = NeutralDark;
-        var caps = Row(scene, page, "FrameCapRow", "Frame rate limit", 76);
+        var caps = Row(scene, page, "FrameCapRow", "Frame rate limit", 68);
         options.frameCapButtons = new Image?[DisplaySettings.FrameCaps.Length];
         var x = 360f;
         for (var i = 0; i < DisplaySettings.FrameCaps.Length; i++)
@@ -161,21 +163,31 @@ public sealed class SettingsPanel
             options.frameCapButtons[i] = b.SceneObject.GetComponent<Image>();
             x += width + 10;
         }
-        var vsync = ToggleSwitch(scene, Row(scene, page, "VSyncRow", "Vertical sync", 142), "VSyncToggle");
+        var vsync = ToggleSwitch(scene, Row(scene, page, "VSyncRow", "Vertical sync", 126), "VSyncToggle");
         vsync.OnValueChanged.Bind(options, static (o, on) => o.ChangeVSync(on));
         options.vsyncToggle = vsync;
-        var fullRow = Row(scene, page, "FullscreenRow", "Full screen", 208);
+        var fullRow = Row(scene, page, "FullscreenRow", "Full screen", 184);
         var full = ToggleSwitch(scene, fullRow, "FullscreenToggle");
         full.OnValueChanged.Bind(options, static (o, on) => o.ChangeFullscreen(on));
         options.fullscreenToggle = full;
         Label(scene, "Keys", fullRow, "or F11, Alt+Enter", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
-        var fpsRow = Row(scene, page, "ShowFpsRow", "SHOW FPS", 274);
+        var fpsRow = Row(scene, page, "ShowFpsRow", "SHOW FPS", 242);
         var showFps = ToggleSwitch(scene, fpsRow, "ShowFpsToggle");
         showFps.OnValueChanged.Bind(options, static (o, on) => o.ChangeShowFps(on));
         options.showFpsToggle = showFps;
         Label(scene, "Where", fpsRow, "the frame rate in the city", 20, TextSoft, TextAnchor.MiddleLeft).SceneObject.Pin(UiAnchor.Left, V(300, 60), V(480, 0));
-        var hint = Label(scene, "Hint", page, "Higher quality levels draw sharper, smoother and further.\nLower levels run faster on slow machines.", 20, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(800, 60), V(10, 344));
+        var mapRow = Row(scene, page, "MinimapRow", "City map", 300);
+        var map = mapRow.AddComponent<MinimapOrientationSetting>();
+        var turns = Button(scene, "Turns", mapRow, "TURNS WITH THE CAR", Neutral, NeutralDark, 20, 14);
+        turns.SceneObject.Pin(UiAnchor.Left, V(260, 54), V(360, 0));
+        turns.OnClick.Bind(map, static m => m.Choose(false));
+        var north = Button(scene, "NorthUp", mapRow, "NORTH UP", Neutral, NeutralDark, 20, 14);
+        north.SceneObject.Pin(UiAnchor.Left, V(170, 54), V(630, 0));
+        north.OnClick.Bind(map, static m => m.Choose(true));
+        map.turnsButton = turns.SceneObject.GetComponent<Image>();
+        map.northUpButton = north.SceneObject.GetComponent<Image>();
+        var hint = Label(scene, "Hint", page, "Higher quality looks better; lower runs faster.", 18, TextSoft, TextAnchor.UpperLeft);
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(490, 24), V(10, 362));
     }
 
     /// <summary>An on/off switch at the control column of a row.</summary>
