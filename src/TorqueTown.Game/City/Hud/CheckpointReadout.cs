@@ -6,9 +6,10 @@ using TorqueTown.Platform.Ui;
 namespace TorqueTown.Game.City.Hud;
 
 /// <summary>
-/// The HUD line under the timer during a level: which checkpoint is next of how many ("CHECKPOINT 3/8")
+/// The HUD panel beside the timer during a level: which checkpoint is next of how many ("CHECKPOINT 3/8")
 /// and how far it is along the streets ("240 m"). Hidden in free roam and once every checkpoint is
-/// passed. Every text is made once and kept, so the readout makes no new text as the car drives.
+/// passed. The count lines are made once for the level and the distance is written into the text's own
+/// characters, so the readout makes no new text as the car drives.
 /// </summary>
 public sealed class CheckpointReadout : Component
 {
@@ -25,7 +26,7 @@ public sealed class CheckpointReadout : Component
 
     private LevelController? _level;
     private string[] _counts = Array.Empty<string>();
-    private readonly string?[] _distances = new string?[MaxDistanceShown / DistanceStep + 1];
+    private readonly char[] _digits = new char[16];
 
     /// <summary>The count line for checkpoint <paramref name="number"/> (from 1) of <paramref name="total"/>.</summary>
     public static string CountText(int number, int total) =>
@@ -67,8 +68,11 @@ public sealed class CheckpointReadout : Component
         {
             if (guide is { HasRoute: true })
             {
-                var step = Rounded(guide.Distance) / DistanceStep;
-                distance.Value = _distances[step] ??= DistanceText(step * DistanceStep);
+                var metres = Rounded(guide.Distance);
+                metres.TryFormat(_digits, out var n, default, CultureInfo.InvariantCulture);
+                _digits[n++] = ' ';
+                _digits[n++] = 'm';
+                distance.SetChars(_digits.AsSpan(0, n));
             }
             else
             {

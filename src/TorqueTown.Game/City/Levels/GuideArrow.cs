@@ -38,6 +38,12 @@ public sealed class GuideArrow : Component
     /// <summary>Where the arrow's centre would be without panels above it: this share of the screen's height from the top.</summary>
     public float preferredHeight = 0.3f;
 
+    /// <summary>The lowest the arrow reaches, as a share of the screen's height from the top: above the car's roof.</summary>
+    public float lowest = 0.45f;
+
+    /// <summary>The most the arrow spans each way from its centre, as a share of the window's shorter side.</summary>
+    public float maxShare = 0.11f;
+
     /// <summary>The gap kept between the arrow and any panel, in reference units.</summary>
     public float margin = 10f;
 
@@ -80,12 +86,16 @@ public sealed class GuideArrow : Component
         var x = width * 0.5f;
         var d = distance;
         float y = 0, r = 0;
-        // Farther (so smaller) until the arrow fits between the panels above it and the middle of the screen, where the car is.
-        for (var attempt = 0; attempt < 6; attempt++, d *= 1.25f)
+        // On a narrow window the arrow floats farther, so that it stays as wide a share of the screen.
+        d = MathF.Max(d, size * focal / (maxShare * MathF.Min(width, height)));
+        // Farther (so smaller) until the arrow fits between the panels above it and the car's roof; where
+        // the panels leave too little room (a banner over the HUD) it keeps a readable size and reaches lower.
+        var nearest = d;
+        for (var attempt = 0; attempt < 4; attempt++, d *= 1.15f)
         {
             r = size / d * focal;
             y = Below(x, r, gap, MathF.Max(height * preferredHeight, r + gap), width, height);
-            if (y + r <= height * 0.5f)
+            if (y + r <= height * lowest || d > nearest * 1.4f)
             {
                 break;
             }
