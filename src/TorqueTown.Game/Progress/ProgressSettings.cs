@@ -4,7 +4,7 @@ namespace TorqueTown.Game.Progress;
 
 /// <summary>
 /// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the master volume and
-/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), the address of
+/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), how the city's map turns (<see cref="MapSettings"/>), the address of
 /// another promotion feed ("promo_feed_url") and the mode text last chosen in the garage ("player_mode").
 /// The window, the frame-rate cap, the driving keys and the ads consent are kept by the engine's own packages.
 /// </summary>
@@ -65,6 +65,18 @@ public sealed class ProgressSettings
         if (CameraView != view || !_progress.Store.TryGet(PrefKeys.CameraView, out _))
         {
             _progress.WriteInt(ProgressPart.Settings, PrefKeys.CameraView, -1, (int)view);
+        }
+    }
+
+    /// <summary>True when the city's corner map keeps north up ("minimap_north_up" is 1); false, the default, when it turns with the car.</summary>
+    public bool MinimapNorthUp => MapSettings.NorthUp(_progress.Store);
+
+    /// <summary>Stores how the corner map turns, when it changed.</summary>
+    public void SetMinimapNorthUp(bool northUp)
+    {
+        if (MinimapNorthUp != northUp)
+        {
+            _progress.WriteInt(ProgressPart.Settings, PrefKeys.MinimapNorthUp, -1, northUp ? 1 : 0);
         }
     }
 

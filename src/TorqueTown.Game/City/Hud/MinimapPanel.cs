@@ -117,7 +117,7 @@ public sealed class MinimapPanel
         minimap.destinationMarkerTemplate = lookImage;
         minimap.routeSegments = segments;
         minimap.guide = guide;
-        minimap.northUp = MapSettings.NorthUp(scene.Engine.Preferences);
+        minimap.northUp = PlayerProgress.Of(scene.Engine).Settings.MinimapNorthUp;
         minimap.MakeDots(dots);
         return new MinimapPanel(frame.GetComponent<Graphic>()!, minimap);
     }

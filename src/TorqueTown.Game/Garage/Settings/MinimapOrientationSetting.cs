@@ -20,13 +20,13 @@ public sealed class MinimapOrientationSetting : Component
 
     public void Choose(bool northUp)
     {
-        MapSettings.SetNorthUp(Engine.Preferences, northUp);
+        Engine.Progress.Settings.SetMinimapNorthUp(northUp);
         Refresh();
     }
 
     private void Refresh()
     {
-        var northUp = MapSettings.NorthUp(Engine.Preferences);
+        var northUp = Engine.Progress.Settings.MinimapNorthUp;
         Paint(turnsButton, !northUp);
         Paint(northUpButton, northUp);
     }
