@@ -58,7 +58,7 @@ public class ContentCheckTests
         typeof(UIController),
     ];
 
-    private static readonly Type[] CityOwners = { typeof(LevelScreens), typeof(OpenCityScene) };
+    private static readonly Type[] CityOwners = { typeof(LevelScreens), typeof(OpenCityScene), typeof(MinimapPanel), typeof(CheckpointPanel) };
 
     private static void Missing(List<string> problems, Scene scene, string name, string path)
     {
