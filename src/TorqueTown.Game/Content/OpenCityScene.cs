@@ -128,6 +128,7 @@ public sealed class OpenCityScene : SceneDefinition
         var meter = gauge.AddComponent<Speedometer>();
         meter.speed = speed;
         meter.nitro = fill;
+        meter.nitroGauge = track;
         var controls = OnScreenDrivingControls.Build(scene, canvas);
         var guide = scene.CreateObject("RouteGuide").AddComponent<RouteGuide>();
         guide.plan = streets;

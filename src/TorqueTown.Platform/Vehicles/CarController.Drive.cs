@@ -40,7 +40,8 @@ public sealed partial class CarController
     /// <summary>
     /// The engine's pull in newtons, shared by the driven wheels. It pulls with its torque in the
     /// lowest gear, and no harder than its power allows at the speed: above the crossover the force
-    /// falls as power / speed. Nitro, while it burns, pulls harder and lifts the top speed.
+    /// falls as power / speed. Nitro, while it burns, pulls harder and lifts the top speed;
+    /// let go, it refills slowly.
     /// </summary>
     private float DriveForce(float dt, in DrivingPreset preset, float vLong, float drive)
     {
@@ -49,6 +50,11 @@ public sealed partial class CarController
         if (nitro)
         {
             NitroAmount = MathF.Max(0, NitroAmount - t.NitroBurnRate * dt);
+        }
+        else if (t.UseNitro && !NitroInput && NitroAmount < t.NitroCapacity)
+        {
+            // Refills slowly while the button is let go, never past a full gauge.
+            NitroAmount = MathF.Min(t.NitroCapacity, NitroAmount + t.NitroRefillRate * dt);
         }
         NitroActive = nitro;
         var top = (t.MaxSpeed + (nitro ? t.NitroSpeedBonus : 0)) / 3.6f;

@@ -59,6 +59,12 @@ public sealed record CarTuning
     /// <summary>How much nitro raises the top speed, in km/h.</summary>
     public float NitroSpeedBonus { get; init; } = 30f;
 
+    /// <summary>The most nitro the car holds: a full gauge, and where refilling stops.</summary>
+    public float NitroCapacity { get; init; } = 100f;
+
+    /// <summary>Nitro won back per second while it is not burning, up to <see cref="NitroCapacity"/>.</summary>
+    public float NitroRefillRate { get; init; } = 2.5f;
+
     // Steering and tyres.
 
     /// <summary>Full lock in degrees, at standstill, of a front wheel on the car's centre line (the inner wheel turns further, the outer less).</summary>

@@ -15,6 +15,7 @@ namespace TorqueTown.Platform.Vehicles;
 public class OnScreenDrivingControls : Component
 {
     private bool _hidden;
+    private bool _nitroShown = true;
 
     /// <summary>False while the buttons are put away for a player on the keyboard or a gamepad.</summary>
     public bool ButtonsShown => !_hidden;
@@ -44,7 +45,8 @@ public class OnScreenDrivingControls : Component
 
     /// <summary>
     /// Builds the standard layout under <paramref name="canvas"/>: steer left and right at the bottom
-    /// left; gas, brake, handbrake and nitro at the bottom right. Returns the controls component.
+    /// left; gas, brake, handbrake and nitro at the bottom right (nitro only while the player car has
+    /// its nitro on). Returns the controls component.
     /// </summary>
     public static OnScreenDrivingControls Build(Scene scene, SceneObject canvas)
     {
@@ -85,6 +87,13 @@ public class OnScreenDrivingControls : Component
     protected internal override void OnFrame()
     {
         var hide = Engine.Input.LastUsed is InputDevice.Keyboard or InputDevice.Gamepad;
+        // The nitro control is there only for a car whose nitro is on.
+        var nitro = !hide && Engine.Vehicles.PlayerVehicle is { Tuning.UseNitro: true };
+        if (nitro != _nitroShown)
+        {
+            _nitroShown = nitro;
+            Show(Nitro, nitro);
+        }
         if (hide == _hidden)
         {
             return;
@@ -95,7 +104,6 @@ public class OnScreenDrivingControls : Component
         Show(Gas, !hide);
         Show(Brake, !hide);
         Show(Handbrake, !hide);
-        Show(Nitro, !hide);
     }
 
     private static void Show(HoldButton? button, bool shown) => button?.SceneObject.SetActive(shown);

@@ -75,6 +75,7 @@ public static class SceneCars
         car.SteeringWheel = steeringWheel.Transform;
         car.IsPlayer = true;
         car.Tuning = design.ToTuning();
+        NitroFlame.AddTo(assets, root, design, car);
 
         var sound = root.AddComponent<CarSound>();
         sound.cylinders = design.Cylinders;

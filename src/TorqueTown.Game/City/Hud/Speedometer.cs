@@ -4,7 +4,8 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.City.Hud;
 
-/// <summary>Shows the player vehicle's speed in km/h, and its nitro share on a filled bar.</summary>
+/// <summary>Shows the player vehicle's speed in km/h, and its nitro left on a filled bar
+/// (a car without nitro shows no bar).</summary>
 public sealed class Speedometer : Component
 {
     private const int MaxShown = 999;
@@ -12,6 +13,9 @@ public sealed class Speedometer : Component
 
     public Text? speed;
     public Image? nitro;
+
+    /// <summary>The nitro gauge's track, hidden while the car has no nitro.</summary>
+    public SceneObject? nitroGauge;
     private int _shown = -1;
 
     protected override void OnLateFrame()
@@ -24,9 +28,14 @@ public sealed class Speedometer : Component
             _shown = kmh;
             speed.Value = Numbers[kmh];
         }
+        var hasNitro = car is { Tuning.UseNitro: true };
+        if (nitroGauge != null && nitroGauge.ActiveSelf != hasNitro)
+        {
+            nitroGauge.SetActive(hasNitro);
+        }
         if (nitro != null && car != null)
         {
-            nitro.FillAmount = car.Tuning.UseNitro ? Math.Clamp(car.NitroAmount / 100f, 0f, 1f) : 0f;
+            nitro.FillAmount = hasNitro ? Math.Clamp(car.NitroAmount / MathF.Max(1f, car.Tuning.NitroCapacity), 0f, 1f) : 0f;
         }
     }
 }

@@ -35,6 +35,9 @@ public static class CarCatalogue
 
     public static IReadOnlyList<CarDesign> Designs { get; } = Array.AsReadOnly(CreateDesigns());
 
+    /// <summary>The car's id in the save and its place in the garage: 0 for car a, 1 for car b, ...</summary>
+    public static int IndexOf(CarDesign design) => design.Letter - 'a';
+
     private static CarDesign[] CreateDesigns() =>
     [
         new CarDesign
@@ -232,4 +235,7 @@ internal sealed class CarMeshSet
     public required Mesh Lights { get; init; }
 
     public required Vector3[] WheelCentres { get; init; }
+
+    /// <summary>The open ends of the tail pipes, where the nitro's flame comes out.</summary>
+    public required Vector3[] ExhaustTips { get; init; }
 }

@@ -115,5 +115,6 @@ internal sealed partial class CarModelBuilder
         _trim.Placement = Matrix4x4.CreateRotationY(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(centre);
         _trim.CylinderX(Vector3.Zero, radius, 0.22f, 10, Chrome, Black, smooth: true);
         _trim.Placement = Matrix4x4.Identity;
+        _exhaustTips.Add(centre + new Vector3(0, 0, 0.11f));
     }
 }

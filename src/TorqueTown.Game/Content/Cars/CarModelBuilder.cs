@@ -48,6 +48,7 @@ internal sealed partial class CarModelBuilder
     private readonly List<Vector2> _topLine = new();
     private readonly List<Section> _sections = new();
     private readonly List<float> _doorLines = new();
+    private readonly List<Vector3> _exhaustTips = new();
     private readonly float _front;
     private readonly float _rear;
     private readonly float _rearFace;
@@ -94,6 +95,7 @@ internal sealed partial class CarModelBuilder
             Glass = _glass.Build(name + "_glass"),
             Lights = _lights.Build(name + "_lights"),
             WheelCentres = WheelCentres(),
+            ExhaustTips = _exhaustTips.ToArray(),
         };
     }
 
