@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using TorqueTown.Game.City.Cars;
 using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Bench;
@@ -16,13 +16,21 @@ internal static class Handling
     {
         var behaviourCar = "b_sedan";
         string? only = null;
+        string? stagesText = null;
         var options = new Dictionary<string, Action<string>>
         {
             ["--behaviour-car"] = v => behaviourCar = v,
             ["--car"] = v => only = v,
+            ["--stages"] = v => stagesText = v,
         };
         if (!BenchSupport.ReadOptions(args, options))
         {
+            return 2;
+        }
+        var stages = default(UpgradeStages);
+        if (stagesText != null && !TryReadStages(stagesText, out stages))
+        {
+            Console.Error.WriteLine($"--stages takes five stages from 0 to {UpgradeStages.Max}, speed, acceleration, handling, braking and nitro: 0,3,0,0,0 (not \"{stagesText}\")");
             return 2;
         }
         var reference = Find(behaviourCar);
@@ -48,8 +56,12 @@ internal static class Handling
             }
         }
 
-        var results = rows.AsParallel().AsOrdered().Select(r => (r.Car, r.Behaviour, Figures: Pad(r.Car, r.Behaviour).Measure())).ToList();
+        var results = rows.AsParallel().AsOrdered().Select(r => (r.Car, r.Behaviour, Figures: CarRoadTest.Pad(r.Car, stages, r.Behaviour).Measure())).ToList();
 
+        if (stagesText != null)
+        {
+            Console.WriteLine($"Upgrade stages: speed {stages.Speed}, acceleration {stages.Acceleration}, handling {stages.Handling}, braking {stages.Braking}, nitro {stages.Nitro}");
+        }
         Console.WriteLine("Handling on flat ground (0-100 from rest at full throttle; braking from 100 km/h; turning circle kerb to kerb at walking pace; lateral g at 60 km/h; heading left by a 0.25 s full steering tap at 100 km/h)");
         Console.WriteLine("| car         | behaviour  | 0-60 s | 0-100 s | top km/h | 100-0 m | circle m | lat g | tap deg |");
         Console.WriteLine("|-------------|------------|--------|---------|----------|---------|----------|-------|---------|");
@@ -76,12 +88,26 @@ internal static class Handling
         return 0;
     }
 
-    /// <summary>The pad with the car's drivable template, as the city builds it.</summary>
-    public static HandlingPad Pad(CarDesign design, DrivingBehaviour behaviour) => new(engine =>
+    /// <summary>Five comma-separated stages (speed, acceleration, handling, braking, nitro), each 0 to 5.</summary>
+    public static bool TryReadStages(string text, out UpgradeStages stages)
     {
-        CarCatalogue.Register(engine.Assets);
-        return SceneCars.Build(engine.Assets, design);
-    }, behaviour);
+        stages = default;
+        var parts = text.Split(',');
+        if (parts.Length != 5)
+        {
+            return false;
+        }
+        var values = new int[5];
+        for (var i = 0; i < 5; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]) || values[i] > UpgradeStages.Max)
+            {
+                return false;
+            }
+        }
+        stages = new UpgradeStages(values[0], values[1], values[2], values[3], values[4]);
+        return true;
+    }
 
     private static CarDesign? Find(string name) => CarCatalogue.Designs.FirstOrDefault(d => d.TemplateName == name || d.Letter.ToString() == name);
 

@@ -15,7 +15,7 @@ const string usage = """
            TorqueTown.Bench audio [--frames N] [--warmup N]
            TorqueTown.Bench sounds [--out DIR]
            TorqueTown.Bench spectrogram FILE.wav [--png OUT.png] [--width N] [--height N]
-           TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME]
+           TorqueTown.Bench handling [--car NAME] [--behaviour-car NAME] [--stages S,A,H,B,N]
            TorqueTown.Bench promo [--runs N]
            TorqueTown.Bench promo-art [--out FOLDER]
            TorqueTown.Bench icon [--out FILE.png]

@@ -31,6 +31,7 @@ public static class TorqueTownGame
         CarRowPanel.RegisterEntryTemplate(engine.Assets);
         WheelShopPanel.RegisterCardTemplate(engine.Assets);
         PreviewPictures.Install(engine);
+        CarFigureTable.Install(engine);
         HouseAds.Install(engine);
         PromotionFeed.Register(engine.Assets);
         PlayerProgress.Install(engine);

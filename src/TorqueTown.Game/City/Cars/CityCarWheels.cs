@@ -105,26 +105,11 @@ public sealed class CityCarWheels : Component
             Engine.Log.Error($"{SceneObject.Name} has no car controller; its upgrade stages are not applied.");
             return;
         }
-        var stages = Engine.Progress.Stages;
-        var speed = stages.Get(current_car_id, StageKind.Speed);
-        var acceleration = stages.Get(current_car_id, StageKind.Acceleration);
-        var handling = stages.Get(current_car_id, StageKind.Handling);
-        var braking = stages.Get(current_car_id, StageKind.Braking);
-        var nitro = stages.Get(current_car_id, StageKind.Nitro);
-
-        // The products with 50 and 8 are 32-bit integers, added as floats.
-        var tuning = car.Tuning;
-        car.Tuning = tuning with
+        var stages = UpgradeStages.Of(Engine.Progress.Stages, current_car_id);
+        car.Tuning = stages.Apply(car.Tuning);
+        if (stages.Nitro != 0)
         {
-            EngineTorque = tuning.EngineTorque + 50 * acceleration,
-            BrakeTorque = tuning.BrakeTorque + 50 * braking,
-            UseNitro = tuning.UseNitro || nitro != 0,
-            SteeringAssistLinearVelocity = tuning.SteeringAssistLinearVelocity + 0.2f * handling,
-            MaxSpeed = tuning.MaxSpeed + 8 * speed,
-        };
-        if (nitro != 0)
-        {
-            car.NitroAmount = 50 * nitro;
+            car.NitroAmount = stages.NitroAmount;
         }
     }
 

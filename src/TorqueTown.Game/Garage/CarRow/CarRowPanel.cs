@@ -132,12 +132,34 @@ public sealed class CarRowPanel
         tick.Alignment = TextAnchor.MiddleCenter;
         owned.SetActive(false);
 
+        // The car's name over the top of its picture, and its top speed and 0-100 km/h under it.
+        var name = EntryText("CarName", card, 13, TextMain, TextAnchor.UpperLeft);
+        name.SceneObject.Stretch(8, 4, 30, 0);
+        var figures = EntryText("Figures", card, 12, Gold, TextAnchor.LowerCenter);
+        figures.SceneObject.Stretch(4, 0, 4, 3);
+
         var button = entry.AddComponent<Button>();
         button.TargetGraphic = back;
         button.Colors = ButtonColors;
         var load = entry.AddComponent<CarPreviewLoad>();
         load.img = picture;
         load.ownedMark = owned;
+        var shown = entry.AddComponent<CarEntryFigures>();
+        shown.carName = name;
+        shown.figures = figures;
         return entry;
+    }
+
+    private static Text EntryText(string name, SceneObject parent, float size, Color color, TextAnchor align)
+    {
+        var text = Node(name, parent).AddComponent<Text>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = align;
+        text.Bold = true;
+        text.Shadow = true;
+        text.ShrinkToFit = true;
+        text.RaycastTarget = false;
+        return text;
     }
 }

@@ -60,6 +60,7 @@ public sealed class CarsPreviewSelectionController : Component
             var load = entry.RequireComponent<CarPreviewLoad>();
             load.SetImage(GarageController.LetterOf(i));
             load.SetOwned(Engine.Progress.Cars.IsOwned(i));
+            entry.RequireComponent<CarEntryFigures>().SetCar(i);
         }
         row.SizeDelta = new Vector2(EntryWidth * count, RowHeight);
         MovePanel(row, 0, row.AnchoredPosition.Y);
