@@ -11,7 +11,7 @@ namespace TorqueTown.Bench;
 /// <summary>The garage's panels a benchmark can measure with one of them open (--panel).</summary>
 internal static class GaragePanels
 {
-    public static readonly string[] Names = ["none", "levels", "cars", "paint", "wheels", "daily", "promo", "settings"];
+    public static readonly string[] Names = ["none", "levels", "cars", "paint", "wheels", "tuning", "daily", "promo", "settings"];
 
     /// <summary>False (after a message) for a panel that does not exist or a scene without panels.</summary>
     public static bool Check(string scene, string panel)
@@ -62,6 +62,9 @@ internal static class GaragePanels
                 case "wheels":
                     ui.ShowRims();
                     Scene.FindFirst<CameraRotate>()?.ShowRimsAnimation(true);
+                    break;
+                case "tuning":
+                    ui.ShowTuning();
                     break;
                 case "cars":
                     ui.ShowCarSelection();

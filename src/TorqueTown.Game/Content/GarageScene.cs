@@ -5,6 +5,7 @@ using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
 using TorqueTown.Game.Garage.Settings;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Tuning;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Rewards.Daily;
 using TorqueTown.Game.Rewards.Promotion;
@@ -48,6 +49,8 @@ public sealed class GarageScene : SceneDefinition
         var promo = CrossPromotionPanel.Build(scene, menus, ui);
         var settings = SettingsPanel.Build(scene, menus, ui);
         var wheels = WheelShopPanel.Build(scene, menus, ui, showroom.Orbit);
+        var tuning = TuningPanel.Build(scene, menus, ui, money.Money);
+        var standCard = StandCard.Build(scene, browse.Root);
         var notices = GarageNotices.Build(scene, menus, ui);
 
         ui.TilesGrid = browse.Tiles;
@@ -65,11 +68,17 @@ public sealed class GarageScene : SceneDefinition
         ui.moneyButton = money.MoneyButton.SceneObject;
         ui.levelsSelection = levels.Root;
         ui.colorSelection = paint.Root;
+        ui.tuningView = tuning.Root;
         // The paint column docks over the stand's left arrow and the left end of the buy panel: while it is
         // open, the arrow steps out beside it and the buy panel centres under the car in the space left.
         var column = GarageWindow.ScreenMargin + PaintPanel.Width;
         MovesAside.Add(paint.Root, browse.LeftArrow.SceneObject, new System.Numerics.Vector2(column, 0));
         MovesAside.Add(paint.Root, browse.BuyPanel, new System.Numerics.Vector2(column / 2, 0));
+        // The tuning column docks over the stand's right arrow and the right end of the buy panel: while it is
+        // open, the arrow steps out beside it and the buy panel centres in the space left.
+        var tuningColumn = GarageWindow.ScreenMargin + TuningPanel.Width;
+        MovesAside.Add(tuning.Root, browse.RightArrow.SceneObject, new System.Numerics.Vector2(-tuningColumn, 0));
+        MovesAside.Add(tuning.Root, browse.BuyPanel, new System.Numerics.Vector2(-tuningColumn / 2, 0));
         ui.mainCamera = showroom.MainCamera;
         ui.paintCamera = showroom.PaintCamera;
         money.Money.uc = ui;
@@ -88,6 +97,9 @@ public sealed class GarageScene : SceneDefinition
         paint.Picker.garage = garage;
         ui.left_arrow = browse.LeftArrow.SceneObject;
         ui.right_arrow = browse.RightArrow.SceneObject;
+        tuning.ServeStandOf(garage);
+        standCard.garage = garage;
+        standCard.tuningPanel = tuning.Root;
         // The car and wheel pictures of the menus, made a little after the garage opens.
         scene.CreateObject("MenuPictures").AddComponent<MenuPictureWarmup>();
 

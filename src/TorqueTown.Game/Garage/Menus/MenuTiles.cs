@@ -14,15 +14,19 @@ public static class MenuTiles
     public const string DailyTileName = "DailyTile";
     public const string LevelsTileName = "LevelsTile";
     public const string DailyBadgeName = "Due";
+    public const string TuningTileName = "TuningTile";
+
+    /// <summary>Eight tiles of this width and their gaps fit across the bar.</summary>
+    public const float TileWidth = 136;
 
     public static SceneObject Build(Scene scene, SceneObject canvas, UIController ui, CameraRotate orbit)
     {
         var bar = scene.CreateUiObject(Name, canvas);
         bar.Pin(UiAnchor.Bottom, V(1180, 112), V(0, 18));
         var row = bar.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12;
+        row.Spacing = 10;
         row.ChildAlignment = LayoutAlignment.Center;
-        row.ChildWidth = 154;
+        row.ChildWidth = TileWidth;
         row.ChildHeight = 104;
         Tile(scene, bar, LevelsTileName, "⚑", "LEVELS", Accent, AccentDark).OnClick.Bind(ui, static u => u.ShowLevelSelection());
         Tile(scene, bar, "CarsTile", "◆", "CARS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCarSelection());
@@ -30,6 +34,7 @@ public static class MenuTiles
         var wheels = Tile(scene, bar, "WheelsTile", "○", "WHEELS", Neutral, NeutralDark);
         wheels.OnClick.Bind(ui, static u => u.ShowRims());
         wheels.OnClick.Bind(orbit, static o => o.ShowRimsAnimation(true));
+        Tile(scene, bar, TuningTileName, "▲", "TUNING", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowTuning());
         var daily = Tile(scene, bar, DailyTileName, "★", "DAILY", Neutral, NeutralDark);
         daily.OnClick.Bind(ui, static u => u.ShowDaily());
         Reminder(scene, daily.SceneObject);
@@ -60,10 +65,11 @@ public static class MenuTiles
     {
         var button = Button(scene, name, parent, "", color, bottom, 20, 18);
         var obj = button.SceneObject;
-        obj.Pin(UiAnchor.TopLeft, V(154, 104));
+        obj.Pin(UiAnchor.TopLeft, V(TileWidth, 104));
         var text = obj.Find("Text")!.GetComponent<Text>()!;
         text.Value = label;
         text.FontSize = 19;
+        text.ShrinkToFit = true;
         text.Alignment = TextAnchor.LowerCenter;
         text.SceneObject.Stretch(4, 0, 4, 14);
         var glyph = Label(scene, "Icon", obj, icon, 38, TextMain, TextAnchor.MiddleCenter, bold: true);

@@ -100,6 +100,13 @@ public sealed class UIController : Component
         colorSelection?.SetActive(true);
     }
 
+    /// <summary>The tuning shop, docked on the right beside the car and its figures.</summary>
+    public void ShowTuning()
+    {
+        HidePanels();
+        tuningView?.SetActive(true);
+    }
+
     public void ShowDaily()
     {
         HidePanels();
