@@ -49,7 +49,7 @@ public sealed class GarageScene : SceneDefinition
         var promo = CrossPromotionPanel.Build(scene, menus, ui);
         var settings = SettingsPanel.Build(scene, menus, ui);
         var wheels = WheelShopPanel.Build(scene, menus, ui, showroom.Orbit);
-        var tuning = TuningPanel.Build(scene, menus, ui, money.Money);
+        var tuning = TuningPanel.Build(scene, menus, ui);
         var standCard = StandCard.Build(scene, browse.Root);
         var notices = GarageNotices.Build(scene, menus, ui);
 
@@ -81,6 +81,7 @@ public sealed class GarageScene : SceneDefinition
         MovesAside.Add(tuning.Root, browse.BuyPanel, new System.Numerics.Vector2(-tuningColumn / 2, 0));
         ui.mainCamera = showroom.MainCamera;
         ui.paintCamera = showroom.PaintCamera;
+        ui.tuningCamera = showroom.TuningCamera;
         money.Money.uc = ui;
         uiObj.AddComponent<BackButtonExit>().ui = ui;
 

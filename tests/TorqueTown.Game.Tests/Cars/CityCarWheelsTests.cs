@@ -111,6 +111,8 @@ public class CityCarWheelsTests
         Assert.Equal(tuning[1], car.Tuning.BrakeTorque);
         Assert.Equal(nitroOn, car.Tuning.UseNitro);
         Assert.Equal(tuning[2], car.NitroAmount);
+        // A nitro stage's amount is a full gauge, the most the nitro refills to.
+        Assert.Equal(nitroOn ? tuning[2] : 100f, car.Tuning.NitroCapacity);
         Assert.Equal(tuning[3], car.Tuning.SteeringAssistLinearVelocity, 5);
         Assert.Equal(tuning[4], car.Tuning.MaxSpeed);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Information);

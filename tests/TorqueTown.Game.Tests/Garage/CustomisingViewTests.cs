@@ -3,6 +3,7 @@ using TorqueTown.Game.Garage.CarRow;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Tuning;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
@@ -10,14 +11,14 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Game.Tests.Garage;
 
-/// <summary>While the player paints, fits wheels or picks a car, the whole car stays in view beside the panel.</summary>
+/// <summary>While the player paints, fits wheels, picks a car or tunes it, the whole car stays in view beside the panel.</summary>
 public class CustomisingViewTests
 {
     /// <summary>The tiles that open the panels, the panels, and the cars tried: the first, the van and the long pickup.</summary>
     public static TheoryData<string, string, int> Panels()
     {
         var data = new TheoryData<string, string, int>();
-        foreach (var (tile, panel) in new[] { ("PaintTile", PaintPanel.Path), ("WheelsTile", WheelShopPanel.Path), ("CarsTile", CarRowPanel.Path) })
+        foreach (var (tile, panel) in new[] { ("PaintTile", PaintPanel.Path), ("WheelsTile", WheelShopPanel.Path), ("CarsTile", CarRowPanel.Path), (MenuTiles.TuningTileName, TuningPanel.Path) })
         {
             foreach (var car in new[] { 0, 2, 3 })
             {

@@ -144,6 +144,41 @@ public class CarDrivingTests
     }
 
     [Fact]
+    public void Nitro_lifts_the_top_speed_while_it_burns_then_refills_slowly_to_a_full_gauge()
+    {
+        var w = DrivingWorld.Create(tune: c =>
+        {
+            c.Tuning = c.Tuning with { UseNitro = true, MaxSpeed = 120f, NitroCapacity = 2000f, NitroRefillRate = 5f };
+            c.NitroAmount = 2000f;
+        });
+        w.Drive(1);
+        var plain = 0f;
+        w.Seconds(40, () => plain = MathF.Max(plain, w.Car.SpeedKmh));
+        Assert.InRange(plain, 110f, 121f);
+        Assert.Equal(2000f, w.Car.NitroAmount);
+
+        // Held flat out: the engine pulls harder and stops pulling only at the higher top speed.
+        w.Car.NitroInput = true;
+        var boosted = 0f;
+        w.Seconds(40, () =>
+        {
+            boosted = MathF.Max(boosted, w.Car.SpeedKmh);
+            Assert.True(w.Car.NitroActive);
+        });
+        Assert.InRange(boosted, plain + 20f, 120f + w.Car.Tuning.NitroSpeedBonus + 1f);
+        var left = w.Car.NitroAmount;
+        Assert.Equal(2000f - 40f * w.Car.Tuning.NitroBurnRate, left, 0);
+
+        // Let go, it wins back the refill rate a second, and stops at a full gauge.
+        w.Car.NitroInput = false;
+        w.Seconds(10);
+        Assert.False(w.Car.NitroActive);
+        Assert.Equal(left + 50f, w.Car.NitroAmount, 0);
+        w.Seconds(100);
+        Assert.Equal(2000f, w.Car.NitroAmount);
+    }
+
+    [Fact]
     public void Brakes_to_a_stop_in_a_plausible_distance()
     {
         var w = DrivingWorld.Create();

@@ -46,8 +46,7 @@ public sealed class CarFigureTable
         var key = new Key(carId, stages.Speed, stages.Acceleration, stages.Braking);
         if (!_runs.TryGetValue(key, out var run))
         {
-            var design = CarCatalogue.Designs[carId];
-            run = Task.Run(() => CarRoadTest.Measure(design, stages));
+            run = StartRun(CarCatalogue.Designs[carId], stages);
             _runs.Add(key, run);
         }
         if (run.IsCompletedSuccessfully)
@@ -63,6 +62,9 @@ public sealed class CarFigureTable
         }
         return false;
     }
+
+    /// <summary>A road test on a worker thread; apart, so that a lookup of a measured car captures (and allocates) nothing.</summary>
+    private static Task<CarFigures> StartRun(CarDesign design, UpgradeStages stages) => Task.Run(() => CarRoadTest.Measure(design, stages));
 
     /// <summary>Waits until every measurement asked for so far has ended (for tests and benchmarks); false when the time ran out.</summary>
     public bool WaitForRuns(TimeSpan timeout)

@@ -40,6 +40,7 @@ public sealed class UIController : Component
     public SceneObject? tuningView;
     public SceneObject? mainCamera;
     public SceneObject? paintCamera;
+    public SceneObject? tuningCamera;
     public SceneObject? left_arrow;
     public SceneObject? right_arrow;
 
@@ -57,6 +58,7 @@ public sealed class UIController : Component
         tuningView?.SetActive(false);
         MainBackground?.SetActive(true);
         paintCamera?.SetActive(false);
+        tuningCamera?.SetActive(false);
         mainCamera?.SetActive(true);
     }
 
@@ -104,6 +106,8 @@ public sealed class UIController : Component
     public void ShowTuning()
     {
         HidePanels();
+        mainCamera?.SetActive(false);
+        tuningCamera?.SetActive(true);
         tuningView?.SetActive(true);
     }
 

@@ -17,16 +17,19 @@ public sealed class Showroom
     public const string PivotName = "CameraPivot";
     public const string MainCameraName = "Main Camera";
     public const string PaintCameraName = "Paint Camera";
+    public const string TuningCameraName = "Tuning Camera";
 
     public const string CarHolderPath = StandName + "/" + CarHolderName;
     public const string MainCameraPath = PivotName + "/" + MainCameraName;
     public const string PaintCameraPath = PivotName + "/" + PaintCameraName;
+    public const string TuningCameraPath = PivotName + "/" + TuningCameraName;
 
-    private Showroom(SceneObject carHolder, SceneObject mainCamera, SceneObject paintCamera, CameraRotate orbit)
+    private Showroom(SceneObject carHolder, SceneObject mainCamera, SceneObject paintCamera, SceneObject tuningCamera, CameraRotate orbit)
     {
         CarHolder = carHolder;
         MainCamera = mainCamera;
         PaintCamera = paintCamera;
+        TuningCamera = tuningCamera;
         Orbit = orbit;
     }
 
@@ -37,6 +40,9 @@ public sealed class Showroom
 
     /// <summary>The camera used while painting; off until the paint panel opens.</summary>
     public SceneObject PaintCamera { get; }
+
+    /// <summary>The camera used while tuning; off until the tuning shop opens.</summary>
+    public SceneObject TuningCamera { get; }
 
     /// <summary>Turns the camera pivot with a drag and plays the moves to the wheels.</summary>
     public CameraRotate Orbit { get; }
@@ -53,7 +59,7 @@ public sealed class Showroom
 
         BuildRoom(scene);
         var holder = BuildStand(scene);
-        var (mainCamera, paintCamera) = BuildCameras(scene);
+        var (mainCamera, paintCamera, tuningCamera) = BuildCameras(scene);
 
         var sun = scene.CreateObject("Key Light");
         sun.Transform.LocalRotation = Euler.FromEuler(-52f, 205f, 0f);
@@ -66,7 +72,7 @@ public sealed class Showroom
         orbit.target = pivot;
         orbit._localRotation = new Vector3(pivot.Transform.EulerAngles.Y, 0, 0);
         pivot.AddComponent<Animator>().Transitions = CameraMoves();
-        return new Showroom(holder, mainCamera, paintCamera, orbit);
+        return new Showroom(holder, mainCamera, paintCamera, tuningCamera, orbit);
     }
 
     /// <summary>The camera's moves to the wheels and back, played by the triggers of the wheel panel.</summary>
@@ -91,6 +97,13 @@ public sealed class Showroom
     /// <summary>The paint camera stands to the left of the car, so the car shows whole to the right of the paint panel.</summary>
     private static readonly Vector3 PaintCameraPosition = new(-1.8f, 1.3f, 8.0f);
     private const float PaintCameraPitch = -4.5f;
+
+    /// <summary>
+    /// The tuning camera stands to the right of the car and a little further back than the paint camera, so the
+    /// car shows whole to the left of the tuning column, between the stand's card and the buy panel.
+    /// </summary>
+    private static readonly Vector3 TuningCameraPosition = new(2.1f, 1.35f, 9.2f);
+    private const float TuningCameraPitch = -3f;
 
     private static void BuildRoom(Scene scene)
     {
@@ -187,7 +200,7 @@ public sealed class Showroom
         return holder;
     }
 
-    private static (SceneObject Main, SceneObject Paint) BuildCameras(Scene scene)
+    private static (SceneObject Main, SceneObject Paint, SceneObject Tuning) BuildCameras(Scene scene)
     {
         var pivot = scene.CreateObject(PivotName);
         pivot.Transform.LocalRotation = Euler.FromEuler(0, 222f, 0);
@@ -207,7 +220,15 @@ public sealed class Showroom
         paintCam.FieldOfView = 45f;
         paintCam.FarClip = 120f;
         paint.SetActive(false);
-        return (main, paint);
+
+        var tuning = scene.CreateObject(TuningCameraName, pivot);
+        tuning.Transform.LocalPosition = TuningCameraPosition;
+        tuning.Transform.LocalRotation = Euler.FromEuler(TuningCameraPitch, 0, 0);
+        var tuningCam = tuning.AddComponent<Camera>();
+        tuningCam.FieldOfView = 45f;
+        tuningCam.FarClip = 120f;
+        tuning.SetActive(false);
+        return (main, paint, tuning);
     }
 
     private static SceneObject AddMesh(Scene scene, SceneObject parent, string name, Mesh mesh, Material material)

@@ -1,5 +1,6 @@
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Garage.Paint;
 using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
@@ -38,7 +39,7 @@ public sealed class TuningPanel
     /// <summary>The note under the rows of a car that is not owned.</summary>
     public const string NotOwnedText = "Buy this car to tune it";
 
-    public const float Width = 460;
+    public const float Width = PaintPanel.Width;
 
     /// <summary>Below the money bar at the top.</summary>
     public const float TopInset = 92;
@@ -70,11 +71,10 @@ public sealed class TuningPanel
 
     public static string BuyLabelPath(StageKind area) => BuyPath(area) + "/Text";
 
-    public static TuningPanel Build(Scene scene, SceneObject menus, UIController ui, GarageMoney money)
+    public static TuningPanel Build(Scene scene, SceneObject menus, UIController ui)
     {
         var root = GarageWindow.Docked(scene, menus, Name, "TUNING", ui, UiEdge.Right, Width, TopInset, GarageWindow.ScreenMargin, out var body);
         var shop = root.AddComponent<TuningShop>();
-        shop.money = money;
         shop.ui = ui;
         var y = 0f;
         foreach (var area in Enum.GetValues<StageKind>())
@@ -101,7 +101,7 @@ public sealed class TuningPanel
         var left = Width - 56 - buyWidth - 26;
         var title = Label(scene, "Title", rowObj, Title(area), 21, TextMain, TextAnchor.MiddleLeft, bold: true);
         title.SceneObject.Place(V(0, 0), V(0, 0), V(14, 6), V(left, 28));
-        const float marksWidth = 150;
+        const float marksWidth = 124;
         var stage = Label(scene, StageName, rowObj, TuningRow.StageTexts[0], 15, Accent, TextAnchor.MiddleRight, bold: true);
         stage.SceneObject.Place(V(0, 0), V(0, 0), V(14 + marksWidth, 52), V(left - marksWidth, 20));
         var effect = Label(scene, EffectName, rowObj, "", 15, TextSoft, TextAnchor.MiddleLeft);

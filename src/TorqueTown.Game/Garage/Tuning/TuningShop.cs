@@ -15,7 +15,6 @@ namespace TorqueTown.Game.Garage.Tuning;
 public sealed class TuningShop : Component
 {
     public GarageController? garage;
-    public GarageMoney? money;
     public UIController? ui;
     public List<TuningRow> rows = new();
     public SceneObject? note;
@@ -84,11 +83,6 @@ public sealed class TuningShop : Component
             return false;
         }
         Engine.Log.Info($"Car {carId} bought {area.ToString().ToLowerInvariant()} stage {current + 1} for {price}.");
-        if (money != null)
-        {
-            money.money = progress.Wallet.Money;
-            money.ShowGarageCurrentSum();
-        }
         Refresh();
         return true;
     }
