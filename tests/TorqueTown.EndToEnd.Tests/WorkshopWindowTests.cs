@@ -2,6 +2,7 @@ using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage.CarRow;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
+using TorqueTown.Game.Garage.Tuning;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Game.Rewards.Daily;
@@ -138,6 +139,55 @@ public class WorkshopWindowTests
         var city = Png.Load(Path.Combine(shots, "08-city.png"));
         var magenta = Magenta(city, 320, 240, 960, 720);
         Assert.True(magenta > 1500, $"the driven car shows {magenta} pixels of the picked colour");
+        work.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void A_player_tunes_the_car_in_the_shop_and_drives_it_with_nitro_and_its_gauge()
+    {
+        var shots = GameProcess.ScreenshotDirectory("tuning");
+        foreach (var old in Directory.GetFiles(shots, "*.png"))
+        {
+            File.Delete(old);
+        }
+        var work = Directory.CreateTempSubdirectory("torquetown-e2e-");
+        var prefs = Path.Combine(work.FullName, "prefs.db");
+        var script = Path.Combine(work.FullName, "tuning.script");
+        File.WriteAllText(script, $"""
+            wait 20
+            click-label AGREE
+            wait 20
+            click-label TUNING
+            wait 10
+            expect-text {TuningPanel.StagePath(StageKind.Acceleration)} "STAGE 0/5"
+            click {TuningPanel.BuyPath(StageKind.Acceleration)}
+            wait-text {TuningPanel.StagePath(StageKind.Acceleration)} "STAGE 1/5" 10
+            wait-pref acceleration_stage_car_0 1 10
+            expect-pref money 8000
+            click {TuningPanel.BuyPath(StageKind.Nitro)}
+            wait-pref nitro_stage_car_0 1 10
+            wait 120
+            screenshot {shots}/01-tuning.png
+            click {TuningPanel.ClosePath}
+            wait 4
+            click {BrowseCanvas.DriveButtonPath}
+            wait-active {OpenCityScene.SpeedometerPath} 600
+            wait 10
+            expect-active {OpenCityScene.SpeedometerPath}/NitroTrack
+            wait-active "{OpenCityScene.CanvasName}/Driving Controls/Nitro" 400
+            screenshot {shots}/02-city.png
+            quit
+            """);
+        var run = GameProcess.Run(new[] { "--prefs", prefs, "--seed", "7", "--script", script, "--no-ads" }, _display.Display, TimeSpan.FromMinutes(3));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        using (var store = PreferencesStore.Open(prefs, new Log()))
+        {
+            Assert.Equal((1, 1, 6000), (store.GetInt(PrefKeys.AccelerationStage(0)), store.GetInt(PrefKeys.NitroStage(0)), store.GetInt(PrefKeys.Money)));
+        }
+        foreach (var file in Directory.GetFiles(shots, "*.png"))
+        {
+            Assert.True(Png.DistinctColours(Png.Load(file)) > 100, $"{file} looks blank");
+        }
         work.Delete(recursive: true);
     }
 }

@@ -12,6 +12,7 @@ using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
 using TorqueTown.Game.Garage.Settings;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Tuning;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Game.Rewards.Daily;
@@ -54,7 +55,7 @@ public class ContentCheckTests
     [
         typeof(Showroom), typeof(BrowseCanvas), typeof(ViewCanvas), typeof(MenuTiles), typeof(MoneyBar), typeof(GarageNotices),
         typeof(LevelPanel), typeof(LevelModeIndicator), typeof(CarRowPanel), typeof(PaintPanel), typeof(PickerColorSpace),
-        typeof(WheelShopPanel), typeof(DailyBonusPanel), typeof(CrossPromotionPanel), typeof(SettingsPanel), typeof(ConsentToggleState),
+        typeof(WheelShopPanel), typeof(TuningPanel), typeof(StandCard), typeof(DailyBonusPanel), typeof(CrossPromotionPanel), typeof(SettingsPanel), typeof(ConsentToggleState),
         typeof(UIController),
     ];
 
@@ -130,9 +131,18 @@ public class ContentCheckTests
         var ui = scene.FindFirst<UIController>()!;
         foreach (var field in typeof(UIController).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(SceneObject)))
         {
-            // The tuning view is a setting the garage does not use.
-            Check(problems, field.Name == nameof(UIController.tuningView) || field.GetValue(ui) != null, $"UIController.{field.Name} is not filled");
+            Check(problems, field.GetValue(ui) != null, $"UIController.{field.Name} is not filled");
         }
+        Check(problems, ui.tuningView == TestWorld.FindAny(scene, TuningPanel.Path), "the tuning view is not the tuning panel");
+        // Each area's row, its stage and its buy control ("Canvas/TuningPanel/Window/Body/Acceleration/Buy").
+        foreach (var area in Enum.GetValues<StageKind>())
+        {
+            foreach (var path in new[] { TuningPanel.RowPath(area), TuningPanel.StagePath(area), TuningPanel.BuyPath(area), TuningPanel.PricePath(area) })
+            {
+                Missing(problems, scene, path, path);
+            }
+        }
+        Check(problems, TuningPanel.BuyPath(StageKind.Acceleration) == "Canvas/TuningPanel/Window/Body/Acceleration/Buy", "the acceleration row's buy control moved");
         Check(problems, ui.canvas.Count == 2 && ui.canvas.All(c => c != null), "UIController.canvas does not hold the two views");
 
         var selection = TestWorld.FindAny(scene, LevelPanel.ContentPath)?.GetComponent<LevelSelection>();
