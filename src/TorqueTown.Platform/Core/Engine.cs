@@ -229,8 +229,12 @@ public sealed class Engine : IDisposable
         Audio.EndFrame();
     }
 
+    /// <summary>Raised first when the engine is disposed, so work of the game's own off the main thread can stop.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         Audio.Dispose();
         Web.Dispose();
         Preferences.Dispose();

@@ -4,19 +4,25 @@ using TorqueTown.Platform.Core;
 namespace TorqueTown.Game.Content.Cars;
 
 /// <summary>
-/// The garage's car figures, each measured once by the road test when it is first asked for, on a
-/// worker thread (never in a frame), and kept for the life of the game: one entry per car and per
-/// set of the stages that change them (speed, acceleration and braking; handling and nitro change
-/// none of them, since the road test neither corners nor fires the nitro).
+/// The garage's car figures, each measured once by the road test when it is first asked for, and
+/// kept for the life of the game: one entry per car and per set of the stages that change them
+/// (speed, acceleration and braking; handling and nitro change none of them, since the road test
+/// neither corners nor fires the nitro). The road tests run one after another on a worker thread
+/// of their own at a low priority, never in a frame; they stop when the engine is disposed.
 /// </summary>
 public sealed class CarFigureTable
 {
     public const string AssetPath = "garage/car-figures";
 
     private readonly Dictionary<Key, Task<CarFigures>> _runs = new();
+    private readonly Queue<Request> _queue = new();
     private readonly Log _log;
+    private bool _working;
+    private bool _stopped;
 
     private readonly record struct Key(int CarId, int Speed, int Acceleration, int Braking);
+
+    private sealed record Request(CarDesign Design, UpgradeStages Stages, TaskCompletionSource<CarFigures> Result);
 
     private CarFigureTable(Log log)
     {
@@ -26,7 +32,12 @@ public sealed class CarFigureTable
     public static void Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Assets.Register(AssetPath, () => new CarFigureTable(engine.Log));
+        engine.Assets.Register(AssetPath, () =>
+        {
+            var table = new CarFigureTable(engine.Log);
+            engine.Disposing += table.Stop;
+            return table;
+        });
     }
 
     /// <summary>The engine's table; null when the game is not installed in it.</summary>
@@ -46,7 +57,7 @@ public sealed class CarFigureTable
         var key = new Key(carId, stages.Speed, stages.Acceleration, stages.Braking);
         if (!_runs.TryGetValue(key, out var run))
         {
-            run = StartRun(CarCatalogue.Designs[carId], stages);
+            run = Enqueue(CarCatalogue.Designs[carId], stages);
             _runs.Add(key, run);
         }
         if (run.IsCompletedSuccessfully)
@@ -63,9 +74,6 @@ public sealed class CarFigureTable
         return false;
     }
 
-    /// <summary>A road test on a worker thread; apart, so that a lookup of a measured car captures (and allocates) nothing.</summary>
-    private static Task<CarFigures> StartRun(CarDesign design, UpgradeStages stages) => Task.Run(() => CarRoadTest.Measure(design, stages));
-
     /// <summary>Waits until every measurement asked for so far has ended (for tests and benchmarks); false when the time ran out.</summary>
     public bool WaitForRuns(TimeSpan timeout)
     {
@@ -76,6 +84,64 @@ public sealed class CarFigureTable
         catch (AggregateException)
         {
             return true;
+        }
+    }
+
+    /// <summary>Queues a road test; the worker starts when there was none. Apart from <see cref="TryGet"/>, whose lookups then capture nothing.</summary>
+    private Task<CarFigures> Enqueue(CarDesign design, UpgradeStages stages)
+    {
+        var request = new Request(design, stages, new TaskCompletionSource<CarFigures>(TaskCreationOptions.RunContinuationsAsynchronously));
+        lock (_queue)
+        {
+            if (_stopped)
+            {
+                request.Result.SetCanceled();
+                return request.Result.Task;
+            }
+            _queue.Enqueue(request);
+            if (!_working)
+            {
+                _working = true;
+                new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Road tests" }.Start();
+            }
+        }
+        return request.Result.Task;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            Request request;
+            lock (_queue)
+            {
+                if (_stopped || !_queue.TryDequeue(out request!))
+                {
+                    _working = false;
+                    return;
+                }
+            }
+            try
+            {
+                request.Result.SetResult(CarRoadTest.Measure(request.Design, request.Stages));
+            }
+            catch (Exception e)
+            {
+                request.Result.SetException(e);
+            }
+        }
+    }
+
+    /// <summary>Drops the road tests not begun; the one running ends by itself.</summary>
+    private void Stop()
+    {
+        lock (_queue)
+        {
+            _stopped = true;
+            while (_queue.TryDequeue(out var request))
+            {
+                request.Result.SetCanceled();
+            }
         }
     }
 }
