@@ -64,7 +64,7 @@ public sealed partial class CarController
         var driveForce = 0f;
         if (drive > 0)
         {
-            var power = MathF.Max(0f, t.EnginePowerKw) * 1000f * engine;
+            var power = MathF.Max(0f, t.PowerKw) * 1000f * engine;
             driveForce = drive * MathF.Min(pull, power / MathF.Max(1f, vLong));
             // The top speed: the engine stops pulling over its last half per cent.
             driveForce *= Math.Clamp((top - vLong) / MathF.Max(0.1f, top * 0.005f), 0f, 1f);

@@ -28,6 +28,16 @@ public sealed record CarTuning
     /// </summary>
     public float EnginePowerKw { get; init; } = 90f;
 
+    /// <summary>
+    /// The torque the engine was built with, at which it gives <see cref="EnginePowerKw"/>; 0 means
+    /// <see cref="EngineTorque"/>. An engine tuned to more torque over the same rev range gives more
+    /// power in step: see <see cref="PowerKw"/>.
+    /// </summary>
+    public float RatedTorque { get; init; }
+
+    /// <summary>The power the engine gives as tuned: <see cref="EnginePowerKw"/> scaled by its torque over <see cref="RatedTorque"/>.</summary>
+    public float PowerKw => RatedTorque > 0f ? EnginePowerKw * (EngineTorque / RatedTorque) : EnginePowerKw;
+
     /// <summary>Overall ratio of the lowest gear (gearbox and final drive), engine turns per wheel turn.</summary>
     public float GearRatio { get; init; } = 5.5f;
 
@@ -119,7 +129,7 @@ public sealed record CarTuning
         {
             var v = MathF.Max(5f, MaxSpeed / 3.6f * 1.08f);
             var rolling = RollingResistance * Mass * CarController.Gravity;
-            return MathF.Max(0.05f, (MathF.Max(0f, EnginePowerKw) * 1000f - rolling * v) / (v * v * v));
+            return MathF.Max(0.05f, (MathF.Max(0f, PowerKw) * 1000f - rolling * v) / (v * v * v));
         }
     }
 }

@@ -15,8 +15,8 @@ public class RoadTestTests
         // Eight km/h a speed stage; the engine's power holds the new top speed (and, with less drag, gets to 100 a little sooner and rolls a little further braking).
         { [3, 0, 0, 0, 0], 20f, 25f, -0.2f, 0.01f, -0.1f, 0.3f },
         { [5, 0, 0, 0, 0], 34f, 41f, -0.3f, 0.01f, -0.1f, 0.3f },
-        // More torque pulls harder below the power's reach: a little quicker, no faster.
-        { [0, 3, 0, 0, 0], -0.5f, 0.5f, -0.5f, -0.03f, -0.5f, 0.1f },
+        // More torque over the same revs is more power too: clearly quicker, no faster.
+        { [0, 3, 0, 0, 0], -0.5f, 0.5f, -3f, -1f, -0.5f, 0.1f },
         // Stronger brakes never stop longer, and move neither of the others.
         { [0, 0, 0, 5, 0], -0.5f, 0.5f, -0.05f, 0.05f, -10f, 0.1f },
         // Handling and nitro change none of the three (the test neither corners nor fires the nitro).
@@ -29,7 +29,8 @@ public class RoadTestTests
     {
         var stock = Stock.Value;
         var tuned = CarRoadTest.Measure(Sedan, new UpgradeStages(stages[0], stages[1], stages[2], stages[3], stages[4]));
-        Assert.Equal(Sedan.Whp, tuned.PowerHp);
+        // The power grows with the engine torque the acceleration stages add, and with nothing else.
+        Assert.Equal(stages[1] == 0 ? Sedan.Whp : (int)MathF.Round(Sedan.Whp * (Sedan.Torque + 50f * stages[1]) / Sedan.Torque), tuned.PowerHp);
         Assert.InRange(tuned.TopSpeedKmh - stock.TopSpeedKmh, topLo, topHi);
         Assert.InRange(tuned.ZeroTo100Seconds - stock.ZeroTo100Seconds, accelLo, accelHi);
         Assert.InRange(tuned.Brake100To0Metres - stock.Brake100To0Metres, brakeLo, brakeHi);

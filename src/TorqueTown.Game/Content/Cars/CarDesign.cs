@@ -71,6 +71,7 @@ public sealed record CarDesign
         MaxSpeed = TopSpeed,
         EnginePowerKw = Whp * KilowattsPerHorsepower,
         EngineTorque = Torque,
+        RatedTorque = Torque,
         GearRatio = GearRatio,
         Mass = Mass,
         Drive = Drive,

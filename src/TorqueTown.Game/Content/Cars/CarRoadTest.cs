@@ -34,6 +34,8 @@ public static class CarRoadTest
     {
         var pad = Pad(design, stages);
         var (_, zeroTo100, top) = pad.Acceleration();
-        return new CarFigures(design.Whp, top, zeroTo100, pad.BrakingDistance());
+        // More engine torque over the same revs is more power: the card shows the engine as tuned.
+        var power = (int)MathF.Round(stages.Apply(design.ToTuning()).PowerKw / CarDesign.KilowattsPerHorsepower);
+        return new CarFigures(power, top, zeroTo100, pad.BrakingDistance());
     }
 }
