@@ -18,7 +18,7 @@ namespace TorqueTown.Platform.Raylib;
 /// the ground under each car where the level asks for one.
 /// Matrices go to Raylib transposed (System.Numerics uses row vectors).
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // Used when a renderer has no material or a camera's scene no environment; kept per backend, so engines share nothing.
     private readonly GameMaterial _defaultMaterial = new("Default", GameColor.White);
@@ -223,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(gpu.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
         }
         // Batches of instanced casters draw here too, through DrawCasterBatch.
+        DrawInstanceShadows(engine, camera, box, dir);
     }
 
     /// <summary>
@@ -391,6 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Consider(renderers[i], pass);
             }
+            DrawInstances(engine, pass);
         }
         if (shadows && view.DrawOnly == null)
         {

@@ -10,19 +10,38 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int instanced;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
         void main()
         {
+            fragUv = vertexTexCoord;
+            if (instanced == 1)
+            {
+                // Many copies in one draw: mvp is view x projection, each copy brings its placement
+                // with its paint in the placement's unused row; a vertex of alpha 0 takes the paint.
+                mat4 m = instanceTransform;
+                vec3 paint = vec3(m[0][3], m[1][3], m[2][3]);
+                m[0][3] = 0.0;
+                m[1][3] = 0.0;
+                m[2][3] = 0.0;
+                vec4 world = m * vec4(vertexPosition, 1.0);
+                mat3 r = mat3(m);
+                fragPos = world.xyz;
+                fragNormal = r * (vertexNormal / vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])));
+                fragColor = vec4(vertexColor.rgb * mix(paint, vec3(1.0), vertexColor.a), 1.0);
+                gl_Position = mvp * world;
+                return;
+            }
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
-            fragUv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -214,7 +233,9 @@ internal static class Shaders
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        // The same slots as the lit shader's: a mesh keeps its instance slots between draws, so both
+        // passes must read the placements where the other left them, clear of the mesh's own attributes.
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

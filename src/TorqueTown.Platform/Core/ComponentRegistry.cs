@@ -8,6 +8,7 @@ namespace TorqueTown.Platform.Core;
 public sealed class ComponentRegistry
 {
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshInstances> _instances = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<Canvas> _canvases = new();
@@ -17,6 +18,9 @@ public sealed class ComponentRegistry
     private bool _canvasesSorted = true;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The active instanced meshes (many copies of one mesh, drawn in one call).</summary>
+    public IReadOnlyList<MeshInstances> Instances => _instances;
 
     public IReadOnlyList<Light> Lights => _lights;
 
@@ -84,6 +88,9 @@ public sealed class ComponentRegistry
             case MeshRenderer r:
                 _renderers.Add(r);
                 break;
+            case MeshInstances m:
+                _instances.Add(m);
+                break;
             case Camera cam:
                 _cameras.Add(cam);
                 _camerasSorted = false;
@@ -111,6 +118,9 @@ public sealed class ComponentRegistry
             case MeshRenderer r:
                 _renderers.Remove(r);
                 break;
+            case MeshInstances m:
+                _instances.Remove(m);
+                break;
             case Camera cam:
                 _cameras.Remove(cam);
                 break;
@@ -134,6 +144,7 @@ public sealed class ComponentRegistry
     internal void Clear()
     {
         _renderers.Clear();
+        _instances.Clear();
         _cameras.Clear();
         _lights.Clear();
         _canvases.Clear();

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Raylib_cs;
+using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace TorqueTown.Platform.Raylib;
+
+/// <summary>
+/// Instanced meshes (<see cref="MeshInstances"/>): every copy of a mesh that the view reaches goes
+/// into one buffer and one draw call, through the lit shader's instanced path; those near a shadow
+/// cascade go to the shadow pass as a batch of instanced casters. The copies' placements go to the shader transposed, as every matrix does, with
+/// each copy's paint in the placement's unused row.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>Where the shaders read each copy's placement (four attribute slots from here).</summary>
+    private const int InstanceAttribute = 10;
+
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[128];
+    private int _locLitInstanced = -2;
+
+    private void DrawInstances(Engine engine, in Pass pass)
+    {
+        var all = engine.Registry.Instances;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var set = all[i];
+            if (set.Mesh == null || set.Count <= 0 || (pass.Layers & (1 << set.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var n = Gather(set, pass.Frustum, pass.Eye, pass.DrawDistance);
+            if (n == 0)
+            {
+                continue;
+            }
+            var gpu = _resources.Get(set.Mesh);
+            if (gpu == null)
+            {
+                continue;
+            }
+            var material = set.Material ?? _defaultMaterial;
+            var tint = Vector4.One;
+            var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), Math.Clamp(material.Emission, 0f, 1f));
+            SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
+            SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);
+            _litMaterial.Maps[0].Texture = _white;
+            DrawInstanced(gpu.Mesh, ref _lit, _litMaterial, ref _locLitInstanced, n);
+            DrawnLastFrame++;
+        }
+    }
+
+    /// <summary>The instanced meshes that cast shadows, near one cascade's box, through the shadow pass's batches of instanced casters.</summary>
+    private void DrawInstanceShadows(Engine engine, Rendering.Camera camera, in ShadowBox box, Vector3 dir)
+    {
+        var (right, up) = ShadowFit.Basis(dir);
+        var all = engine.Registry.Instances;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var set = all[i];
+            if (!set.CastsShadow || set.Mesh == null || set.Count <= 0 || !camera.DrawsLayer(set.SceneObject.Layer))
+            {
+                continue;
+            }
+            EnsureBuffer(set.Count);
+            var n = 0;
+            var side = box.HalfSize + set.Radius;
+            for (var k = 0; k < set.Count; k++)
+            {
+                var world = set.Transforms[k];
+                var rel = world.Translation - box.Centre;
+                if (MathF.Abs(Vector3.Dot(rel, right)) > side || MathF.Abs(Vector3.Dot(rel, up)) > side || Vector3.Dot(rel, dir) > side)
+                {
+                    continue;
+                }
+                _instanceBuffer[n++] = Matrix4x4.Transpose(world);
+            }
+            DrawCasterBatch(set.Mesh, _instanceBuffer, n);
+        }
+    }
+
+    /// <summary>Copies the instances the view reaches into the buffer, transposed, with their paint; returns how many.</summary>
+    private int Gather(MeshInstances set, in Frustum frustum, Vector3 eye, float drawDistance)
+    {
+        EnsureBuffer(set.Count);
+        var n = 0;
+        var radius = set.Radius;
+        var paints = set.Paints;
+        for (var k = 0; k < set.Count; k++)
+        {
+            var world = set.Transforms[k];
+            var c = world.Translation;
+            if (Vector3.Distance(c, eye) - radius > drawDistance || !frustum.Intersects(c, radius))
+            {
+                continue;
+            }
+            var t = Matrix4x4.Transpose(world);
+            if (k < paints.Length)
+            {
+                var p = paints[k];
+                t.M41 = p.R;
+                t.M42 = p.G;
+                t.M43 = p.B;
+            }
+            _instanceBuffer[n++] = t;
+        }
+        return n;
+    }
+
+    private void EnsureBuffer(int count)
+    {
+        if (_instanceBuffer.Length < count)
+        {
+            Array.Resize(ref _instanceBuffer, Math.Max(count, _instanceBuffer.Length * 2));
+        }
+    }
+
+    /// <summary>One instanced draw through the lit shader's instanced path; the shader's model slot points at the placements only meanwhile.</summary>
+    private void DrawInstanced(Raylib_cs.Mesh mesh, ref Shader shader, Raylib_cs.Material material, ref int flagLocation, int count)
+    {
+        if (flagLocation == -2)
+        {
+            flagLocation = GetShaderLocation(shader, "instanced");
+        }
+        if (flagLocation < 0)
+        {
+            return;
+        }
+        var on = 1;
+        var off = 0;
+        SetShaderValue(shader, flagLocation, &on, ShaderUniformDataType.Int);
+        var slot = (int)ShaderLocationIndex.MatrixModel;
+        var modelUniform = shader.Locs[slot];
+        shader.Locs[slot] = InstanceAttribute;
+        fixed (Matrix4x4* transforms = _instanceBuffer)
+        {
+            DrawMeshInstanced(mesh, material, transforms, count);
+        }
+        shader.Locs[slot] = modelUniform;
+        SetShaderValue(shader, flagLocation, &off, ShaderUniformDataType.Int);
+    }
+}
