@@ -107,7 +107,14 @@ public sealed partial class CarController : Component
     }
 
     /// <summary>The car's body as the other cars meet it (its collision box, mass and motion, kept by the car).</summary>
-    public CarBody Body { get; }
+    public CarBody Body { get; private set; }
+
+    /// <summary>A copy of a car (from a template) meets the other cars with a body of its own.</summary>
+    internal override void OnCopied()
+    {
+        base.OnCopied();
+        Body = new CarBody(this);
+    }
 
     public IReadOnlyList<PhysicsWheel> Wheels => _wheels;
 
