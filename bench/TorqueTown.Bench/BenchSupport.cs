@@ -1,3 +1,4 @@
+using TorqueTown.Game.City.Traffic;
 using System.Globalization;
 using TorqueTown.Game;
 using TorqueTown.Game.Progress;
@@ -72,13 +73,31 @@ internal static class BenchSupport
     }
 
     /// <summary>The settings every benchmark of the game shares: no ads (they would pause the drive), the autopilot when asked.</summary>
-    public static void Configure(Engine engine, bool autodrive)
+    public static void Configure(Engine engine, bool autodrive, string? traffic = null)
     {
         engine.Ads.Disabled = true;
         if (autodrive)
         {
             engine.Flags.Add("autodrive");
         }
+        if (traffic != null)
+        {
+            // A density by name, or a number of cars.
+            engine.Flags.Add(int.TryParse(traffic, out var cars)
+                ? CityTraffic.CarsFlagPrefix + cars.ToString(CultureInfo.InvariantCulture)
+                : CityTraffic.FlagPrefix + ((int)Enum.Parse<TrafficDensity>(traffic, ignoreCase: true)).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>False (after a message) when a --traffic value is neither a density (OFF, LOW, NORMAL, HIGH) nor a number of cars.</summary>
+    public static bool CheckTraffic(string? traffic)
+    {
+        if (traffic == null || (int.TryParse(traffic, out var cars) && cars >= 0) || Enum.TryParse<TrafficDensity>(traffic, ignoreCase: true, out _))
+        {
+            return true;
+        }
+        Console.Error.WriteLine($"--traffic takes OFF, LOW, NORMAL, HIGH or a number of cars, not \"{traffic}\"");
+        return false;
     }
 
     /// <summary>Sets the quality level by name and stores it (the city applies the stored one when it starts); false (after a message) for an unknown name.</summary>

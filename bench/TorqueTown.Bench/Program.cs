@@ -1,3 +1,4 @@
+using TorqueTown.Game.City.Traffic;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -6,9 +7,9 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
-           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--quality NAME] [--frames N]
+           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS] [--quality NAME] [--frames N]
            TorqueTown.Bench startup [--runs N] [--headless] [--game PATH] [--vs-empty-window]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
@@ -75,19 +76,21 @@ namespace TorqueTown.Bench
             var frames = 3000;
             var warmup = 600;
             var autodrive = false;
+            string? traffic = null;
             var options = new Dictionary<string, Action<string>>
             {
                 ["--scene"] = v => scene = v,
                 ["--panel"] = v => panel = v,
                 ["--frames"] = v => frames = BenchSupport.Int(v),
+                ["--traffic"] = v => traffic = v,
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
             var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel))
+            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic))
             {
                 return 2;
             }
-            return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive), engine =>
+            return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic), engine =>
             {
                 if (!BenchSupport.HasScene(engine, scene))
                 {
@@ -127,6 +130,15 @@ namespace TorqueTown.Bench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th percentile (ms)     | {p99,11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)       | {times[^1],11:F4} |"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| allocated per frame (B)  | {perFrame,11:F1} |"));
+                if (engine.ActiveScene?.FindFirst<CityTraffic>()?.Simulation is { } sim)
+                {
+                    var moving = 0;
+                    foreach (var car in sim.Cars)
+                    {
+                        moving += car.Active && car.Speed > 0.5f ? 1 : 0;
+                    }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| traffic cars (moving)    | {sim.ActiveCount,5} ({moving,3}) |"));
+                }
                 if (countdownBefore != null)
                 {
                     Console.WriteLine($"The daily countdown read \"{countdownBefore}\" before the measured frames and \"{GaragePanels.Countdown(engine)}\" after them.");

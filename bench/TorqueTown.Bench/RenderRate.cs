@@ -18,15 +18,17 @@ internal static class RenderRate
         var quality = "High";
         var frames = 1200;
         var autodrive = false;
+        string? traffic = null;
         var options = new Dictionary<string, Action<string>>
         {
             ["--scene"] = v => scene = v,
             ["--panel"] = v => panel = v,
             ["--quality"] = v => quality = v,
             ["--frames"] = v => frames = BenchSupport.Int(v),
+                ["--traffic"] = v => traffic = v,
         };
         var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-        if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel))
+        if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic))
         {
             return 2;
         }
@@ -35,7 +37,7 @@ internal static class RenderRate
             Console.Error.WriteLine("render needs a display: run it under Xvfb (xvfb-run) or set DISPLAY");
             return 3;
         }
-        return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive), engine =>
+        return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic), engine =>
         {
             if (!BenchSupport.HasScene(engine, scene))
             {

@@ -9,6 +9,9 @@ public static class PrefKeys
     public const string FirstTimeInit = "first_time_init";
     public const string SelectedCarId = "selected_car_id";
     public const string GraphicsQuality = "graphics_quality";
+
+    /// <summary>How many cars drive the city: 0 (none) to 3; missing reads as 2.</summary>
+    public const string TrafficDensity = "traffic_density";
     public const string CarColor = "car_color";
     public const string CarSet0 = "car_set_0";
     public const string CurrentSelectedLevel = "current_selected_level";

@@ -1,9 +1,11 @@
+using TorqueTown.Game.City.Traffic;
 using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Progress;
 
 /// <summary>
-/// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the master volume and
+/// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the city's traffic
+/// ("traffic_density"), the master volume and
 /// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), how the city's map turns (<see cref="MapSettings"/>), the address of
 /// another promotion feed ("promo_feed_url") and the mode text last chosen in the garage ("player_mode").
 /// The window, the frame-rate cap, the driving keys and the ads consent are kept by the engine's own packages.
@@ -18,6 +20,14 @@ public sealed class ProgressSettings
     public int GraphicsQuality => _progress.ReadInt(PrefKeys.GraphicsQuality);
 
     public void SetGraphicsQuality(int index) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.GraphicsQuality, -1, index);
+
+    /// <summary>How many cars drive the city's streets ("traffic_density", 0 to 3); <see cref="TrafficDensity.Normal"/> when none is stored.</summary>
+    public TrafficDensity TrafficDensity =>
+        _progress.Store.TryGet(PrefKeys.TrafficDensity, out var stored) && stored.Kind == Platform.Store.PreferenceKind.Integer
+            ? (TrafficDensity)Math.Clamp(stored.Integer, 0, 3)
+            : TrafficDensity.Normal;
+
+    public void SetTrafficDensity(TrafficDensity density) => _progress.WriteInt(ProgressPart.Settings, PrefKeys.TrafficDensity, -1, Math.Clamp((int)density, 0, 3));
 
     /// <summary>The master volume, 0 to 100 (<see cref="SoundSettings.DefaultVolume"/> when none is stored).</summary>
     public int Volume => SoundSettings.Volume(_progress.Store);

@@ -1,3 +1,4 @@
+using TorqueTown.Game.City.Traffic;
 using System.Numerics;
 using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content;
@@ -45,22 +46,48 @@ public class CityAutodriveTests(ITestOutputHelper output)
         return data;
     }
 
+    public static TheoryData<int, TrafficDensity> AllLevelsWithTraffic()
+    {
+        var data = new TheoryData<int, TrafficDensity>();
+        foreach (var density in new[] { TrafficDensity.Off, TrafficDensity.Normal })
+        {
+            for (var i = 0; i < CityLevels.Plans.Length; i++)
+            {
+                data.Add(i, density);
+            }
+        }
+        return data;
+    }
+
     /// <summary>
-    /// Every level can be finished: the autodrive drives each one cleanly to its end, well within
-    /// the limit, and earns three stars, since each three-star time is such a drive plus three seconds.
+    /// Every level can be finished: on empty streets the autodrive drives each one cleanly to its end
+    /// and earns three stars, since each three-star time is such a drive plus three seconds; among
+    /// the normal traffic (the same cars every time, from the seeded random source) it still finishes
+    /// each one within the limit, with at least one star.
     /// </summary>
     [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void Every_level_is_driven_by_the_autodrive_to_its_end_well_within_the_limit(int level)
+    [MemberData(nameof(AllLevelsWithTraffic))]
+    public void Every_level_is_driven_by_the_autodrive_to_its_end_well_within_the_limit(int level, TrafficDensity traffic)
     {
-        using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, level), autodrive: true);
-        var finished = w.StepUntil(() => w.End.endScreen!.ActiveSelf, 150 * 60);
+        using var w = new CityWorld(s =>
+        {
+            s.SetInt(PrefKeys.CurrentSelectedLevel, level);
+            s.SetInt(PrefKeys.TrafficDensity, (int)traffic);
+        }, autodrive: true);
+        var finished = w.StepUntil(() => w.End.endScreen!.ActiveSelf, 170 * 60);
         var used = w.End.LastFinishMs / 1000.0;
-        output.WriteLine($"level {level}: used {used:0.000} s, stars {w.End.LastStars}, three-star time {w.End.LevelsTimes[level]}, collisions {w.Car!.CollisionCount}");
-        Assert.True(finished, $"level {level} not finished within 150 s; the car stands at {w.Car.Position}");
-        Assert.Equal(3, w.End.LastStars);
-        Assert.True(used < w.End.LevelsTimes[level], $"level {level}: {used} s used, three stars below {w.End.LevelsTimes[level]} s");
+        output.WriteLine($"level {level}, traffic {traffic}: used {used:0.000} s, stars {w.End.LastStars}, three-star time {w.End.LevelsTimes[level]}, collisions {w.Car!.CollisionCount}");
+        Assert.True(finished, $"level {level} not finished within 170 s; the car stands at {w.Car.Position}");
         Assert.False(w.End.failScreen!.ActiveSelf);
+        if (traffic == TrafficDensity.Off)
+        {
+            Assert.Equal(3, w.End.LastStars);
+            Assert.True(used < w.End.LevelsTimes[level], $"level {level}: {used} s used, three stars below {w.End.LevelsTimes[level]} s");
+        }
+        else
+        {
+            Assert.InRange(w.End.LastStars, 1, 3);
+        }
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using TorqueTown.Game.City.Traffic;
+using TorqueTown.Game.City.World;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Vehicles;
 
@@ -119,9 +121,10 @@ public sealed class LevelAutodrive : Component
             _stuckFor = 0f;
         }
 
-        if (!pilot.HasTarget || Flat(pilot.Target - waypoint).LengthSquared() > 0.01f || pilot.StopAtTarget != stopHere)
+        var aim = AroundTraffic(car, waypoint, dt, out var trafficLimit);
+        if (!pilot.HasTarget || Flat(pilot.Target - aim).LengthSquared() > 0.01f || pilot.StopAtTarget != stopHere)
         {
-            pilot.DriveTo(waypoint, stopHere);
+            pilot.DriveTo(aim, stopHere);
         }
         pilot.ZoneRadius = stopHere ? 1.2f : 3f;
         var cruise = cruiseKmh / 3.6f;
@@ -131,10 +134,80 @@ public sealed class LevelAutodrive : Component
             var vt = turnKmh / 3.6f;
             cruise = MathF.Min(cruise, MathF.Sqrt(vt * vt + 2f * turnDeceleration * MathF.Max(0f, distance - 12f)));
         }
+        cruise = MathF.Min(cruise, trafficLimit);
         pilot.CruiseSpeedKmh = cruise * 3.6f;
         pilot.TurnSpeedKmh = turnKmh;
     }
 
+    /// <summary>
+    /// Keeps clear of the traffic: the fastest speed that still stops behind the nearest car ahead in
+    /// the car's path, and, when that car has stood in the way for a while, a point beside it to drive to.
+    /// </summary>
+    private Vector3 AroundTraffic(CarController car, Vector3 waypoint, float dt, out float limit)
+    {
+        limit = float.MaxValue;
+        if (_traffic == null || _traffic.IsDestroyed)
+        {
+            _traffic = Scene!.FindFirst<CityTraffic>();
+        }
+        var sim = _traffic?.Simulation;
+        if (sim == null)
+        {
+            return waypoint;
+        }
+        var v = MathF.Max(0f, car.ForwardSpeedKmh / 3.6f);
+        var reach = 12f + v * 1.5f + v * v / (2f * TrafficBrake);
+        limit = YieldAtCrossing(sim, car, reach);
+        if (sim.FindAhead(car.Position, car.Forward, reach, 2.5f, out var distance, out var speedAlong, out var side) < 0)
+        {
+            _blockedFor = 0f;
+            return waypoint;
+        }
+        var room = distance - TrafficSimulation.CarLength - 2.5f;
+        var leader = MathF.Max(0f, speedAlong);
+        limit = MathF.Min(limit, room <= 0f ? 0f : MathF.Sqrt(leader * leader + 2f * TrafficBrake * room));
+        _blockedFor = leader < 1f ? _blockedFor + dt : 0f;
+        if (_blockedFor < 2f)
+        {
+            return waypoint;
+        }
+        // It stands in the way: pass it on the side away from it.
+        limit = MathF.Max(limit, 3f);
+        var right = car.Right;
+        var ahead = car.Position + car.Forward * (distance + 4f);
+        return ahead - right * (MathF.Sign(side == 0f ? 1f : side) * 3.2f);
+    }
+
+    private const float TrafficBrake = 4.5f;
+
+    /// <summary>
+    /// The fastest speed that still stops at the edge of the next crossing ahead while traffic is in
+    /// it (the cars let in leave it within seconds, and no other goes in while this car is coming).
+    /// </summary>
+    private static float YieldAtCrossing(TrafficSimulation sim, CarController car, float reach)
+    {
+        var position = car.Position;
+        var forward = car.Forward;
+        for (var probe = 6f; probe <= reach + 12f; probe += 12f)
+        {
+            var crossing = StreetPlan.NearestCrossing(position + forward * probe);
+            var centre = StreetPlan.CrossingPosition(crossing);
+            var to = centre - position;
+            var ahead = to.X * forward.X + to.Z * forward.Z;
+            var across = MathF.Abs(to.X * forward.Z - to.Z * forward.X);
+            // Not yet in it, and the way leads through it.
+            if (ahead <= TrafficLanes.CrossingHalf + 2f || across > TrafficLanes.CrossingHalf || !sim.CrossingBusy(crossing))
+            {
+                continue;
+            }
+            var room = ahead - TrafficLanes.CrossingHalf - 4f;
+            return room <= 0f ? 0f : MathF.Sqrt(2f * TrafficBrake * room);
+        }
+        return float.MaxValue;
+    }
+
+    private CityTraffic? _traffic;
+    private float _blockedFor;
     private float _stuckFor;
     private float _reverseLeft;
     private float _steerBeforeStuck;

@@ -186,8 +186,25 @@ public sealed class SettingsPanel
         north.OnClick.Bind(map, static m => m.Choose(true));
         map.turnsButton = turns.SceneObject.GetComponent<Image>();
         map.northUpButton = north.SceneObject.GetComponent<Image>();
+        var trafficRow = Row(scene, page, "TrafficRow", "City traffic", 358);
+        var traffic = trafficRow.AddComponent<TrafficSetting>();
+        traffic.selectedColor = Accent;
+        traffic.normalColor = Neutral;
+        var densities = new[] { "OFF", "LOW", "NORMAL", "HIGH" };
+        traffic.buttons = new Image?[densities.Length];
+        var tx = 360f;
+        for (var i = 0; i < densities.Length; i++)
+        {
+            var width = i == 2 ? 130f : 96f;
+            var b = Button(scene, "Traffic" + densities[i], trafficRow, densities[i], Neutral, NeutralDark, 20, 14);
+            b.SceneObject.Pin(UiAnchor.Left, V(width, 54), V(tx, 0));
+            var density = i;
+            b.OnClick.Bind(traffic, t => t.Choose(density));
+            traffic.buttons[i] = b.SceneObject.GetComponent<Image>();
+            tx += width + 10;
+        }
         var hint = Label(scene, "Hint", page, "Higher quality looks better; lower runs faster.", 18, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(490, 24), V(10, 362));
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(490, 24), V(10, 420));
     }
 
     /// <summary>An on/off switch at the control column of a row.</summary>
