@@ -23,6 +23,8 @@ public class CitySoundTests(ITestOutputHelper output)
         var w = new CityWorld(s =>
         {
             s.SetInt(PrefKeys.CurrentSelectedLevel, level);
+            // Empty streets: the drive heard is the car's own, not one of stops behind traffic.
+            s.SetInt(PrefKeys.TrafficDensity, 0);
             store?.Invoke(s);
         }, autodrive: autodrive);
         return (w, ListeningOutput.Install(w.Engine));
