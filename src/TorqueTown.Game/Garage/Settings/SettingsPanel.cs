@@ -195,16 +195,18 @@ public sealed class SettingsPanel
         var tx = 360f;
         for (var i = 0; i < densities.Length; i++)
         {
-            var width = i == 2 ? 130f : 96f;
+            // Narrow enough to leave the version line in the window's corner clear.
+            var width = i == 2 ? 104f : 68f;
             var b = Button(scene, "Traffic" + densities[i], trafficRow, densities[i], Neutral, NeutralDark, 20, 14);
             b.SceneObject.Pin(UiAnchor.Left, V(width, 54), V(tx, 0));
             var density = i;
             b.OnClick.Bind(traffic, t => t.Choose(density));
             traffic.buttons[i] = b.SceneObject.GetComponent<Image>();
-            tx += width + 10;
+            tx += width + 8;
         }
-        var hint = Label(scene, "Hint", page, "Higher quality looks better; lower runs faster.", 18, TextSoft, TextAnchor.UpperLeft);
-        hint.SceneObject.Pin(UiAnchor.TopLeft, V(490, 24), V(10, 420));
+        // Beside the quality it speaks of: the rows below fill the page.
+        var hint = Label(scene, "Hint", page, "Higher quality looks\nbetter; lower runs\nfaster.", 16, TextSoft, TextAnchor.MiddleLeft);
+        hint.SceneObject.Pin(UiAnchor.TopLeft, V(200, 58), V(740, 13));
     }
 
     /// <summary>An on/off switch at the control column of a row.</summary>
