@@ -33,7 +33,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private Shader _lit;
     private RlMaterial _litMaterial;
-    private readonly int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
+    private int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
+    private ShadowFilter _litFilter;
     private readonly int[] _locLightVP = new int[ShadowQuality.MaxCascades];
 
     private Shader _depth;
@@ -76,24 +77,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _log = log;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _locTint = GetShaderLocation(_lit, "tint");
-        _locSurface = GetShaderLocation(_lit, "surface");
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightColor = GetShaderLocation(_lit, "lightColor");
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locLightVP[0] = GetShaderLocation(_lit, "lightVP0");
-        _locLightVP[1] = GetShaderLocation(_lit, "lightVP1");
-        _locShadow = GetShaderLocation(_lit, "shadowParams");
-        _locShadowScale = GetShaderLocation(_lit, "shadowScale");
         _litMaterial = LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _litMaterial.Maps[0].Texture = _white;
         _litMaterial.Maps[0].Color = RlColor.White;
         _litMaterial.Maps[1].Texture = _white;
+        LoadLit(ShadowFilter.Soft);
 
         _depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _depthMaterial = LoadMaterialDefault();
@@ -122,6 +110,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locSkyOrigin = GetShaderLocation(_sky, "origin");
         _locSkyTop = GetShaderLocation(_sky, "skyTop");
         _locSkyHorizon = GetShaderLocation(_sky, "skyHorizon");
+    }
+
+    /// <summary>Loads the lit shader with <paramref name="filter"/> compiled in, in place of the one in use, and finds its uniforms.</summary>
+    private void LoadLit(ShadowFilter filter)
+    {
+        if (_lit.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            UnloadShader(_lit);
+        }
+        _lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment(filter), "lit");
+        _litFilter = filter;
+        _locTint = GetShaderLocation(_lit, "tint");
+        _locSurface = GetShaderLocation(_lit, "surface");
+        _locLightDir = GetShaderLocation(_lit, "lightDir");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbient = GetShaderLocation(_lit, "ambient");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
+        _locLightVP[0] = GetShaderLocation(_lit, "lightVP0");
+        _locLightVP[1] = GetShaderLocation(_lit, "lightVP1");
+        _locShadow = GetShaderLocation(_lit, "shadowParams");
+        _locShadowScale = GetShaderLocation(_lit, "shadowScale");
+        _litMaterial.Shader = _lit;
+        // The instanced draw finds its own uniform of the new program.
+        _locLitInstanced = -2;
     }
 
     internal static Shader LoadShader(string vertex, string fragment, string name, Core.Log log)
@@ -335,6 +350,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public void RenderView(Engine engine, in CameraView view, QualityLevel quality, int width, int height, bool shadows)
     {
+        if (quality.Shadow.Filter != _litFilter)
+        {
+            LoadLit(quality.Shadow.Filter);
+        }
         var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
         var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
         // GL counts rows from the bottom, of the screen and of targets alike.

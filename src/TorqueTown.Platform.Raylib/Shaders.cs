@@ -1,8 +1,22 @@
+using TorqueTown.Platform.Services;
+
 namespace TorqueTown.Platform.Raylib;
 
 /// <summary>GLSL 330 sources of the backend's shaders.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The lit fragment shader with one shadow filter compiled in. Software GL runs a shader with every
+    /// filter in it (the unused ones behind a uniform switch) at half the frame rate of one holding
+    /// only the filter in use, so each quality's filter gets its own program.
+    /// </summary>
+    public static string LitFragment(ShadowFilter filter) => LitFragmentTemplate.Replace("SHADOW_FILTER", filter switch
+    {
+        ShadowFilter.Bilinear => "bilinearLit(uv, z, texel, box)",
+        ShadowFilter.Soft => "softLit(uv, z, texel, box)",
+        _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
+    }, StringComparison.Ordinal);
+
     /// <summary>The lit surface shader: vertex colour x tint, one directional light, ambient, specular, emission, fog, texture and shadow map.</summary>
     public const string LitVertex = """
         #version 330
@@ -46,7 +60,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragmentTemplate = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -183,9 +197,7 @@ internal static class Shaders
             vec2 texel = vec2(shadowParams.x / count, shadowParams.x);
             vec2 uv = vec2((p.x + float(cascade)) / count, p.y);
             vec4 box = vec4(float(cascade) / count + texel.x * 0.5, texel.y * 0.5, float(cascade + 1) / count - texel.x * 0.5, 1.0 - texel.y * 0.5);
-            float s = mode < 0.5 ? bilinearLit(uv, z, texel, box)
-                : mode < 1.5 ? softLit(uv, z, texel, box)
-                : contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld);
+            float s = SHADOW_FILTER;
             return mix(s, 1.0, smoothstep(reach * 0.8, reach, dist));
         }
 
