@@ -42,7 +42,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             var material = set.Material ?? _defaultMaterial;
             var tint = Vector4.One;
-            var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), Math.Clamp(material.Emission, 0f, 1f));
+            var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), material.EmissionAt(_nightFactor));
             SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
             SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);
             _litMaterial.Maps[0].Texture = _white;

@@ -24,6 +24,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GameMaterial _defaultMaterial = new("Default", GameColor.White);
     private readonly SceneEnvironment _defaultEnvironment = new();
 
+    // The night factor of the view being drawn: it lights the surfaces that glow after dark.
+    private float _nightFactor;
+
     // Values of rlgl's cull-face modes.
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -355,6 +358,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             LoadLit(quality.Shadow.Filter);
         }
         var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
+        _nightFactor = Math.Clamp(env.NightFactor, 0f, 1f);
         var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
         // GL counts rows from the bottom, of the screen and of targets alike.
         var glY = height - vy - vh;
@@ -545,7 +549,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         var tint = (material.Color * r.Color).ToVector4();
         tint.W = Alpha(r, material);
-        var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), Math.Clamp(material.Emission, 0f, 1f));
+        var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), material.EmissionAt(_nightFactor));
         SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);
         _litMaterial.Maps[0].Texture = material.Texture != null ? _resources.Get(material.Texture, repeat: true) : _white;

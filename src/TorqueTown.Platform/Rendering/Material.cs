@@ -23,6 +23,15 @@ public sealed class Material
     /// <summary>Self-lit share, 0 (lit) to 1 (glows: lamps, windows, lights).</summary>
     public float Emission { get; set; }
 
+    /// <summary>
+    /// Extra self-lit share the surface takes on after dark (windows, lamps, head and rear lights),
+    /// scaled by the scene's <see cref="SceneEnvironment.NightFactor"/>.
+    /// </summary>
+    public float NightEmission { get; set; }
+
+    /// <summary>The self-lit share under a scene whose night factor is <paramref name="nightFactor"/>.</summary>
+    public float EmissionAt(float nightFactor) => Math.Clamp(Emission + NightEmission * nightFactor, 0f, 1f);
+
     /// <summary>Optional picture drawn over the surface, with the mesh's texture coordinates.</summary>
     public Texture? Texture { get; set; }
 
@@ -36,5 +45,5 @@ public sealed class Material
     public const string InstanceSuffix = " (Instance)";
 
     /// <summary>A copy with the same look under another name.</summary>
-    public Material Copy(string name) => new(name, Color, Specular, Emission) { Texture = Texture, Opaque = Opaque };
+    public Material Copy(string name) => new(name, Color, Specular, Emission) { Texture = Texture, Opaque = Opaque, NightEmission = NightEmission };
 }

@@ -16,5 +16,8 @@ public sealed class SceneEnvironment
 
     public Color SkyTop { get; set; } = new(0.32f, 0.55f, 0.86f, 1f);
 
+    /// <summary>How far into the night the scene is: 0 by day, about 0.5 at dusk, 1 at night.</summary>
+    public float NightFactor { get; set; }
+
     public Color SkyHorizon { get; set; } = new(0.75f, 0.84f, 0.93f, 1f);
 }
