@@ -30,7 +30,9 @@ internal sealed class TestGarage : IDisposable
     /// <param name="culture">The current culture while the garage lives.</param>
     /// <param name="seed">The random source's seed.</param>
     /// <param name="renderer">A backend of the test's own (one that records what is drawn).</param>
-    /// <param name="machine">Sets up the machine before the game is installed (a touch screen).</param>
+    /// <param name="machine">Sets up the machine before the game is installed (a touch screen, the ads package).</param>
+    /// <param name="content">Changes the installed game before the garage loads (the feed's settings, the web limits).</param>
+    /// <param name="urls">Where opened links go (a recording opener by default).</param>
     /// <param name="frames">The frames run once the garage is loaded.</param>
     /// <param name="catalogue">False for a game whose car catalogue is empty: the garage scene alone, with the save.</param>
     public TestGarage(
@@ -43,6 +45,8 @@ internal sealed class TestGarage : IDisposable
         int seed = 2,
         IRenderBackend? renderer = null,
         Action<Engine>? machine = null,
+        Action<Engine>? content = null,
+        IUrlOpener? urls = null,
         int frames = 2,
         bool catalogue = true)
     {
@@ -59,12 +63,14 @@ internal sealed class TestGarage : IDisposable
                     engine.Scenes.Register(new GarageScene());
                     PlayerProgress.Install(engine);
                 }
+                content?.Invoke(engine);
             },
             store,
             seed: seed,
             interstitial: interstitial,
             now: now ?? Noon,
             screen: renderer == null ? (screenWidth, screenHeight) : null,
+            urls: urls,
             culture: culture,
             renderer: renderer);
         World.Load(GarageScene.SceneName, frames);

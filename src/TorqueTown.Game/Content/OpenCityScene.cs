@@ -34,7 +34,12 @@ public sealed class OpenCityScene : SceneDefinition
     public const string CanvasName = "Canvas";
     public const string ModeBadgeName = "ModeBadge";
     public const string GarageButtonPath = CanvasName + "/GarageButton";
-    public const string SpeedometerPath = CanvasName + "/Speedometer";
+    public const string SpeedometerName = "Speedometer";
+    public const string SpeedometerPath = CanvasName + "/" + SpeedometerName;
+    public const string NitroTrackName = "NitroTrack";
+    public const string NitroTrackPath = SpeedometerPath + "/" + NitroTrackName;
+    public const string NitroFillName = "NitroFill";
+    public const string NitroFillPath = NitroTrackPath + "/" + NitroFillName;
     public const string SpeedPath = SpeedometerPath + "/Speed";
     public const string ModeBadgePath = CanvasName + "/" + ModeBadgeName;
     public const string DrivingControlsPath = CanvasName + "/" + OnScreenDrivingControls.ObjectName;
@@ -85,7 +90,7 @@ public sealed class OpenCityScene : SceneDefinition
         sun.AddComponent<Light>().Intensity = 1.1f;
 
         var spawn = scene.CreateObject("FreeRoamSpawnpoint");
-        var spawnPoint = scene.CreateObject("SpawnPoint", spawn);
+        var spawnPoint = scene.CreateObject(PlayerCarSpawn.SpawnPointName, spawn);
         // On the street along z west of the centre, between two crossings.
         spawnPoint.Transform.LocalPosition = new Vector3(-HalfExtent + Pitch * 6 - StreetWidth * 0.25f, 0, Pitch * 0.5f - HalfExtent + Pitch * 6);
         spawn.AddComponent<PlayerCarSpawn>().SpawnPoint = spawnPoint;
@@ -113,14 +118,14 @@ public sealed class OpenCityScene : SceneDefinition
         mode.Place(V(0.5f, 0), V(0.5f, 0), V(0, 20), V(260, 52));
         Label(scene, "Text", mode, "FREE ROAM", 24, Accent, TextAnchor.MiddleCenter, bold: true);
 
-        var gauge = Panel(scene, "Speedometer", canvas, PanelDark, 26);
+        var gauge = Panel(scene, SpeedometerName, canvas, PanelDark, 26);
         gauge.Place(V(0.5f, 1), V(0.5f, 1), V(0, -24), V(200, 110));
         var speed = Label(scene, "Speed", gauge, "0", 52, TextMain, TextAnchor.UpperCenter, bold: true);
         speed.SceneObject.RectTransform!.Stretch(0, 6, 0, 30);
         Label(scene, "Unit", gauge, "KM/H", 17, TextSoft, TextAnchor.LowerCenter, bold: true).SceneObject.RectTransform!.Stretch(0, 0, 0, 34);
-        var track = Panel(scene, "NitroTrack", gauge, new Color(0, 0, 0, 0.45f), 5, edge: false);
+        var track = Panel(scene, NitroTrackName, gauge, new Color(0, 0, 0, 0.45f), 5, edge: false);
         track.Place(V(0.5f, 1), V(0.5f, 1), V(0, -14), V(150, 10));
-        var fillObj = scene.CreateUiObject("NitroFill", track);
+        var fillObj = scene.CreateUiObject(NitroFillName, track);
         fillObj.RectTransform!.Stretch();
         var fill = fillObj.AddComponent<Image>();
         fill.Color = new Color(0.3f, 0.75f, 1f);

@@ -45,6 +45,9 @@ public class AdsPackage
     /// <summary>Name of the interstitial's top object in the active scene (its close control is at "Scrim/Panel/Card/Close Button").</summary>
     public const string InterstitialObjectName = InterstitialOverlay.RootName;
 
+    /// <summary>The interstitial's close button (it answers once its countdown is over).</summary>
+    public const string InterstitialClosePath = InterstitialObjectName + "/" + InterstitialOverlay.ClosePath;
+
     /// <summary>Name of the banner's top object in the active scene.</summary>
     public const string BannerObjectName = BannerStrip.RootName;
 

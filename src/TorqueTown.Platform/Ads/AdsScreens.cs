@@ -71,6 +71,14 @@ internal static class AdsUi
 internal sealed class InterstitialOverlay
 {
     public const string RootName = "Ads Interstitial";
+
+    /// <summary>The card under the scrim, and its close button, from the overlay's root.</summary>
+    public const string ScrimName = "Scrim";
+    public const string PanelName = "Panel";
+    public const string CardName = "Card";
+    public const string CloseName = "Close Button";
+    public const string CardPath = ScrimName + "/" + PanelName + "/" + CardName;
+    public const string ClosePath = CardPath + "/" + CloseName;
     public const float CardWidth = 720;
     public const float CardHeight = 460;
     private const float FadeSeconds = 0.25f;
@@ -109,17 +117,17 @@ internal sealed class InterstitialOverlay
         overlay.Group.Alpha = 0f;
 
         // The scrim covers the whole screen, the banner strip too, and swallows every click.
-        var scrim = AdsUi.Box(root, "Scrim", new Color(0.02f, 0.03f, 0.06f, 0.80f), raycast: true);
+        var scrim = AdsUi.Box(root, ScrimName, new Color(0.02f, 0.03f, 0.06f, 0.80f), raycast: true);
         scrim.GradientBottom = new Color(0f, 0f, 0f, 0.92f);
         overlay.Scrim = AdsUi.Rect(scrim.SceneObject).Stretch();
 
-        var panel = AdsUi.Node("Panel", scrim.SceneObject);
+        var panel = AdsUi.Node(PanelName, scrim.SceneObject);
         overlay.Panel = AdsUi.Rect(panel).Centre(new Vector2(CardWidth, CardHeight), new Vector2(0, SlideDistance));
 
         var shadow = AdsUi.Box(panel, "Shadow", new Color(0f, 0f, 0f, 0.50f), 28);
         AdsUi.Rect(shadow.SceneObject).Stretch(0, 12, 0, -12);
 
-        var card = AdsUi.Box(panel, "Card", AdsUi.CardTop, 28, raycast: true);
+        var card = AdsUi.Box(panel, CardName, AdsUi.CardTop, 28, raycast: true);
         card.GradientBottom = AdsUi.CardBottom;
         card.OutlineColor = ad.Accent.WithAlpha(0.55f);
         card.OutlineWidth = 2;
@@ -181,7 +189,7 @@ internal sealed class InterstitialOverlay
     private void BuildClose(SceneObject card)
     {
         // A generous, invisible hit area around the round control.
-        var hit = AdsUi.Box(card, "Close Button", Color.Clear, 32, raycast: true);
+        var hit = AdsUi.Box(card, CloseName, Color.Clear, 32, raycast: true);
         AdsUi.Rect(hit.SceneObject).Place(new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-50, 50), new Vector2(64, 64));
         var circle = AdsUi.Box(hit.SceneObject, "Circle", Color.White, 24);
         circle.OutlineColor = new Color(1f, 1f, 1f, 0.40f);

@@ -23,6 +23,14 @@ public class OnScreenDrivingControls : Component
     /// <summary>The name of the controls' object under the canvas.</summary>
     public const string ObjectName = "Driving Controls";
 
+    /// <summary>The names of the buttons under the controls' object.</summary>
+    public const string SteerLeftName = "Steer Left";
+    public const string SteerRightName = "Steer Right";
+    public const string GasName = "Gas";
+    public const string BrakeName = "Brake";
+    public const string HandbrakeName = "Handbrake";
+    public const string NitroName = "Nitro";
+
     public HoldButton? SteerLeft;
     public HoldButton? SteerRight;
     public HoldButton? Gas;
@@ -55,12 +63,12 @@ public class OnScreenDrivingControls : Component
         var controls = root.AddComponent<OnScreenDrivingControls>();
         var bottomLeft = new Vector2(0, 1);
         var bottomRight = new Vector2(1, 1);
-        controls.SteerLeft = MakeButton(scene, root, "Steer Left", "◀", bottomLeft, new Vector2(30, -30), new Vector2(130, 130));
-        controls.SteerRight = MakeButton(scene, root, "Steer Right", "▶", bottomLeft, new Vector2(180, -30), new Vector2(130, 130));
-        controls.Gas = MakeButton(scene, root, "Gas", "GAS", bottomRight, new Vector2(-30, -30), new Vector2(120, 160));
-        controls.Brake = MakeButton(scene, root, "Brake", "BRAKE", bottomRight, new Vector2(-170, -30), new Vector2(120, 120));
-        controls.Handbrake = MakeButton(scene, root, "Handbrake", "HAND", bottomRight, new Vector2(-310, -30), new Vector2(110, 90));
-        controls.Nitro = MakeButton(scene, root, "Nitro", "NITRO", bottomRight, new Vector2(-30, -210), new Vector2(120, 90));
+        controls.SteerLeft = MakeButton(scene, root, SteerLeftName, "◀", bottomLeft, new Vector2(30, -30), new Vector2(130, 130));
+        controls.SteerRight = MakeButton(scene, root, SteerRightName, "▶", bottomLeft, new Vector2(180, -30), new Vector2(130, 130));
+        controls.Gas = MakeButton(scene, root, GasName, "GAS", bottomRight, new Vector2(-30, -30), new Vector2(120, 160));
+        controls.Brake = MakeButton(scene, root, BrakeName, "BRAKE", bottomRight, new Vector2(-170, -30), new Vector2(120, 120));
+        controls.Handbrake = MakeButton(scene, root, HandbrakeName, "HAND", bottomRight, new Vector2(-310, -30), new Vector2(110, 90));
+        controls.Nitro = MakeButton(scene, root, NitroName, "NITRO", bottomRight, new Vector2(-30, -210), new Vector2(120, 90));
         return controls;
     }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage.Showroom;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
 using TorqueTown.Platform.Store;
@@ -32,12 +35,12 @@ internal sealed class WheelWorld : IDisposable
             var set = new SceneObject("wheel_0" + i);
             set.Transform.LocalRotation = TemplateRotation;
             new SceneObject("Rim").Transform.SetParent(set.Transform, keepWorldPlacement: false);
-            Engine.Assets.Register("wheels/wheel_0" + i, set);
+            Engine.Assets.Register(GarageController.WheelsFolder + "/wheel_0" + i, set);
         }
         _template = new SceneObject("Car");
-        var mounts = new SceneObject("Wheel Models");
+        var mounts = new SceneObject(WheelMounts.ParentName);
         mounts.Transform.SetParent(_template.Transform, keepWorldPlacement: false);
-        foreach (var (name, x, z) in new[] { ("FL", -0.8f, -1.3f), ("FR", 0.8f, -1.3f), ("RL", -0.8f, 1.3f), ("RR", 0.8f, 1.3f) })
+        foreach (var (name, x, z) in new[] { (WheelMounts.FL, -0.8f, -1.3f), (WheelMounts.FR, 0.8f, -1.3f), (WheelMounts.RL, -0.8f, 1.3f), (WheelMounts.RR, 0.8f, 1.3f) })
         {
             var mount = new SceneObject(name);
             mount.Transform.SetParent(mounts.Transform, keepWorldPlacement: false);
@@ -54,7 +57,7 @@ internal sealed class WheelWorld : IDisposable
             MaxSpeed = Template.MaxSpeed,
         };
         car.NitroAmount = Template.NitroAmount;
-        World.WithScene("Street", scene => scene.CreateObject("SpawnPoint"));
+        World.WithScene("Street", scene => scene.CreateObject(PlayerCarSpawn.SpawnPointName));
         Scene = Engine.Scenes.LoadNow("Street");
     }
 
@@ -69,11 +72,11 @@ internal sealed class WheelWorld : IDisposable
     public Scene Scene { get; }
 
     /// <summary>Creates the car under the spawn point; its wheels and tuning are applied at once.</summary>
-    public SceneObject SpawnCar() => Scene.Instantiate(_template, Scene.Find("SpawnPoint"), keepWorldPlacement: false);
+    public SceneObject SpawnCar() => Scene.Instantiate(_template, Scene.Find(PlayerCarSpawn.SpawnPointName), keepWorldPlacement: false);
 
     public void Step(int frames = 1) => World.RunFrames(frames);
 
-    public static SceneObject Mount(SceneObject car, string name) => car.Find("Wheel Models/" + name)!;
+    public static SceneObject Mount(SceneObject car, string name) => car.Find(WheelMounts.PathOf(name))!;
 
     public void Dispose() => World.Dispose();
 }
@@ -166,7 +169,7 @@ public class CityCarWheelsTests
         var map = carObj.GetComponent<CityCarWheels>()!;
         Assert.Equal(installed ?? 0, map.current_wheels_id);
         Assert.Equal(CarId, map.current_car_id);
-        foreach (var name in new[] { "FL", "FR", "RL", "RR" })
+        foreach (var name in CarCatalogue.WheelMountNames)
         {
             var mount = WheelWorld.Mount(carObj, name);
             var copy = Assert.Single(mount.Transform.Children).SceneObject;
@@ -175,8 +178,8 @@ public class CityCarWheelsTests
             Assert.Equal(new Vector3(0.8f), copy.Transform.LocalScale);
             Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
         }
-        Assert.Same(WheelWorld.Mount(carObj, "FL").Transform.GetChild(0).SceneObject, map.FL);
-        Assert.Same(WheelWorld.Mount(carObj, "RR"), map.current_wheel_RR);
+        Assert.Same(WheelWorld.Mount(carObj, WheelMounts.FL).Transform.GetChild(0).SceneObject, map.FL);
+        Assert.Same(WheelWorld.Mount(carObj, WheelMounts.RR), map.current_wheel_RR);
         Assert.Equal(new Vector3(0.8f), map.wheel_sizes);
     }
 
@@ -216,7 +219,7 @@ public class CityCarWheelsTests
         var carObj = world.SpawnCar();
         world.Step();
         Assert.True(world.Log.Contains(LogLevel.Warning, "not in the wheel catalogue"));
-        Assert.Equal("wheel_00", Assert.Single(WheelWorld.Mount(carObj, "RR").Transform.Children).SceneObject.Name);
+        Assert.Equal("wheel_00", Assert.Single(WheelWorld.Mount(carObj, WheelMounts.RR).Transform.Children).SceneObject.Name);
         Assert.Equal(stored, carObj.GetComponent<CityCarWheels>()!.current_wheels_id);
         // The upgrade stages do not depend on the wheels.
         Assert.Equal(WheelWorld.Template.EngineTorque + 50, carObj.GetComponent<CarController>()!.Tuning.EngineTorque);
@@ -232,7 +235,7 @@ public class CityCarWheelsTests
 
         map.ChangeWheels(1);
         world.Step();
-        Assert.Equal("wheel_01", Assert.Single(WheelWorld.Mount(carObj, "FR").Transform.Children).SceneObject.Name);
+        Assert.Equal("wheel_01", Assert.Single(WheelWorld.Mount(carObj, WheelMounts.FR).Transform.Children).SceneObject.Name);
         Assert.Equal(0, map.current_wheels_id);
 
         var before = map.FR;
@@ -240,7 +243,7 @@ public class CityCarWheelsTests
         world.Step();
         Assert.True(world.Log.Contains(LogLevel.Error, "Wheel set 5 is not in the wheel catalogue"));
         Assert.Same(before, map.FR);
-        Assert.Equal("wheel_01", Assert.Single(WheelWorld.Mount(carObj, "FR").Transform.Children).SceneObject.Name);
+        Assert.Equal("wheel_01", Assert.Single(WheelWorld.Mount(carObj, WheelMounts.FR).Transform.Children).SceneObject.Name);
     }
 
     [Fact]
@@ -250,7 +253,7 @@ public class CityCarWheelsTests
         var carObj = world.SpawnCar();
         world.Step();
         Assert.True(world.Log.Contains(LogLevel.Error, "no wheel sets"));
-        Assert.Empty(WheelWorld.Mount(carObj, "FL").Transform.Children);
+        Assert.Empty(WheelWorld.Mount(carObj, WheelMounts.FL).Transform.Children);
         Assert.Equal(WheelWorld.Template.MaxSpeed + 16, carObj.GetComponent<CarController>()!.Tuning.MaxSpeed);
     }
 

@@ -13,7 +13,7 @@ namespace TorqueTown.Game.Tests.Cars;
 /// <summary>The drivable cars in the city: fitted wheels that follow the physics wheels, and the driver at the steering wheel.</summary>
 public class DrivenCarTests
 {
-    private static readonly string[] Mounts = ["FL", "FR", "RL", "RR"];
+    private static readonly IReadOnlyList<string> Mounts = CarCatalogue.WheelMountNames;
 
     private static (TestWorld World, CarController Car) City(int carId, Action<Engine>? seed = null)
     {
@@ -52,7 +52,7 @@ public class DrivenCarTests
         Assert.Equal(CarCatalogue.Designs[carId].WheelRadius / WheelCatalogue.ModelRadius, map!.m_WheelSize, 5);
         foreach (var name in Mounts)
         {
-            var mount = root.Find("Wheel Models/" + name)!;
+            var mount = root.Find(WheelMounts.PathOf(name))!;
             Assert.NotNull(mount.GetComponent<PhysicsWheelFollower>()?.targetWheel);
             var copy = Assert.Single(mount.Transform.Children).SceneObject;
             Assert.Equal(WheelCatalogue.TemplateName(0), copy.Name);
@@ -60,7 +60,7 @@ public class DrivenCarTests
             Assert.NotNull(copy.Find(WheelCatalogue.WheelObjectName)?.GetComponent<MeshRenderer>());
         }
 
-        var steering = root.Find("Interior/Steering Column/Steering Wheel");
+        var steering = root.Find(Driver.SteeringWheelPath);
         Assert.NotNull(steering);
         Assert.Same(steering!.Transform, car.SteeringWheel);
         var driver = root.Find(Driver.DriverName)!;
@@ -117,7 +117,7 @@ public class DrivenCarTests
         using var _ = world;
         foreach (var name in Mounts)
         {
-            Assert.Equal("wheel_01", Assert.Single(car.SceneObject.Find("Wheel Models/" + name)!.Transform.Children).SceneObject.Name);
+            Assert.Equal("wheel_01", Assert.Single(car.SceneObject.Find(WheelMounts.PathOf(name))!.Transform.Children).SceneObject.Name);
         }
         Assert.Equal(CarCatalogue.Designs[2].TopSpeed + 40, car.Tuning.MaxSpeed);
         Assert.True(car.Tuning.UseNitro);
@@ -137,7 +137,7 @@ public class DrivenCarTests
 
         foreach (var name in Mounts)
         {
-            var follower = car.SceneObject.Find("Wheel Models/" + name)!.GetComponent<PhysicsWheelFollower>()!;
+            var follower = car.SceneObject.Find(WheelMounts.PathOf(name))!.GetComponent<PhysicsWheelFollower>()!;
             follower.targetWheel!.GetWorldPose(out var position, out var rotation);
             CityCarWheelsTests.AssertClose(position, follower.Transform.Position, 1e-3f);
             CityCarWheelsTests.AssertSameRotation(rotation, follower.Transform.Rotation);

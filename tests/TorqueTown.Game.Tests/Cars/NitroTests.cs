@@ -11,8 +11,8 @@ namespace TorqueTown.Game.Tests.Cars;
 public class NitroTests
 {
     private const string Controls = OpenCityScene.CanvasName + "/" + OnScreenDrivingControls.ObjectName;
-    private const string NitroButton = Controls + "/Nitro";
-    private const string Gauge = OpenCityScene.CanvasName + "/Speedometer/NitroTrack";
+    private const string NitroButton = Controls + "/" + OnScreenDrivingControls.NitroName;
+    private const string Gauge = OpenCityScene.NitroTrackPath;
 
     [Theory]
     [InlineData(0, 0)]
@@ -35,7 +35,7 @@ public class NitroTests
         var hasNitro = nitroStage > 0;
         Assert.Equal(hasNitro, world.FindAny(NitroButton)!.ActiveInHierarchy);
         Assert.Equal(hasNitro, world.FindAny(Gauge)!.ActiveInHierarchy);
-        Assert.True(world.Find(Controls + "/Gas").ActiveInHierarchy);
+        Assert.True(world.Find(Controls + "/" + OnScreenDrivingControls.GasName).ActiveInHierarchy);
         var flame = car.SceneObject.GetComponentInChildren<NitroFlame>()!;
         Assert.NotEmpty(flame.flames);
         Assert.All(flame.flames, f => Assert.False(f.ActiveInHierarchy));
@@ -52,7 +52,7 @@ public class NitroTests
         if (hasNitro)
         {
             Assert.InRange(car.NitroAmount, full - 13f, full - 11f);
-            Assert.InRange(world.Find(Gauge + "/NitroFill").RequireComponent<Image>().FillAmount, 0.01f, 0.99f);
+            Assert.InRange(world.Find(OpenCityScene.NitroFillPath).RequireComponent<Image>().FillAmount, 0.01f, 0.99f);
         }
         input.SetScriptKey(Key.LeftShift, false);
         input.SetScriptKey(Key.W, false);

@@ -79,7 +79,7 @@ public class FpsTests
         using var world = new TestWorld(TorqueTownGame.Install, s => s.SetInt("free_roam", 1), screen: (width, height));
         world.Load("OpenCity");
         world.RunFrames(90);
-        var map = world.Find(OpenCityScene.CanvasName + "/Minimap").RequireComponent<TorqueTown.Platform.Ui.Graphic>();
+        var map = world.Find(MinimapPanel.Path).RequireComponent<TorqueTown.Platform.Ui.Graphic>();
         var mapRect = map.LayoutRect.Scaled(map.CanvasScale);
         var label = Assert.Single(world.Engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text!.StartsWith("FPS: ", StringComparison.Ordinal));
         Assert.Equal(fontSize, label.FontSize);
@@ -160,14 +160,14 @@ public class DriverPoseTests
         {
             var driver = scene.CreateObject("Driver");
             var m = driver.AddComponent<DriverPose>();
-            m.SteeringWheel = scene.CreateObject("Steering Wheel");
+            m.SteeringWheel = scene.CreateObject(Driver.SteeringWheelName);
             m.spine = scene.CreateObject(bones[0], driver);
             m.LeftShoulder = scene.CreateObject(bones[1], m.spine);
             m.LeftElbow = scene.CreateObject(bones[2], m.LeftShoulder);
             m.RightShoulder = scene.CreateObject(bones[3], m.spine);
             m.RightElbow = scene.CreateObject(bones[4], m.RightShoulder);
         });
-        world.Scene.Find("Steering Wheel")!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheelAngle * MathF.PI / 180f);
+        world.Scene.Find(Driver.SteeringWheelName)!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheelAngle * MathF.PI / 180f);
         world.Step();
         for (var i = 0; i < bones.Length; i++)
         {
@@ -215,11 +215,11 @@ public class IntroCameraShotTests
 {
     private static PresentationWorld World(bool withClip) => new(scene =>
     {
-        var chase = scene.CreateObject("ChaseCamera");
+        var chase = scene.CreateObject(ChaseCamera.ObjectName);
         chase.AddComponent<Camera>();
-        var canvas = scene.CreateObject("Canvas");
-        var controls = scene.CreateObject("Driving Controls", canvas);
-        var intro = scene.CreateObject("IntroCamera");
+        var canvas = scene.CreateObject(OpenCityScene.CanvasName);
+        var controls = scene.CreateObject(OnScreenDrivingControls.ObjectName, canvas);
+        var intro = scene.CreateObject(OpenCityScene.IntroCameraName);
         intro.AddComponent<Camera>();
         if (withClip)
         {
@@ -236,9 +236,9 @@ public class IntroCameraShotTests
     public void The_intro_hides_the_chase_camera_and_the_controls_until_its_animation_stops()
     {
         using var world = World(withClip: false);
-        var chase = world.Scene.Find("ChaseCamera")!;
-        var controls = world.Scene.Find("Canvas/Driving Controls")!;
-        var intro = world.Scene.Find("IntroCamera")!;
+        var chase = world.Scene.Find(ChaseCamera.ObjectName)!;
+        var controls = world.Scene.Find(OpenCityScene.DrivingControlsPath)!;
+        var intro = world.Scene.Find(OpenCityScene.IntroCameraName)!;
         world.Step();
         Assert.False(chase.ActiveSelf);
         Assert.False(controls.ActiveSelf);
@@ -258,15 +258,15 @@ public class IntroCameraShotTests
     public void An_intro_clip_on_the_camera_plays_and_hands_over_when_it_ends()
     {
         using var world = World(withClip: true);
-        var chase = world.Scene.Find("ChaseCamera")!;
-        var intro = world.Scene.Find("IntroCamera")!;
+        var chase = world.Scene.Find(ChaseCamera.ObjectName)!;
+        var intro = world.Scene.Find(OpenCityScene.IntroCameraName)!;
         world.Step(30);
         Assert.False(chase.ActiveSelf);
         Assert.True(intro.ActiveSelf);
         Assert.NotEqual(new Vector3(0, 20, 0), intro.Transform.Position);
         world.Step(120);
         Assert.True(chase.ActiveInHierarchy);
-        Assert.True(world.Scene.Find("Canvas")!.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(world.Scene.Find(OpenCityScene.CanvasName)!.Transform.GetChild(0).SceneObject.ActiveSelf);
         Assert.False(intro.ActiveSelf);
     }
 }

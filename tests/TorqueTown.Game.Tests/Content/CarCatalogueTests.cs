@@ -50,7 +50,7 @@ public sealed class CarCatalogueTests
         Assert.All(paint.Mesh.Colors, c => Assert.Equal(Color.White, c));
 
         // Unpainted glass and trim, and lights that glow.
-        var details = car.Find("Details");
+        var details = car.Find(CarCatalogue.DetailsName);
         Assert.NotNull(details);
         var detailRenderers = new List<MeshRenderer>();
         details.GetComponentsInChildren(detailRenderers);
@@ -64,7 +64,7 @@ public sealed class CarCatalogueTests
         var set = WheelCatalogue.BuildTemplate(assets, index * 3 % WheelCatalogue.Designs.Count);
         foreach (var mount in CarCatalogue.WheelMountNames)
         {
-            var m = car.Find("Wheel Models/" + mount);
+            var m = car.Find(WheelMounts.PathOf(mount));
             Assert.NotNull(m);
             Assert.Equal(0, m.Transform.ChildCount);
             WheelCatalogue.Prepare(assets, WheelFitting.Fit(set, m, mount[1] == 'R', new Vector3(CarCatalogue.WheelScale(design))));
@@ -170,13 +170,13 @@ public sealed class CarCatalogueTests
         var wheel = WheelCatalogue.MeshOf(ours, 7);
 
         static MeshRenderer RendererAt(SceneObject car, string path) => car.Find(path)!.GetComponent<MeshRenderer>()!;
-        foreach (var path in new[] { "Body", "Details/Trim", "Driver/Legs", "Interior/Steering Column/Steering Wheel" })
+        foreach (var path in new[] { CarCatalogue.BodyName, CarCatalogue.TrimPath, Driver.LegsPath, Driver.SteeringWheelPath })
         {
             Assert.Same(RendererAt(car, path).Mesh, RendererAt(again, path).Mesh);
             Assert.NotSame(RendererAt(car, path).Mesh, RendererAt(other, path).Mesh);
         }
-        Assert.Same(RendererAt(car, "Driver/Legs").Material, RendererAt(again, "Driver/Legs").Material);
-        Assert.NotSame(RendererAt(car, "Driver/Legs").Material, RendererAt(other, "Driver/Legs").Material);
+        Assert.Same(RendererAt(car, Driver.LegsPath).Material, RendererAt(again, Driver.LegsPath).Material);
+        Assert.NotSame(RendererAt(car, Driver.LegsPath).Material, RendererAt(other, Driver.LegsPath).Material);
         Assert.Same(wheel, WheelCatalogue.MeshOf(ours, 7));
         Assert.NotSame(wheel, WheelCatalogue.MeshOf(theirs, 7));
     }

@@ -16,9 +16,12 @@ public class HouseAdsTests
     private static readonly DateTime Now = new(2026, 12, 23, 10, 0, 0);
 
     /// <summary>The game on the offline house ads, as it runs them outside the tests.</summary>
+    /// <summary>The game's own ads package (the house ads), in place of the scripted one.</summary>
+    private static void WithHouseAds(Engine engine) => engine.Ads = new AdsPackage(engine);
+
     private static void InstallWithHouseAds(Engine engine)
     {
-        engine.Ads = new AdsPackage(engine);
+        WithHouseAds(engine);
         TorqueTownGame.Install(engine);
     }
 
@@ -69,7 +72,7 @@ public class HouseAdsTests
             Assert.Equal(HouseAds.Brand, texts.Single(t => t.Name == "Brand").Value);
             Assert.NotEmpty(texts);
             Assert.Empty(world.TextsNotFitting(texts));
-            world.Press(AdsPackage.InterstitialObjectName + "/Scrim/Panel/Card/Close Button");
+            world.Press(AdsPackage.InterstitialClosePath);
         }
         Assert.Equal(HouseAds.All.Select(a => a.Title), titles);
 
@@ -90,8 +93,7 @@ public class HouseAdsTests
     [Fact]
     public void Once_the_daily_bonus_is_claimed_no_ad_says_it_is_waiting_until_the_next_is_due()
     {
-        using var world = new TestWorld(InstallWithHouseAds, Played(freeRoam: false), now: Now);
-        world.Load(GarageScene.SceneName, 2);
+        using var world = new TestGarage(store: Played(freeRoam: false), seed: 1, now: Now, machine: WithHouseAds).World;
         Assert.Contains(HouseAds.DailyBonus.Title, TwoTurns(world));
 
         // The garage opened the panel by itself: the reward is due.
@@ -113,8 +115,7 @@ public class HouseAdsTests
     [Fact]
     public void The_ad_shown_on_the_way_to_free_roam_never_invites_to_free_roam()
     {
-        using var world = new TestWorld(InstallWithHouseAds, Played(freeRoam: false), now: Now);
-        world.Load(GarageScene.SceneName, 2);
+        using var world = new TestGarage(store: Played(freeRoam: false), seed: 1, now: Now, machine: WithHouseAds).World;
         if (world.Scene.Find(DailyBonusPanel.Path) != null)
         {
             world.Press(DailyBonusPanel.ClosePath);

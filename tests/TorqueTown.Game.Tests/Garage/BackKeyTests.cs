@@ -11,15 +11,13 @@ namespace TorqueTown.Game.Tests.Garage;
 /// <summary>Esc in the garage closes what is open, the top first, and only then offers to leave.</summary>
 public class BackKeyTests
 {
-    private static string Tile(string name) => BrowseCanvas.TilesPath + "/" + name;
-
-    private static void Esc(RealGarage g)
+    private static void Esc(TestGarage g)
     {
         g.World.HoldKey(Key.Escape);
         g.Step();
     }
 
-    private static bool Shown(RealGarage g, string path) => g.World.FindAny(path)?.ActiveInHierarchy == true;
+    private static bool Shown(TestGarage g, string path) => g.World.FindAny(path)?.ActiveInHierarchy == true;
 
     /// <summary>What is opened, and the objects that Esc presses away one by one, top first, before the exit notice.</summary>
     [Theory]
@@ -32,17 +30,17 @@ public class BackKeyTests
     [InlineData("exit notice")]
     public void Esc_closes_the_top_panel_or_notice_first_and_then_offers_to_quit(string open)
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
         var closedInOrder = new List<string>();
         switch (open)
         {
             case "levels panel":
-                g.World.Press(Tile("LevelsTile"));
+                g.World.Press(BrowseCanvas.LevelsTilePath);
                 closedInOrder.Add(LevelPanel.Path);
                 break;
             case "settings with the quality list open":
-                g.World.Press(Tile("SettingsTile"));
+                g.World.Press(BrowseCanvas.SettingsTilePath);
                 g.World.Press(SettingsPanel.QualityDropdownPath);
                 Assert.True(g.World.Find(SettingsPanel.QualityDropdownPath).RequireComponent<Dropdown>().IsExpanded);
                 closedInOrder.Add("quality list");
@@ -54,7 +52,7 @@ public class BackKeyTests
                 closedInOrder.Add(GarageNotices.NoMoneyPath);
                 break;
             case "wheel shop":
-                g.World.Press(Tile("WheelsTile"));
+                g.World.Press(BrowseCanvas.WheelsTilePath);
                 g.Step(60);
                 Assert.False(Shown(g, BrowseCanvas.LeftArrowPath));
                 closedInOrder.Add(WheelShopPanel.Path);
@@ -104,7 +102,7 @@ public class BackKeyTests
     [Fact]
     public void Esc_over_an_ad_closes_the_ad_once_it_may_be_closed_and_offers_nothing_else()
     {
-        using var g = new RealGarage(interstitial: true);
+        using var g = new TestGarage(interstitial: true);
         g.World.Press(GarageNotices.TermsAgreePath);
         g.Engine.Ads.ShowInterstitial();
         g.Step();
@@ -122,7 +120,7 @@ public class BackKeyTests
     [Fact]
     public void Esc_puts_the_first_start_question_away_unanswered()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         Assert.True(Shown(g, GarageNotices.TermsPath));
         Esc(g);
         Assert.False(Shown(g, GarageNotices.TermsPath));
@@ -133,9 +131,9 @@ public class BackKeyTests
     [Fact]
     public void Esc_while_a_key_waits_to_be_bound_only_stops_waiting()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
-        g.World.Press(Tile("SettingsTile"));
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         g.World.Press(SettingsPanel.TabPath(1));
         g.World.Press(SettingsPanel.KeySlotPath(DrivingAction.Gas, 0));
         Esc(g);

@@ -28,7 +28,7 @@ internal sealed class CarRowWorld : IDisposable
         {
             var template = new SceneObject("car" + i);
             template.AddComponent<CarPriceAndStats>();
-            engine.Assets.Register("cars/car_" + i.ToString("000", CultureInfo.InvariantCulture), template);
+            engine.Assets.Register(GarageController.CarsFolder + "/car_" + i.ToString("000", CultureInfo.InvariantCulture), template);
             if (pictures)
             {
                 engine.Assets.Register(CarPreviewLoad.PicturePath(i), new Texture("picture " + i, 4, 4, new byte[64]));
@@ -89,7 +89,7 @@ public class CarRowTests
         for (var i = 0; i < cars; i++)
         {
             var picture = entries[i].RequireComponent<CarPreviewLoad>().img!.Sprite;
-            Assert.Same(w.Engine.Assets.Load<Texture>("CarPreviews/" + (char)(97 + i)), picture);
+            Assert.Same(w.Engine.Assets.Load<Texture>(CarPreviewLoad.PicturePath(i)), picture);
         }
         if (cars > 26)
         {

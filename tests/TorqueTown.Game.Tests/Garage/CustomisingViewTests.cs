@@ -18,7 +18,7 @@ public class CustomisingViewTests
     public static TheoryData<string, string, int> Panels()
     {
         var data = new TheoryData<string, string, int>();
-        foreach (var (tile, panel) in new[] { ("PaintTile", PaintPanel.Path), ("WheelsTile", WheelShopPanel.Path), ("CarsTile", CarRowPanel.Path), (MenuTiles.TuningTileName, TuningPanel.Path) })
+        foreach (var (tile, panel) in new[] { (BrowseCanvas.PaintTilePath, PaintPanel.Path), (BrowseCanvas.WheelsTilePath, WheelShopPanel.Path), (BrowseCanvas.CarsTilePath, CarRowPanel.Path), (BrowseCanvas.TuningTilePath, TuningPanel.Path) })
         {
             foreach (var car in new[] { 0, 2, 3 })
             {
@@ -30,9 +30,9 @@ public class CustomisingViewTests
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void The_car_on_the_turning_stand_stays_in_view_beside_the_open_panel(string tile, string panelPath, int carId)
+    public void The_car_on_the_turning_stand_stays_in_view_beside_the_open_panel(string tilePath, string panelPath, int carId)
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetInt("selected_car_id", carId);
@@ -40,7 +40,7 @@ public class CustomisingViewTests
         });
         g.World.Press(GarageNotices.TermsAgreePath);
         g.Ui.ShowTiles();
-        g.World.Press(BrowseCanvas.TilesPath + "/" + tile);
+        g.World.Press(tilePath);
         // The camera's move to the wheels takes 0.6 s.
         g.Step(60);
         Assert.True(g.World.Find(panelPath).ActiveInHierarchy);
@@ -62,11 +62,11 @@ public class CustomisingViewTests
     }
 
     [Theory]
-    [InlineData("PaintTile", PaintPanel.Path)]
-    [InlineData("CarsTile", CarRowPanel.Path)]
-    public void Both_car_arrows_stay_clear_of_the_open_panel_and_change_the_car(string tile, string panelPath)
+    [InlineData(BrowseCanvas.PaintTilePath, PaintPanel.Path)]
+    [InlineData(BrowseCanvas.CarsTilePath, CarRowPanel.Path)]
+    public void Both_car_arrows_stay_clear_of_the_open_panel_and_change_the_car(string tilePath, string panelPath)
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetInt("selected_car_id", 0);
@@ -81,7 +81,7 @@ public class CustomisingViewTests
         g.Engine.Ui.Layout(force: true);
         var controls = new[] { BrowseCanvas.LeftArrowPath, BrowseCanvas.RightArrowPath, BrowseCanvas.BuyPanelPath };
         var homes = controls.Select(path => g.World.Find(path).RectTransform!.ScreenRect).ToArray();
-        g.World.Press(BrowseCanvas.TilesPath + "/" + tile);
+        g.World.Press(tilePath);
         g.Step(5);
 
         g.Engine.Ui.Layout(force: true);
@@ -103,14 +103,14 @@ public class CustomisingViewTests
     }
 
     [Theory]
-    [InlineData("PaintTile", PaintPanel.Path, -1)]
-    [InlineData("CarsTile", CarRowPanel.Path, -1)]
-    [InlineData("WheelsTile", WheelShopPanel.Path, -1)]
-    [InlineData("WheelsTile", WheelShopPanel.Path, 0)]
-    [InlineData("WheelsTile", WheelShopPanel.Path, 3)]
-    public void Every_text_of_the_open_panel_fits_its_box(string tile, string panelPath, int chosenWheel)
+    [InlineData(BrowseCanvas.PaintTilePath, PaintPanel.Path, -1)]
+    [InlineData(BrowseCanvas.CarsTilePath, CarRowPanel.Path, -1)]
+    [InlineData(BrowseCanvas.WheelsTilePath, WheelShopPanel.Path, -1)]
+    [InlineData(BrowseCanvas.WheelsTilePath, WheelShopPanel.Path, 0)]
+    [InlineData(BrowseCanvas.WheelsTilePath, WheelShopPanel.Path, 3)]
+    public void Every_text_of_the_open_panel_fits_its_box(string tilePath, string panelPath, int chosenWheel)
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetString("last_rewarded", "");
@@ -118,7 +118,7 @@ public class CustomisingViewTests
         });
         g.World.Press(GarageNotices.TermsAgreePath);
         g.Ui.ShowTiles();
-        g.World.Press(BrowseCanvas.TilesPath + "/" + tile);
+        g.World.Press(tilePath);
         g.Step(5);
         if (chosenWheel >= 0)
         {

@@ -1,20 +1,44 @@
 using System.Globalization;
+using TorqueTown.Game.Content;
+using TorqueTown.Game.Content.Cars;
+using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Showroom;
+using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Store;
+using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Garage;
 
+/// <summary>The garage controller in the game's own garage: the first start, the daily check, browsing, buying and leaving.</summary>
 public class GarageControllerTests
 {
-    private static readonly int[] Prices = { 0, 2500, 4000, 12000 };
+    /// <summary>The clock of the daily checks below: 2026-12-23 10:00.</summary>
+    private static readonly DateTime Now = TestWorld.DefaultNow;
+
+    private static string PriceOf(int car) => CarCatalogue.Designs[car].Price.ToString(CultureInfo.InvariantCulture);
+
+    private static string NameOf(int car) => CarCatalogue.Designs[car].TemplateName;
+
+    /// <summary>A game played before (its day's reward not yet due): <paramref name="money"/> to spend, the cars of <paramref name="forSale"/> locked.</summary>
+    private static Action<PreferencesStore> PlayedBefore(int money, params int[] forSale) => s =>
+    {
+        s.SetInt(PrefKeys.FirstTimeInit, 1);
+        s.SetInt(PrefKeys.Money, money);
+        s.SetString(PrefKeys.LastRewarded, LastRewarded.Format(TestGarage.Noon.AddHours(-1), CultureInfo.CurrentCulture));
+        foreach (var car in forSale)
+        {
+            s.SetInt(PrefKeys.BoughtCar(car), 1);
+        }
+    };
 
     [Fact]
     public void The_first_start_initialises_the_store_and_shows_car_0_owned()
     {
-        using var w = new GarageWorld(Prices);
+        using var w = new TestGarage(now: Now);
         var s = w.Store;
-        Assert.Equal(10000, s.GetInt("money"));
+        Assert.Equal(ProgressGuard.FirstRunMoney, s.GetInt("money"));
         Assert.Equal(1, s.GetInt("first_time_init"));
         Assert.Equal(0, s.GetInt("selected_car_id"));
         Assert.Equal(2, s.GetInt("graphics_quality"));
@@ -34,9 +58,9 @@ public class GarageControllerTests
         Assert.Equal(new DateTime(2026, 12, 22, 10, 0, 0).ToString(CultureInfo.CurrentCulture), s.GetString("last_rewarded"));
         Assert.DoesNotContain(s.Snapshot(), kv => kv.Key.StartsWith("wheel_set_", StringComparison.Ordinal) || kv.Key == "free_roam");
 
-        Assert.Equal("car0", w.CarOnStand);
+        Assert.Equal(NameOf(0), w.CarOnStand?.Name);
         Assert.False(w.BuyPanel.ActiveSelf);
-        Assert.Equal("10000", w.MoneyLabel);
+        Assert.Equal(s.GetInt("money").ToString(CultureInfo.InvariantCulture), w.MoneyLabel);
         Assert.False(w.Ui.dailyBonus!.ActiveSelf);
         Assert.True(w.Ui.termAndGdprModal!.ActiveSelf);
         Assert.True(w.Engine.Ads.IsInitialized);
@@ -45,7 +69,7 @@ public class GarageControllerTests
     [Fact]
     public void The_first_run_writes_its_keys_in_order()
     {
-        using var w = new GarageWorld(Prices, store => { });
+        using var w = new TestGarage(now: Now);
         var keys = w.Writes.Where(k => !k.StartsWith("ads.", StringComparison.Ordinal)).ToList();
         var expected = new List<string> { "money", "first_time_init", "selected_car_id", "graphics_quality", "pait_car_0" };
         for (var i = 1; i < 50; i++)
@@ -65,7 +89,7 @@ public class GarageControllerTests
     [Fact]
     public void A_later_start_applies_the_quality_and_opens_a_due_daily_bonus()
     {
-        using var w = new GarageWorld(Prices, s =>
+        using var w = new TestGarage(now: Now, store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetInt("graphics_quality", 1);
@@ -75,6 +99,7 @@ public class GarageControllerTests
         Assert.Equal(1, w.Engine.Quality.CurrentIndex);
         Assert.True(w.Ui.dailyBonus!.ActiveSelf);
         Assert.Equal(300, w.Store.GetInt("money"));
+        Assert.Equal("300", w.MoneyLabel);
     }
 
     public static TheoryData<string, bool> LastRewardedTexts => new()
@@ -97,14 +122,14 @@ public class GarageControllerTests
     [MemberData(nameof(LastRewardedTexts))]
     public void The_daily_check_opens_the_panel_only_when_the_reward_is_due_and_no_text_breaks_the_start(string lastRewarded, bool opens)
     {
-        using var w = new GarageWorld(Prices, s =>
+        using var w = new TestGarage(now: Now, store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetInt("money", 4321);
             s.SetString("last_rewarded", lastRewarded);
         });
         Assert.Equal(opens, w.Ui.dailyBonus!.ActiveSelf);
-        Assert.Equal("car0", w.CarOnStand);
+        Assert.Equal(NameOf(0), w.CarOnStand?.Name);
         Assert.False(w.BuyPanel.ActiveSelf);
         Assert.Equal("4321", w.MoneyLabel);
         Assert.All(w.Log.Entries, e => Assert.True(e.Message.Length < 400, $"a log line of {e.Message.Length} characters"));
@@ -132,11 +157,11 @@ public class GarageControllerTests
     public void A_claim_time_written_under_another_culture_is_read_sensibly(string writtenUnder, int hoursAgo, string readUnder, bool opens)
     {
         var claimed = new DateTime(2026, 12, 23, 10, 0, 0).AddHours(-hoursAgo);
-        using var w = new GarageWorld(Prices, s =>
+        using var w = new TestGarage(now: Now, culture: readUnder, store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetString("last_rewarded", LastRewarded.Format(claimed, CultureInfo.GetCultureInfo(writtenUnder)));
-        }, culture: readUnder);
+        });
         Assert.Equal(opens, w.Ui.dailyBonus!.ActiveSelf);
         Assert.False(w.Log.Contains(LogLevel.Warning, "cannot be read"), string.Join("\n", w.Log.Entries));
         Assert.True(LastRewarded.TryRead(w.Store.GetString("last_rewarded"), CultureInfo.CurrentCulture, w.Clock.Now, out var read, out _));
@@ -146,25 +171,23 @@ public class GarageControllerTests
     [Fact]
     public void Browsing_wraps_and_a_locked_car_shows_its_price_and_keeps_the_selection()
     {
-        using var w = new GarageWorld(Prices);
+        using var w = new TestGarage().AgreeToTerms();
         var g = w.Garage;
+        var last = CarCatalogue.Designs.Count - 1;
 
-        g.NextCar();
-        w.Step();
-        Assert.Equal("car1", w.CarOnStand);
+        w.World.Press(BrowseCanvas.RightArrowPath);
+        Assert.Equal(NameOf(1), w.CarOnStand?.Name);
         Assert.True(w.BuyPanel.ActiveSelf);
-        Assert.Equal("2500", w.PriceLabel);
+        Assert.Equal(PriceOf(1), w.PriceLabel);
         Assert.Equal(0, w.Store.GetInt("selected_car_id"));
 
-        g.PreviousCar();
-        g.PreviousCar();
-        w.Step();
-        Assert.Equal(3, g.current_car_id);
-        Assert.Equal("car3", w.CarOnStand);
-        Assert.Equal("12000", w.PriceLabel);
+        w.World.Press(BrowseCanvas.LeftArrowPath);
+        w.World.Press(BrowseCanvas.LeftArrowPath);
+        Assert.Equal(last, g.current_car_id);
+        Assert.Equal(NameOf(last), w.CarOnStand?.Name);
+        Assert.Equal(PriceOf(last), w.PriceLabel);
 
-        g.NextCar();
-        w.Step();
+        w.World.Press(BrowseCanvas.RightArrowPath);
         Assert.Equal(0, g.current_car_id);
         Assert.False(w.BuyPanel.ActiveSelf);
         Assert.Single(w.Scene.FindAllWithTag(GarageController.CarInstanceTag));
@@ -173,7 +196,7 @@ public class GarageControllerTests
     [Fact]
     public void Showing_the_car_already_on_the_stand_changes_nothing()
     {
-        using var w = new GarageWorld(Prices);
+        using var w = new TestGarage();
         var before = w.Garage.current_car;
         var writes = w.Writes.Count;
         w.Garage.SetCar(0);
@@ -186,28 +209,33 @@ public class GarageControllerTests
     [Fact]
     public void Buying_owns_and_selects_the_car_and_exact_money_leaves_zero()
     {
-        using var w = new GarageWorld(new[] { 0, 10000 });
-        w.Garage.NextCar();
-        w.Garage.BuyCar();
-        w.Step();
+        var price = CarCatalogue.Designs[1].Price;
+        using var w = new TestGarage(store: PlayedBefore(price, 1)).AgreeToTerms();
+        w.World.Press(BrowseCanvas.RightArrowPath);
+        w.World.Press(BrowseCanvas.BuyButtonPath);
         Assert.Equal(0, w.Store.GetInt("bought_car_1"));
         Assert.Equal(1, w.Store.GetInt("selected_car_id"));
         Assert.Equal(0, w.Store.GetInt("money"));
-        Assert.Equal("0", w.MoneyLabel);
         Assert.False(w.BuyPanel.ActiveSelf);
         Assert.False(w.NoMoney.ActiveSelf);
+        // The money counts down to what is left.
+        w.World.RunSeconds(1);
+        Assert.Equal("0", w.MoneyLabel);
 
         // Back and forth: the bought car now shows as owned.
-        w.Garage.PreviousCar();
-        w.Garage.NextCar();
+        w.World.Press(BrowseCanvas.LeftArrowPath);
+        w.World.Press(BrowseCanvas.RightArrowPath);
+        Assert.Equal(1, w.Garage.current_car_id);
         Assert.False(w.BuyPanel.ActiveSelf);
     }
 
     [Fact]
     public void Two_refused_purchases_show_and_then_hide_the_no_money_notice()
     {
-        using var w = new GarageWorld(Prices);
-        w.Garage.SetCar(3);
+        using var w = new TestGarage();
+        var dear = CarCatalogue.Designs.ToList().FindIndex(d => d.Price > ProgressGuard.FirstRunMoney);
+        Assert.True(dear > 0, "every car of the catalogue is within the first run's money");
+        w.Garage.SetCar(dear);
         var writes = w.Writes.Count;
         w.Garage.BuyCar();
         Assert.True(w.NoMoney.ActiveSelf);
@@ -215,35 +243,35 @@ public class GarageControllerTests
         w.Garage.BuyCar();
         Assert.False(w.NoMoney.ActiveSelf);
         Assert.Equal(writes, w.Writes.Count);
-        Assert.Equal(1, w.Store.GetInt("bought_car_3"));
-        Assert.Equal(10000, w.Store.GetInt("money"));
+        Assert.Equal(1, w.Store.GetInt(PrefKeys.BoughtCar(dear)));
+        Assert.Equal(ProgressGuard.FirstRunMoney, w.Store.GetInt("money"));
     }
 
     [Fact]
     public void A_relocked_car_shows_its_buy_panel_again()
     {
-        using var w = new GarageWorld(Prices, s =>
+        using var w = new TestGarage(store: s =>
         {
-            s.SetInt("first_time_init", 1);
+            PlayedBefore(1000, 2)(s);
             s.SetInt("selected_car_id", 2);
-            s.SetInt("bought_car_2", 1);
-            s.SetString("last_rewarded", DateTime.Now.AddYears(1).ToString(CultureInfo.GetCultureInfo("en-US")));
         });
-        Assert.Equal("car2", w.CarOnStand);
+        Assert.Equal(NameOf(2), w.CarOnStand?.Name);
         Assert.True(w.BuyPanel.ActiveSelf);
+        Assert.Equal(PriceOf(2), w.PriceLabel);
     }
 
+    public static TheoryData<int> CarsOutsideTheCatalogue => new() { CarCatalogue.Designs.Count, GarageController.StoredCarSlots, -1 };
+
     [Theory]
-    [InlineData(9)]
-    [InlineData(-1)]
+    [MemberData(nameof(CarsOutsideTheCatalogue))]
     public void A_stored_car_outside_the_catalogue_shows_car_0_with_a_warning(int stored)
     {
-        using var w = new GarageWorld(Prices, s =>
+        using var w = new TestGarage(store: s =>
         {
             s.SetInt("first_time_init", 1);
             s.SetInt("selected_car_id", stored);
         });
-        Assert.Equal("car0", w.CarOnStand);
+        Assert.Equal(NameOf(0), w.CarOnStand?.Name);
         Assert.Equal(0, w.Garage.current_car_id);
         Assert.True(w.Log.Contains(LogLevel.Warning, "not in the catalogue"));
     }
@@ -251,32 +279,36 @@ public class GarageControllerTests
     [Fact]
     public void An_empty_catalogue_logs_an_error_and_leaves_the_stand_empty()
     {
-        using var w = new GarageWorld(Array.Empty<int>());
+        using var w = new TestGarage(catalogue: false);
         Assert.Null(w.CarOnStand);
         Assert.False(w.BuyPanel.ActiveSelf);
         Assert.True(w.Log.Contains(LogLevel.Error, "catalogue is empty"));
         w.Garage.NextCar();
         w.Garage.PreviousCar();
         w.Step();
+        Assert.Null(w.CarOnStand);
     }
 
     [Fact]
-    public void Leaving_the_garage_counts_every_request_and_loads_the_target()
+    public void Leaving_the_garage_counts_every_request_and_loads_the_target_once()
     {
-        using var w = new GarageWorld(Prices);
-        w.Garage.load_scene("OpenCity");
-        Assert.Equal(1, w.Store.GetInt("number_of_join"));
+        using var w = new TestGarage();
+        w.World.ScenesShown.Clear();
+        w.Garage.load_scene(OpenCityScene.SceneName);
+        w.Garage.load_scene(OpenCityScene.SceneName);
+        Assert.Equal(2, w.Store.GetInt("number_of_join"));
+        Assert.True(w.World.RunUntilScene(OpenCityScene.SceneName));
         w.Step(3);
-        Assert.Equal("OpenCity", w.Engine.Scenes.ActiveSceneName);
+        Assert.Equal([SceneNames.LoadScreen, OpenCityScene.SceneName], w.World.ScenesShown);
     }
 
     [Fact]
     public void Wheel_purchases_are_charged_through_the_money_component()
     {
-        using var w = new GarageWorld(Prices);
-        Assert.True(w.Garage.TryBuyWheels(5000));
-        Assert.Equal(5000, w.Store.GetInt("money"));
-        Assert.False(w.Garage.TryBuyWheels(5001));
+        using var w = new TestGarage();
+        Assert.True(w.Garage.TryBuyWheels(GarageCarWheels.Price));
+        Assert.Equal(ProgressGuard.FirstRunMoney - GarageCarWheels.Price, w.Store.GetInt("money"));
+        Assert.False(w.Garage.TryBuyWheels(w.Store.GetInt("money") + 1));
         Assert.True(w.NoMoney.ActiveSelf);
         w.Garage.SetPlayerMode("race");
         Assert.Equal("race", w.Store.GetString("player_mode"));

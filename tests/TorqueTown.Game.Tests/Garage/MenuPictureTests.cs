@@ -64,8 +64,7 @@ public class MenuPictureTests
     public void Every_car_and_wheel_picture_is_rendered_once_a_few_a_frame_after_the_garage_opens()
     {
         var renderer = new PictureRenderer();
-        using var world = new TestWorld(TorqueTownGame.Install, seed: 3, renderer: renderer);
-        world.Load(GarageScene.SceneName, 2);
+        using var world = new TestGarage(seed: 3, now: TestWorld.DefaultNow, renderer: renderer).World;
         // Nothing in the garage's first frames.
         Assert.Empty(renderer.Drawn);
         world.RunFrames(60);
@@ -91,8 +90,7 @@ public class MenuPictureTests
     public void A_cars_picture_is_drawn_again_when_the_car_row_opens_after_its_paint_or_wheels_changed()
     {
         var renderer = new PictureRenderer();
-        using var world = new TestWorld(TorqueTownGame.Install, seed: 3, renderer: renderer);
-        world.Load(GarageScene.SceneName, 60);
+        using var world = new TestGarage(seed: 3, now: TestWorld.DefaultNow, renderer: renderer, frames: 60).World;
         var ui = world.Scene.FindFirst<UIController>()!;
         ui.ShowCarSelection();
         world.RunFrames(5);
@@ -103,15 +101,13 @@ public class MenuPictureTests
         world.Store.SetInt(PrefKeys.SelectedWheelsForCar(5), 7);
         ui.ShowCarSelection();
         world.RunFrames(5);
-        Assert.Equal(new[] { "CarPreviews/c", "CarPreviews/f" }, renderer.Drawn.Skip(PictureCount).Select(d => d.Texture).Order());
+        Assert.Equal(new[] { CarPreviewLoad.PicturePath(2), CarPreviewLoad.PicturePath(5) }, renderer.Drawn.Skip(PictureCount).Select(d => d.Texture).Order());
     }
 
     [Fact]
     public void Headless_there_are_no_pictures_and_every_entry_and_card_still_works()
     {
-        using var world = new TestWorld(TorqueTownGame.Install, seed: 3);
-        world.Engine.Ads.Disabled = true;
-        world.Load(GarageScene.SceneName, 60);
+        using var world = new TestGarage(seed: 3, now: TestWorld.DefaultNow, machine: engine => engine.Ads.Disabled = true, frames: 60).World;
         var ui = world.Scene.FindFirst<UIController>()!;
         ui.ShowTos();
         ui.ShowCarSelection();

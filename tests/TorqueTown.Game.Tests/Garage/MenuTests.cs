@@ -17,42 +17,12 @@ using TorqueTown.Testing;
 
 namespace TorqueTown.Game.Tests.Garage;
 
-/// <summary>The real garage scene, headless, with scripted ads.</summary>
-internal sealed class RealGarage : IDisposable
-{
-    public RealGarage(bool interstitial = false, Action<TorqueTown.Platform.Store.PreferencesStore>? store = null, int screenWidth = 1280, int screenHeight = 720)
-    {
-        World = new TestWorld(TorqueTownGame.Install, store, seed: 2, interstitial: interstitial, now: new DateTime(2026, 12, 23, 12, 0, 0), screen: (screenWidth, screenHeight));
-        World.Load(GarageScene.SceneName, 2);
-    }
-
-    public TestWorld World { get; }
-
-    public Engine Engine => World.Engine;
-
-    public ScriptedAdsProvider Ads => World.Ads;
-
-    public RecordingUrlOpener Urls => World.Urls;
-
-    public Scene Scene => World.Scene;
-
-    public UIController Ui => Scene.FindFirst<UIController>()!;
-
-    public GarageController Garage => Scene.FindFirst<GarageController>()!;
-
-    public void Step(int frames = 1) => World.RunFrames(frames);
-
-    public void StepUntilScene(string name, int max = 200) => World.RunUntilScene(name, max);
-
-    public void Dispose() => World.Dispose();
-}
-
 public class MenuTests
 {
     [Fact]
     public void Leaving_without_an_interstitial_loads_at_once_behind_the_loading_screen()
     {
-        using var g = new RealGarage(interstitial: false);
+        using var g = new TestGarage(interstitial: false);
         g.Garage.load_scene("OpenCity");
         Assert.Equal(1, g.Engine.Preferences.GetInt("number_of_join"));
         Assert.Equal("", g.Garage.scene_name);
@@ -66,7 +36,7 @@ public class MenuTests
     [Fact]
     public void Leaving_with_an_interstitial_waits_for_it_to_close_and_counts_at_the_request()
     {
-        using var g = new RealGarage(interstitial: true);
+        using var g = new TestGarage(interstitial: true);
         g.Engine.Ads.Initialize();
         g.Garage.load_scene("OpenCity");
         Assert.Equal(1, g.Engine.Preferences.GetInt("number_of_join"));
@@ -85,7 +55,7 @@ public class MenuTests
     [InlineData(true)]
     public void Drive_leaves_for_a_free_drive_in_the_city_through_the_garages_way_out(bool interstitial)
     {
-        using var g = new RealGarage(interstitial);
+        using var g = new TestGarage(interstitial);
         g.World.Press(GarageNotices.TermsAgreePath);
         g.World.ScenesShown.Clear();
         g.World.Press(BrowseCanvas.DriveButtonPath);
@@ -105,7 +75,7 @@ public class MenuTests
     [Fact]
     public void Loading_next_hides_the_banner_first_and_is_gated()
     {
-        using var g = new RealGarage(interstitial: true);
+        using var g = new TestGarage(interstitial: true);
         g.Engine.Ads.Initialize();
         g.Engine.Ads.ShowBanner();
         Assert.True(g.Engine.Ads.BannerShown);
@@ -122,7 +92,7 @@ public class MenuTests
     [Fact]
     public void Show_canvas_1_hides_the_money_and_leaves_the_banner_other_canvases_hide_the_banner()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.Engine.Ads.Initialize();
         g.Engine.Ads.ShowBanner();
         g.Ui.ShowCanvas(1);
@@ -143,7 +113,7 @@ public class MenuTests
     [Fact]
     public void The_wheel_panel_hides_the_arrows_and_closing_it_restores_them_and_the_installed_wheels()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         var car = g.Scene.FindWithTag(GarageController.CarInstanceTag)!;
         var wheels = car.RequireComponent<GarageCarWheels>();
         g.Engine.Preferences.SetInt("selected_wheels_for_car_0", 3);
@@ -167,10 +137,10 @@ public class MenuTests
     [InlineData(BrowseCanvas.ViewButtonPath)]
     public void Another_screen_opened_over_the_wheel_shop_closes_it_as_its_close_button_does(string control)
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
         var wheels = g.Scene.FindWithTag(GarageController.CarInstanceTag)!.RequireComponent<GarageCarWheels>();
-        g.World.Press(BrowseCanvas.TilesPath + "/WheelsTile");
+        g.World.Press(BrowseCanvas.WheelsTilePath);
         Assert.True(g.Ui.m_Rims!.ActiveSelf);
         wheels.ChangeWheels(5);
 
@@ -184,7 +154,7 @@ public class MenuTests
     [Fact]
     public void Panels_open_one_at_a_time_and_notices_toggle()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         var ui = g.Ui;
         ui.ShowSettings();
         Assert.True(ui.SettingsPanel!.ActiveSelf);
@@ -213,7 +183,7 @@ public class MenuTests
     [Fact]
     public void The_docked_panels_lie_on_the_screen_and_leave_the_controls_beside_them_in_view()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         var screen = new UiRect(0, 0, 1280, 720);
         UiRect Rect(string path) => g.World.FindAny(path)!.RectTransform!.CanvasRect;
         bool Inside(UiRect a) => a.X >= screen.X && a.Right <= screen.Right && a.Y >= screen.Y && a.Bottom <= screen.Bottom;
@@ -242,7 +212,7 @@ public class MenuTests
     [InlineData("not a url", false)]
     public void Only_web_and_store_links_are_opened(string url, bool opened)
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.Ui.OpenUrl(url);
         Assert.Equal(opened, g.Urls.Opened.Count == 1);
     }
@@ -250,7 +220,7 @@ public class MenuTests
     [Fact]
     public void Achievements_open_only_for_a_signed_in_player()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.Ui.OpenAchievements();
         Assert.Equal(0, g.Engine.GameServices.AchievementsShown);
         g.Engine.GameServices.IsSignedIn = true;
@@ -261,7 +231,7 @@ public class MenuTests
     [Fact]
     public void The_consent_controls_store_the_answer()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         Assert.False(g.Engine.Ads.WasConsentSet());
         g.Ui.AgreeTos();
         Assert.True(g.Engine.Ads.HasConsent);
@@ -275,15 +245,15 @@ public class MenuTests
 
 public class CameraRotateTests
 {
-    private static (RealGarage, CameraRotate) World(Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
+    private static (TestGarage, CameraRotate) World(Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
     {
-        var g = new RealGarage(store: store);
+        var g = new TestGarage(store: store);
         var rotate = g.Scene.FindFirst<CameraRotate>()!;
         rotate._localRotation = Vector3.Zero;
         return (g, rotate);
     }
 
-    private static void Touch(RealGarage g, float x, float y, bool down)
+    private static void Touch(TestGarage g, float x, float y, bool down)
     {
         g.Engine.Input.SetScriptPointer(new Vector2(x, y), down);
         g.Step();
@@ -345,7 +315,7 @@ public class CameraRotateTests
         var (g, rotate) = World();
         using var _ = g;
         g.World.Press(GarageNotices.TermsAgreePath);
-        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         g.World.Press(SettingsPanel.TabPath(1));
         var slider = g.World.Find(SettingsPanel.SensitivitySliderPath).RequireComponent<Slider>();
         Assert.Equal(1f, slider.Value);
@@ -391,7 +361,7 @@ public class SettingsTests
     [Fact]
     public void The_settings_panel_opens_on_its_first_tab_every_time()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         var opening = g.Scene.FindFirst<UIController>()!.SettingsPanel!.GetComponent<SettingsTabs>()!;
         g.Ui.ShowSettings();
         opening.ChangePanel(2);
@@ -407,7 +377,7 @@ public class SettingsTests
     [Fact]
     public void Opening_the_settings_shows_the_stored_quality_and_stores_nothing()
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             s.SetInt(PrefKeys.GraphicsQuality, 1);
@@ -416,15 +386,13 @@ public class SettingsTests
         // No daily reward time is stored: the daily panel opened over the tiles.
         g.Ui.ShowTiles();
         g.World.Writes.Clear();
-        g.World.Press(MenuTilesPath("SettingsTile"));
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         var dropdown = g.World.Find(SettingsPanel.QualityDropdownPath).RequireComponent<Dropdown>();
         Assert.Equal(1, dropdown.Value);
         Assert.Equal(g.Engine.Quality.Levels[1].Name, dropdown.SelectedText);
         Assert.Equal(1, g.Engine.Quality.CurrentIndex);
         Assert.DoesNotContain(PrefKeys.GraphicsQuality, g.World.Writes);
     }
-
-    private static string MenuTilesPath(string tile) => BrowseCanvas.TilesPath + "/" + tile;
 
     [Fact]
     public void Quality_with_no_stored_key_applies_level_0_and_shows_option_0()

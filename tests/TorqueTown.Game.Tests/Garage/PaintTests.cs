@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Garage.Menus;
 using TorqueTown.Game.Garage.Paint;
@@ -16,15 +17,15 @@ internal sealed class PaintGarage : IDisposable
 {
     public PaintGarage(Action<TorqueTown.Platform.Store.PreferencesStore>? store = null)
     {
-        Garage = new RealGarage(store: store);
+        Garage = new TestGarage(store: store);
         World.Press(GarageNotices.TermsAgreePath);
         Garage.Ui.ShowTiles();
-        World.Press(BrowseCanvas.TilesPath + "/PaintTile");
+        World.Press(BrowseCanvas.PaintTilePath);
         // The picker's opening is over after a few frames.
         World.RunFrames(10);
     }
 
-    public RealGarage Garage { get; }
+    public TestGarage Garage { get; }
 
     public TestWorld World => Garage.World;
 
@@ -211,11 +212,11 @@ public class ColorPickerTests
     [Fact]
     public void Touches_during_the_opening_pick_and_apply_nothing()
     {
-        using var g = new RealGarage();
+        using var g = new TestGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
         g.Ui.ShowTiles();
         var before = g.Engine.Preferences.GetString(PrefKeys.PaintCar(0));
-        g.World.Press(BrowseCanvas.TilesPath + "/PaintTile");
+        g.World.Press(BrowseCanvas.PaintTilePath);
         var picker = g.Scene.FindFirst<ColorPicker>()!;
         Assert.Equal(PickerState.Showing, picker.mState);
         g.World.Writes.Clear();
@@ -283,7 +284,7 @@ public class PaintTests
     [MemberData(nameof(StoredPaints))]
     public void The_car_on_the_stand_wears_its_stored_paint_and_a_bad_entry_reads_as_transparent_black(string? stored, string? error)
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             if (stored != null)
@@ -317,7 +318,7 @@ public class PaintTests
         Assert.Same(body.Material, map.current_material);
         Assert.Equal(3, map.car_id);
         // The template keeps its own colour for the next car made from it.
-        var template = world.Engine.Assets.Load<SceneObject>("SceneCars/d")!;
+        var template = world.Engine.Assets.Load<SceneObject>(PlayerCarSpawn.TemplatePath(3))!;
         Assert.NotEqual(Color.Red, template.Find(CarCatalogue.BodyName)!.RequireComponent<MeshRenderer>().Material!.Color);
     }
 

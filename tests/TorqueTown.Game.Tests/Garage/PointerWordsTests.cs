@@ -15,17 +15,7 @@ public partial class PointerWordsTests
 
     private static TestWorld Garage(bool touchScreen)
     {
-        var world = new TestWorld(engine =>
-        {
-            engine.Input.TouchScreen = touchScreen;
-            TorqueTownGame.Install(engine);
-        }, seed: 4);
-        world.Load(GarageScene.SceneName, 2);
-        if (world.Scene.Find(GarageNotices.TermsAgreePath) != null)
-        {
-            world.Press(GarageNotices.TermsAgreePath);
-        }
-        return world;
+        return new TestGarage(seed: 4, now: TestWorld.DefaultNow, machine: engine => engine.Input.TouchScreen = touchScreen).AgreeToTerms().World;
     }
 
     /// <summary>Every text of the garage, shown or not.</summary>
@@ -69,7 +59,7 @@ public partial class PointerWordsTests
     public void The_mouse_words_of_the_paint_panel_fit_their_boxes()
     {
         using var world = Garage(touchScreen: false);
-        world.Press(BrowseCanvas.TilesPath + "/PaintTile");
+        world.Press(BrowseCanvas.PaintTilePath);
         world.RunFrames(2);
         var texts = world.TextsUnder(PaintPanel.Path);
         Assert.Contains(texts, t => t.Value.StartsWith(PointerWords.PaintKeepMouse, StringComparison.Ordinal));

@@ -15,9 +15,9 @@ public class PurchaseTests
     private const int StartMoney = 100_000;
 
     /// <summary>A garage played before: cars 1 to 3 for sale, the day's reward taken an hour ago, money to spend.</summary>
-    private static RealGarage Garage()
+    private static TestGarage Garage()
     {
-        var g = new RealGarage(store: s =>
+        var g = new TestGarage(store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             s.SetInt(PrefKeys.LevelLocked(0), 1);
@@ -32,7 +32,7 @@ public class PurchaseTests
         return g;
     }
 
-    private static List<bool> OwnedMarks(RealGarage g) =>
+    private static List<bool> OwnedMarks(TestGarage g) =>
         g.World.Find(CarRowPanel.RowPath).Transform.Children
             .Select(c => c.SceneObject.RequireComponent<CarPreviewLoad>().IsOwnedShown)
             .ToList();
@@ -41,7 +41,7 @@ public class PurchaseTests
     public void The_car_row_marks_the_owned_cars_and_a_car_bought_with_the_row_open_at_once()
     {
         using var g = Garage();
-        g.World.Press(BrowseCanvas.TilesPath + "/CarsTile");
+        g.World.Press(BrowseCanvas.CarsTilePath);
         g.Step(2);
         var marks = OwnedMarks(g);
         Assert.True(marks.Count > 4, $"{marks.Count} cars in the row");
@@ -56,7 +56,7 @@ public class PurchaseTests
         // The row built again (closed and opened) shows the same.
         g.World.Press(CarRowPanel.ClosePath);
         g.Step(2);
-        g.World.Press(BrowseCanvas.TilesPath + "/CarsTile");
+        g.World.Press(BrowseCanvas.CarsTilePath);
         g.Step(2);
         Assert.Equal([true, false, true, false, true], OwnedMarks(g).Take(5));
     }
@@ -80,7 +80,7 @@ public class PurchaseTests
         }
         else
         {
-            g.World.Press(BrowseCanvas.TilesPath + "/WheelsTile");
+            g.World.Press(BrowseCanvas.WheelsTilePath);
             g.Step(40);
             g.World.Press(g.Scene.FindFirst<WheelsPreview>()!.wheels_sets[3]);
             g.World.Press(WheelShopPanel.ActionPath);

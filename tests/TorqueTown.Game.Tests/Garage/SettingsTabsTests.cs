@@ -14,16 +14,16 @@ namespace TorqueTown.Game.Tests.Garage;
 /// <summary>The driving keys of the CONTROLS tab and the display choices of the GRAPHICS tab.</summary>
 public class SettingsTabsTests
 {
-    private static RealGarage OpenTab(int tab, int width = 1280, int height = 720)
+    private static TestGarage OpenTab(int tab, int width = 1280, int height = 720)
     {
-        var g = new RealGarage(screenWidth: width, screenHeight: height);
+        var g = new TestGarage(screenWidth: width, screenHeight: height);
         g.World.Press(GarageNotices.TermsAgreePath);
-        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         g.World.Press(SettingsPanel.TabPath(tab));
         return g;
     }
 
-    private static bool ReadoutDrawn(RealGarage g) =>
+    private static bool ReadoutDrawn(TestGarage g) =>
         g.Engine.Gui.Commands.Any(c => c.Kind == GuiCommandKind.Label && c.Text!.StartsWith("FPS: ", StringComparison.Ordinal));
 
     /// <summary>What the save holds under "show_fps" before the game starts (null: nothing), and whether the readout shows.</summary>
@@ -33,7 +33,7 @@ public class SettingsTabsTests
     [InlineData(0, false)]
     public void The_show_fps_switch_shows_what_is_kept_stores_the_choice_and_the_city_obeys_it(int? stored, bool shown)
     {
-        using var g = new RealGarage(store: s =>
+        using var g = new TestGarage(store: s =>
         {
             if (stored is { } value)
             {
@@ -41,7 +41,7 @@ public class SettingsTabsTests
             }
         });
         g.World.Press(GarageNotices.TermsAgreePath);
-        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         g.World.Press(SettingsPanel.TabPath(0));
         var toggle = g.World.Find(SettingsPanel.ShowFpsTogglePath).RequireComponent<Toggle>();
         Assert.Equal(shown, toggle.IsOn);
@@ -58,13 +58,13 @@ public class SettingsTabsTests
         Assert.Equal(!shown, ReadoutDrawn(g));
     }
 
-    private static string KeyLabel(RealGarage g, DrivingAction action, int slot) =>
+    private static string KeyLabel(TestGarage g, DrivingAction action, int slot) =>
         g.World.Find(SettingsPanel.KeySlotPath(action, slot)).RequireComponent<Button>().Label;
 
-    private static string Status(RealGarage g) => g.World.Find(SettingsPanel.KeysStatusPath).RequireComponent<Text>().Value;
+    private static string Status(TestGarage g) => g.World.Find(SettingsPanel.KeysStatusPath).RequireComponent<Text>().Value;
 
     /// <summary>Press a key's button, then a key, as the player does.</summary>
-    private static void Bind(RealGarage g, DrivingAction action, int slot, Key key)
+    private static void Bind(TestGarage g, DrivingAction action, int slot, Key key)
     {
         g.World.Press(SettingsPanel.KeySlotPath(action, slot));
         Assert.Equal(KeyBindingsMenu.ListeningLabel, KeyLabel(g, action, slot));
@@ -168,7 +168,7 @@ public class SettingsTabsTests
 
         // Opened again, the tab shows what is kept.
         g.World.Press(SettingsPanel.ClosePath);
-        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         Assert.Equal(UiKit.Accent, g.World.Find(SettingsPanel.FrameCapPath(button)).RequireComponent<Image>().Color);
         Assert.True(g.World.Find(SettingsPanel.VSyncTogglePath).RequireComponent<Toggle>().IsOn);
     }

@@ -15,7 +15,7 @@ internal sealed class TuningGarage : IDisposable
 {
     public TuningGarage(Action<PreferencesStore>? store = null)
     {
-        Garage = new RealGarage(store: s =>
+        Garage = new TestGarage(store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             s.SetString(PrefKeys.LastRewarded, "");
@@ -24,11 +24,11 @@ internal sealed class TuningGarage : IDisposable
         World.Press(GarageNotices.TermsAgreePath);
         Garage.Ui.ShowTiles();
         World.Store.KeyWritten += key => Written.Add((key, World.Engine.Clock.FrameCount));
-        World.Press(BrowseCanvas.TilesPath + "/" + MenuTiles.TuningTileName);
+        World.Press(BrowseCanvas.TuningTilePath);
         World.RunFrames(2);
     }
 
-    public RealGarage Garage { get; }
+    public TestGarage Garage { get; }
 
     public TestWorld World => Garage.World;
 

@@ -16,7 +16,7 @@ internal sealed class WheelShop : IDisposable
 {
     public WheelShop(Action<PreferencesStore>? store = null, bool open = true)
     {
-        Garage = new RealGarage(store: store);
+        Garage = new TestGarage(store: store);
         World.Press(GarageNotices.TermsAgreePath);
         Garage.Ui.ShowTiles();
         if (open)
@@ -25,7 +25,7 @@ internal sealed class WheelShop : IDisposable
         }
     }
 
-    public RealGarage Garage { get; }
+    public TestGarage Garage { get; }
 
     public TestWorld World => Garage.World;
 
@@ -47,7 +47,7 @@ internal sealed class WheelShop : IDisposable
 
     public void Open()
     {
-        World.Press(BrowseCanvas.TilesPath + "/WheelsTile");
+        World.Press(BrowseCanvas.WheelsTilePath);
         World.RunFrames(40);
     }
 

@@ -36,7 +36,7 @@ public class WindowSizeTests
     [MemberData(nameof(Sizes))]
     public void Every_control_of_every_garage_screen_lies_inside_the_window(int width, int height)
     {
-        using var g = new RealGarage(screenWidth: width, screenHeight: height);
+        using var g = new TestGarage(screenWidth: width, screenHeight: height);
         foreach (var (name, open) in Screens)
         {
             g.Ui.HidePanels();

@@ -94,14 +94,14 @@ public class CityStartTests
     }
 
     [Theory]
-    [InlineData(2, "SceneCars/c", false)]
-    [InlineData(0, "SceneCars/a", false)]
-    [InlineData(40, "SceneCars/a", true)]
-    public void The_car_is_created_from_the_selected_car_under_the_level_spawn_point(int carId, string template, bool warns)
+    [InlineData(2, 2, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(40, 0, true)]
+    public void The_car_is_created_from_the_selected_car_under_the_level_spawn_point(int carId, int templateCar, bool warns)
     {
         using var w = new CityWorld(LevelMode(3, carId));
-        var expected = w.Engine.Assets.Load<SceneObject>(template)!.Name;
-        var spawn = w.Level(3).Find("SpawnPoint")!;
+        var expected = w.Engine.Assets.Load<SceneObject>(PlayerCarSpawn.TemplatePath(templateCar))!.Name;
+        var spawn = w.Level(3).Find(PlayerCarSpawn.SpawnPointName)!;
         var spawner = w.Level(3).RequireComponent<PlayerCarSpawn>();
         Assert.NotNull(spawner.car_container);
         Assert.Equal(expected, spawner.car_container!.Name);
@@ -118,7 +118,7 @@ public class CityStartTests
         Assert.All(w.Start.levels, l => Assert.False(l!.ActiveSelf));
         var free = w.Start.freeRoamSpawnpoint!;
         Assert.True(free.ActiveSelf);
-        Assert.Same(free.Find("SpawnPoint"), w.Car!.SceneObject.Parent);
+        Assert.Same(free.Find(PlayerCarSpawn.SpawnPointName), w.Car!.SceneObject.Parent);
         Assert.False(w.TimerPanel.ActiveSelf);
         Assert.False(w.Arrow!.ActiveSelf);
         // The way in (DRIVE) had its chance of an ad; arriving shows none, even with one ready.
@@ -208,10 +208,10 @@ public class CityStartTests
         spawner.Spawn();
         Assert.Equal(carAt, spawner.LastSpawnPosition);
         Assert.Equal(carAt, w.Car.Transform.Position);
-        spawner.spawnPoints = new Transform?[] { w.Level(2).Find("SpawnPoint")!.Transform };
+        spawner.spawnPoints = new Transform?[] { w.Level(2).Find(PlayerCarSpawn.SpawnPointName)!.Transform };
         w.Car.IsControllable = false;
         spawner.Spawn();
-        Assert.Equal(w.Level(2).Find("SpawnPoint")!.Transform.Position, spawner.LastSpawnPosition);
+        Assert.Equal(w.Level(2).Find(PlayerCarSpawn.SpawnPointName)!.Transform.Position, spawner.LastSpawnPosition);
     }
 }
 
@@ -222,7 +222,7 @@ public class CityCheckpointTests
 
     private static Vector3 At(SceneObject checkpoint) => checkpoint.Transform.Position;
 
-    private static SceneObject TriggerOf(SceneObject checkpoint) => checkpoint.Find("Trigger") ?? checkpoint;
+    private static SceneObject TriggerOf(SceneObject checkpoint) => checkpoint.Find(CityLevels.CheckpointTriggerName) ?? checkpoint;
 
     [Fact]
     public void Checkpoints_show_one_at_a_time_and_only_the_cars_layer_advances_them()
@@ -409,11 +409,11 @@ public class CityCheckpointTests
     public void A_destination_offers_its_dialog_and_starts_its_scene(bool interstitial)
     {
         using var w = Level(0, interstitial);
-        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<CityDestination>();
+        var destination = w.Scene.Find(CityLevels.GarageDestinationPath)!.RequireComponent<CityDestination>();
         w.Seconds(4f);
         Assert.NotNull(destination.chaseCamera);
         Assert.Equal("RaceMinimapIcon", destination.mapIcon!.SceneObject.Name);
-        Assert.Same(w.Engine.Assets.Load<DestinationInfo>("Destinations/Garage"), destination.destinationPointObj);
+        Assert.Same(w.Engine.Assets.Load<DestinationInfo>(CityLevels.GarageDestinationInfoPath), destination.destinationPointObj);
         Assert.Equal("Garage", destination.destinationPointObj!.mapName);
         var panel = destination.racePanel!;
         Assert.False(panel.ActiveSelf);
@@ -492,7 +492,7 @@ public class CityCheckpointTests
                 var last = c == controller.checkpoints.Length - 1;
                 var isFinish = cp.GetComponent<FinishZoneTrigger>() != null;
                 Assert.True(!isFinish || last, "a finish zone ends the chain");
-                var trigger = isFinish ? cp : cp.Find("Trigger")!;
+                var trigger = isFinish ? cp : cp.Find(CityLevels.CheckpointTriggerName)!;
                 Assert.True(trigger.RequireComponent<BoxCollider>().IsTrigger);
                 Assert.True(isFinish || trigger.GetComponent<CheckpointTrigger>() != null);
                 var renderer = cp.GetComponentInChildren<TorqueTown.Platform.Rendering.MeshRenderer>(includeInactive: true)!;

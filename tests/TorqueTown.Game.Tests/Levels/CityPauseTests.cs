@@ -1,5 +1,6 @@
 using TorqueTown.Game.City.Destinations;
 using TorqueTown.Game.City.Hud;
+using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Vehicles;
@@ -129,7 +130,7 @@ public class CityPauseTests
     public void Esc_over_a_destination_dialog_cancels_it_without_pausing()
     {
         using var w = Level();
-        var destination = w.Scene.Find("Destinations/Destination_Garage")!.RequireComponent<CityDestination>();
+        var destination = w.Scene.Find(CityLevels.GarageDestinationPath)!.RequireComponent<CityDestination>();
         w.Seconds(4f);
         w.Teleport(destination.Transform.Position);
         Assert.True(destination.racePanel!.ActiveSelf);

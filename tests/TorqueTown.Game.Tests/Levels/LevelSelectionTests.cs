@@ -271,7 +271,7 @@ public class LevelSelectionTests
     [InlineData(true)]
     public void After_drive_a_chosen_level_cell_and_start_drive_a_timed_level(bool pageForward)
     {
-        using var g = new Garage.RealGarage();
+        using var g = new TestGarage();
         g.World.Press(GarageNotices.TermsAgreePath);
         g.World.Press(BrowseCanvas.DriveButtonPath);
         Assert.True(g.World.RunUntilScene(SceneNames.OpenCity));

@@ -88,7 +88,7 @@ internal sealed class LevelWorld : IDisposable
 
     /// <summary>A control of the panel's content, by its name ("StartButton", "LevelsMode").</summary>
     public Button ButtonNamed(string name) =>
-        (World.FindAny(LevelPanel.ContentPath + "/" + name) ?? World.FindAny(LevelPanel.ContentPath + "/ModeSwitch/" + name))!.RequireComponent<Button>();
+        (World.FindAny(LevelPanel.ContentPath + "/" + name) ?? World.FindAny(LevelPanel.ModeSwitchPath + "/" + name))!.RequireComponent<Button>();
 
     public void Step(int frames = 1) => World.RunFrames(frames);
 

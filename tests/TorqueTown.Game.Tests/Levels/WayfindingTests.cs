@@ -150,7 +150,7 @@ public class MinimapTests
     public void A_destination_far_away_waits_on_the_rim_and_comes_inside_as_the_car_nears_it()
     {
         using var w = new CityWorld(s => s.SetInt(PrefKeys.FreeRoam, 1));
-        var garage = w.Scene.Find("Destination_Garage")!.Transform.Position;
+        var garage = w.Scene.Find(CityLevels.GarageDestinationName)!.Transform.Position;
         var map = w.Scene.FindFirst<Minimap>()!;
         var rim = MinimapPanel.ViewSize / 2 - 8 - 2;
         RectTransform Marker() => w.Scene.AllObjects().Where(o => o.Name == "DestinationMarker").Select(o => o.RectTransform!)
@@ -251,7 +251,7 @@ public class GuideArrowTests
         using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, level), screen: (width, height));
         w.Seconds(OpenCityScene.IntroLength + 0.5f);
         var arrow = w.Arrow!;
-        var look = arrow.Find("Look")!;
+        var look = arrow.Find(CityLevels.ArrowLookName)!;
         Assert.True(look.ActiveInHierarchy);
         var camera = w.Scene.Find(ChaseCamera.ObjectName)!.RequireComponent<Camera>();
         var mesh = look.RequireComponent<MeshRenderer>().Mesh!;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using TorqueTown.Game.Garage.Menus;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Ui;
 
@@ -6,12 +8,21 @@ namespace TorqueTown.Game.Tests.Progress;
 
 public class MoneyTests
 {
-    private static GarageWorld World(int money) => new(new[] { 0 }, s =>
+    /// <summary>The game's garage, played before, with <paramref name="money"/> and the day's reward taken an hour ago.</summary>
+    private static TestGarage World(int money) => new(store: s =>
     {
-        s.SetInt("first_time_init", 1);
-        s.SetInt("money", money);
-        s.SetString("last_rewarded", DateTime.Now.AddYears(1).ToString(System.Globalization.CultureInfo.GetCultureInfo("en-US")));
+        s.SetInt(PrefKeys.FirstTimeInit, 1);
+        s.SetInt(PrefKeys.Money, money);
+        s.SetString(PrefKeys.LastRewarded, LastRewarded.Format(TestGarage.Noon.AddHours(-1), CultureInfo.CurrentCulture));
     });
+
+    /// <summary>The garage's timed bonus badge, switched on (it stays off in the garage unless shown).</summary>
+    private static TimedMoneyBonus TimedBonus(TestGarage w)
+    {
+        var badge = w.World.FindAny(MoneyBar.TimedBonusPath)!;
+        badge.SetActive(true);
+        return badge.RequireComponent<TimedMoneyBonus>();
+    }
 
     [Theory]
     [InlineData(5000, 5000, true, 0)]
@@ -27,8 +38,10 @@ public class MoneyTests
         using var w = World(money);
         Assert.Equal(taken, w.Money.RemoveMoney(price));
         Assert.Equal(left, w.Store.GetInt("money"));
-        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), w.MoneyLabel);
         Assert.Equal(!taken, w.NoMoney.ActiveSelf);
+        // A payment's figure counts down to what is left in under a second.
+        w.World.RunSeconds(1);
+        Assert.Equal(left.ToString(CultureInfo.InvariantCulture), w.MoneyLabel);
     }
 
     [Fact]
@@ -58,7 +71,7 @@ public class MoneyTests
         using var w = World(money);
         w.Money.AddMoney(reward);
         Assert.Equal(expected, w.Store.GetInt("money"));
-        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), w.MoneyLabel);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), w.MoneyLabel);
     }
 
     /// <summary>A negative price (a refund) cannot push the money past the largest sum either.</summary>
@@ -77,7 +90,7 @@ public class MoneyTests
     [Fact]
     public void Outside_the_garage_the_money_is_stored_but_the_label_left_alone()
     {
-        using var w = new GarageWorld(new[] { 0 }, s => s.SetInt("money", 700), withGarage: false);
+        using var w = new TestGarage(store: s => s.SetInt(PrefKeys.Money, 700));
         w.Engine.Scenes.Register(SceneDefinition.Of("Elsewhere", scene =>
         {
             var obj = scene.CreateUiObject("Money");
@@ -98,9 +111,7 @@ public class MoneyTests
     public void The_timed_bonus_grows_by_50_every_5_seconds_of_game_time()
     {
         using var w = World(1000);
-        var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
-        var maker = w.Scene.CreateObject("Maker").AddComponent<TimedMoneyBonus>();
-        maker.moneyText = text;
+        var text = TimedBonus(w).moneyText!;
 
         // The game started about 2 frames ago: the first tick is due at 5 s.
         w.Step(60 * 4);
@@ -115,9 +126,8 @@ public class MoneyTests
     {
         using var w = World(0);
         w.Step(60 * 8);
-        var text = w.Scene.CreateUiObject("Bonus").AddComponent<Text>();
-        var maker = w.Scene.CreateObject("Maker").AddComponent<TimedMoneyBonus>();
-        maker.moneyText = text;
+        var maker = TimedBonus(w);
+        var text = maker.moneyText!;
         w.Step();
         Assert.Equal("50", text.Value);
         Assert.Equal(50, w.Store.GetInt("money"));
@@ -141,9 +151,8 @@ public class MoneyTests
         using var w = World(0);
         var ads = new ScriptedAds(w.Engine);
         w.Engine.Ads = ads;
-        var button = w.Scene.CreateUiObject("Offer");
-        button.SetActive(false);
-        w.Scene.CreateObject("Offerer").AddComponent<RewardedOfferButton>().rewardedButton = button;
+        var button = w.World.FindAny(MoneyBar.RewardedButtonPath)!;
+        Assert.Same(button, w.Scene.FindFirst<RewardedOfferButton>()!.rewardedButton);
         w.Step(3);
         Assert.False(button.ActiveSelf);
         ads.Rewarded = true;

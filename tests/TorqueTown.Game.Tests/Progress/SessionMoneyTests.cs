@@ -17,7 +17,7 @@ public class SessionMoneyTests
     [Fact]
     public void The_daily_claim_the_timed_bonus_and_a_purchase_in_one_garage_session_add_up()
     {
-        using var w = new TestWorld(TorqueTownGame.Install, s =>
+        using var garage = new TestGarage(seed: 1, now: TestWorld.DefaultNow, store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             s.SetInt(PrefKeys.Money, 60000);
@@ -26,7 +26,7 @@ public class SessionMoneyTests
             s.SetInt(PrefKeys.BoughtCar(1), 1);
             s.SetInt("ads.consent_answer", 1);
         });
-        w.Load(GarageScene.SceneName, 2);
+        var w = garage.World;
         var label = w.Find(MoneyBar.MoneyPath).GetComponent<Text>()!;
         Assert.Equal("60000", label.Value);
 

@@ -39,20 +39,18 @@ public sealed class CrossPromotionTests : IDisposable
     /// <summary>The real garage reading its feed from <paramref name="feed"/>, the featured game drawn every time.</summary>
     private static TestWorld Garage(string? feed, IUrlOpener? urls = null, Action<PreferencesStore>? store = null, int percentage = 100)
     {
-        var world = new TestWorld(engine =>
+        var garage = new TestGarage(store: store, seed: 4, now: TestWorld.DefaultNow, urls: urls, content: engine =>
         {
-            TorqueTownGame.Install(engine);
             engine.Web.Limits = LoopbackServer.QuickLimits;
             engine.Assets.Load<PromotionFeedSettings>(PromotionFeed.DatabasePath)!.percentage = percentage;
             if (feed != null)
             {
                 engine.LaunchValues[CrossPromotion.LaunchValueName] = feed;
             }
-        }, store, seed: 4, urls: urls);
-        world.Load(GarageScene.SceneName, 2);
-        Assert.True(world.RunUntilWebDone(), "the feed never completed");
-        world.Press(GarageNotices.TermsAgreePath);
-        return world;
+        });
+        Assert.True(garage.World.RunUntilWebDone(), "the feed never completed");
+        garage.World.Press(GarageNotices.TermsAgreePath);
+        return garage.World;
     }
 
     private static CrossPromotion Promotion(TestWorld w) => w.Scene.FindFirst<CrossPromotion>()!;
@@ -73,7 +71,7 @@ public sealed class CrossPromotionTests : IDisposable
         {
             w.Press(CrossPromotionPanel.ClosePath);
         }
-        w.Press(BrowseCanvas.TilesPath + "/MoreGamesTile");
+        w.Press(BrowseCanvas.MoreGamesTilePath);
         Assert.NotNull(w.Scene.Find(CrossPromotionPanel.Path));
         Assert.Empty(w.TextsNotFitting(w.TextsUnder(CrossPromotionPanel.Path)));
         w.Press(CrossPromotionPanel.ClosePath);
@@ -180,7 +178,7 @@ public sealed class CrossPromotionTests : IDisposable
             .Serve("/good.png", Png(8, 8), "image/png");
         using var w = Garage(_server.Url("/feed.json"));
         Assert.Equal(storeId, Promotion(w).crossPromotion_JSON.play_store_ID);
-        w.Press(BrowseCanvas.TilesPath + "/MoreGamesTile");
+        w.Press(BrowseCanvas.MoreGamesTilePath);
 
         w.Press(CrossPromotionPanel.StoreButtonPath);
 
@@ -196,7 +194,7 @@ public sealed class CrossPromotionTests : IDisposable
     {
         _server.Serve("/silent.json", LoopbackServer.Silence());
         using var w = Garage(_server.Url("/silent.json"));
-        w.Press(BrowseCanvas.TilesPath + "/MoreGamesTile");
+        w.Press(BrowseCanvas.MoreGamesTilePath);
 
         w.Press(CrossPromotionPanel.StoreButtonPath);
 
@@ -212,7 +210,7 @@ public sealed class CrossPromotionTests : IDisposable
         var desktop = new RecordingUrlOpener();
         desktop.SchemesWithoutHandler.Add("market");
         using var w = Garage(_server.Url("/feed.json"), desktop);
-        w.Press(BrowseCanvas.TilesPath + "/MoreGamesTile");
+        w.Press(BrowseCanvas.MoreGamesTilePath);
 
         w.Press(CrossPromotionPanel.StoreButtonPath);
 

@@ -17,13 +17,7 @@ public class DailyBonusTests
 
     private static TestWorld Garage(Action<PreferencesStore>? store, DateTime? now = null, string culture = "en-US")
     {
-        var world = new TestWorld(TorqueTownGame.Install, store, seed: 3, now: now ?? Now, culture: culture);
-        world.Load(GarageScene.SceneName, 2);
-        if (world.Scene.Find(GarageNotices.TermsAgreePath) != null)
-        {
-            world.Press(GarageNotices.TermsAgreePath);
-        }
-        return world;
+        return new TestGarage(store: store, seed: 3, now: now ?? Now, culture: culture).AgreeToTerms().World;
     }
 
     /// <summary>A store of a game played before: the cycle's position and the last claim's text.</summary>

@@ -17,9 +17,9 @@ public class GarageSoundTests
     /// <summary>The root of the garage loop's chord.</summary>
     private const double GarageLoopHz = 110;
 
-    private static RealGarage Garage(Action<PreferencesStore>? store = null)
+    private static TestGarage Garage(Action<PreferencesStore>? store = null)
     {
-        var g = new RealGarage(store: s =>
+        var g = new TestGarage(store: s =>
         {
             s.SetInt(PrefKeys.FirstTimeInit, 1);
             store?.Invoke(s);
@@ -30,9 +30,9 @@ public class GarageSoundTests
     }
 
     /// <summary>Opens the settings on their SOUND tab through the menus.</summary>
-    private static Slider OpenSound(RealGarage g)
+    private static Slider OpenSound(TestGarage g)
     {
-        g.World.Press(BrowseCanvas.TilesPath + "/SettingsTile");
+        g.World.Press(BrowseCanvas.SettingsTilePath);
         g.World.Press(SettingsPanel.TabPath(2));
         return g.World.Find(SettingsPanel.VolumeSliderPath).RequireComponent<Slider>();
     }

@@ -24,6 +24,9 @@ public static class Driver
     public const string InteriorName = "Interior";
     public const string ColumnName = "Steering Column";
     public const string SteeringWheelName = "Steering Wheel";
+    public const string SteeringWheelPath = InteriorName + "/" + ColumnName + "/" + SteeringWheelName;
+    public const string LegsName = "Legs";
+    public const string LegsPath = DriverName + "/" + LegsName;
 
     // Figure measurements at scale 1, from the hip joint (the seat point), in metres.
     private const float FigureHeight = 0.84f;
@@ -93,7 +96,7 @@ public static class Driver
         var driver = Child(car, DriverName);
         driver.Transform.LocalPosition = seat;
         driver.Transform.LocalScale = new Vector3(scale);
-        AddRenderer(Child(driver, "Legs"), meshes.Legs, cloth);
+        AddRenderer(Child(driver, LegsName), meshes.Legs, cloth);
 
         // The spine's straight pose maps to the upright torso, turned so that the spine's x axis
         // (its lean) runs along the car: the torso leans sideways, out of the turn, as the wheel

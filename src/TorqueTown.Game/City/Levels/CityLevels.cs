@@ -25,6 +25,20 @@ public static class CityLevels
     public const string SpawnSinglePlayerName = "SpawnSinglePlayer";
     public const string AutodriveName = "Autodrive";
 
+    /// <summary>A checkpoint's trigger box, under the checkpoint beside its gate.</summary>
+    public const string CheckpointTriggerName = "Trigger";
+
+    /// <summary>The arrow's mesh under the arrow, leaned toward the camera.</summary>
+    public const string ArrowLookName = "Look";
+
+    /// <summary>The parking spots that leave the city, each "Destination_" and its name, its data under "Destinations/" and its name.</summary>
+    public const string DestinationsName = "Destinations";
+    public const string DestinationPrefix = "Destination_";
+    public const string GarageDestination = "Garage";
+    public const string GarageDestinationName = DestinationPrefix + GarageDestination;
+    public const string GarageDestinationPath = DestinationsName + "/" + GarageDestinationName;
+    public const string GarageDestinationInfoPath = DestinationInfo.Folder + "/" + GarageDestination;
+
     /// <summary>Street centre lines: x (and z) = -520 + 80 * i for i = 0..13; 0 and 13 run along the walls.</summary>
     public static float Street(int i) => -OpenCityScene.HalfExtent + OpenCityScene.Pitch * i;
 
@@ -118,13 +132,13 @@ public static class CityLevels
 
         var root = scene.CreateObject(LevelsRootName);
         var levels = new SceneObject?[Plans.Length];
-        var spawnPoints = new List<Transform?> { freeRoamSpawnpoint.Find("SpawnPoint")?.Transform };
+        var spawnPoints = new List<Transform?> { freeRoamSpawnpoint.Find(PlayerCarSpawn.SpawnPointName)?.Transform };
         for (var l = 0; l < Plans.Length; l++)
         {
             var plan = Plans[l];
             var level = scene.CreateObject("Level_" + l, root);
             level.SetActive(false);
-            var spawn = scene.CreateObject("SpawnPoint", level);
+            var spawn = scene.CreateObject(PlayerCarSpawn.SpawnPointName, level);
             spawn.Transform.LocalPosition = new Vector3(Street(plan.StartI), 0, Street(plan.StartJ));
             spawn.Transform.LocalRotation = Euler.FromEuler(0, plan.Facing switch
             {
@@ -164,7 +178,7 @@ public static class CityLevels
         var arrow = scene.CreateObject(PointingArrowName);
         arrow.Transform.LocalPosition = new Vector3(0, 3f, 40);
         arrow.Transform.LocalScale = new Vector3(0.95f);
-        var arrowLook = scene.CreateObject("Look", arrow);
+        var arrowLook = scene.CreateObject(ArrowLookName, arrow);
         var arrowRenderer = arrowLook.AddComponent<MeshRenderer>();
         arrowRenderer.Mesh = arrowMesh;
         arrowRenderer.Material = arrowMaterial;
@@ -193,8 +207,8 @@ public static class CityLevels
         var hud = LevelScreens.Build(scene, canvas, end, pause, spawner);
         start.timeLeft = hud.TimeLeft;
 
-        var destinations = scene.CreateObject("Destinations");
-        Destination(scene, destinations, "Garage", new DestinationInfo
+        var destinations = scene.CreateObject(DestinationsName);
+        Destination(scene, destinations, GarageDestination, new DestinationInfo
         {
             name = "BACK TO THE GARAGE",
             description = "Park here to drive back to the garage:\nnew cars, paint and wheels are waiting.",
@@ -227,7 +241,7 @@ public static class CityLevels
         renderer.Mesh = mesh;
         renderer.Material = material;
         renderer.CastsShadow = false;
-        var trigger = scene.CreateObject("Trigger", checkpoint);
+        var trigger = scene.CreateObject(CheckpointTriggerName, checkpoint);
         trigger.AddComponent<CheckpointTrigger>();
         var box = trigger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -277,7 +291,7 @@ public static class CityLevels
     {
         var path = DestinationInfo.Folder + "/" + name;
         var asset = scene.Engine.Assets.GetOrCreate(path, () => data);
-        var obj = scene.CreateObject("Destination_" + name, parent);
+        var obj = scene.CreateObject(DestinationPrefix + name, parent);
         obj.Transform.LocalPosition = position;
         var box = obj.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -25,8 +25,10 @@ public sealed class LevelPanel
     public const string PreviousPagePath = ContentPath + "/PreviousPage";
     public const string NextPagePath = ContentPath + "/NextPage";
     public const string StartPath = ContentPath + "/StartButton";
-    public const string LevelsModePath = ContentPath + "/ModeSwitch/LevelsMode";
-    public const string FreeRoamModePath = ContentPath + "/ModeSwitch/FreeRoamMode";
+    public const string ModeSwitchName = "ModeSwitch";
+    public const string ModeSwitchPath = ContentPath + "/" + ModeSwitchName;
+    public const string LevelsModePath = ModeSwitchPath + "/LevelsMode";
+    public const string FreeRoamModePath = ModeSwitchPath + "/FreeRoamMode";
 
 
     private LevelPanel(SceneObject root, SceneObject body, LevelSelection selection)
@@ -106,7 +108,7 @@ public sealed class LevelPanel
         var caption = Label(scene, "ModeCaption", root, "MODE", 20, TextSoft, TextAnchor.MiddleLeft, bold: true);
         caption.SceneObject.Place(V(1, 0), V(1, 0), V(0, 14), V(columnWidth, 28));
 
-        var modes = scene.CreateUiObject("ModeSwitch", root);
+        var modes = scene.CreateUiObject(ModeSwitchName, root);
         modes.Place(V(1, 0), V(1, 0), V(0, 50), V(columnWidth, 132));
         var levelsButton = Button(scene, "LevelsMode", modes, "LEVELS", Neutral, NeutralDark, 24, 16);
         levelsButton.SceneObject.Place(V(0, 0), V(0, 0), V(0, 0), V(columnWidth, 60));

@@ -10,6 +10,9 @@ public sealed class PlayerCarSpawn : Component
     /// <summary>The resource folder of the drivable cars, one template per car letter.</summary>
     public const string SceneCarsFolder = "SceneCars";
 
+    /// <summary>The object the car is made under, in the free-roam spawn and in every level.</summary>
+    public const string SpawnPointName = "SpawnPoint";
+
     /// <summary>The checkpoint arrow, hidden in free roam.</summary>
     public const string PointingArrowName = "PointingArrow";
 

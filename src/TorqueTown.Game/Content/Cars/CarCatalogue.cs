@@ -147,6 +147,11 @@ public static class CarCatalogue
 
     public const string BodyName = "Body";
 
+    /// <summary>The glass, trim and lights of a car, under its root.</summary>
+    public const string DetailsName = "Details";
+    public const string TrimName = "Trim";
+    public const string TrimPath = DetailsName + "/" + TrimName;
+
     /// <summary>
     /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>, in a solid
     /// <see cref="PaintMaterialName"/> material of the design's colour), "Details" with the glass,
@@ -172,8 +177,8 @@ public static class CarCatalogue
         body.Tag = BodyTag;
         AddRenderer(body, meshes.Body, new Material(PaintMaterialName, design.DefaultColor, specular: 0.65f) { Opaque = true });
 
-        var details = Child(root, "Details");
-        AddRenderer(Child(details, "Trim"), meshes.Trim, new Material("CarTrim", Color.White, specular: 0.6f));
+        var details = Child(root, DetailsName);
+        AddRenderer(Child(details, TrimName), meshes.Trim, new Material("CarTrim", Color.White, specular: 0.6f));
         if (meshes.Glass.VertexCount > 0)
         {
             AddRenderer(Child(details, "Glass"), meshes.Glass, new Material("CarGlass", new Color(0.16f, 0.22f, 0.3f, 0.5f), specular: 0.9f));

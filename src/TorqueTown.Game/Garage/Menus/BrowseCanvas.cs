@@ -25,8 +25,14 @@ public sealed class BrowseCanvas
     public const string ViewButtonPath = Name + "/ViewButton";
     public const string DriveButtonPath = Name + "/DriveButton";
     public const string TilesPath = Name + "/" + MenuTiles.Name;
-    public const string DailyTilePath = TilesPath + "/" + MenuTiles.DailyTileName;
     public const string LevelsTilePath = TilesPath + "/" + MenuTiles.LevelsTileName;
+    public const string CarsTilePath = TilesPath + "/" + MenuTiles.CarsTileName;
+    public const string PaintTilePath = TilesPath + "/" + MenuTiles.PaintTileName;
+    public const string WheelsTilePath = TilesPath + "/" + MenuTiles.WheelsTileName;
+    public const string TuningTilePath = TilesPath + "/" + MenuTiles.TuningTileName;
+    public const string DailyTilePath = TilesPath + "/" + MenuTiles.DailyTileName;
+    public const string MoreGamesTilePath = TilesPath + "/" + MenuTiles.MoreGamesTileName;
+    public const string SettingsTilePath = TilesPath + "/" + MenuTiles.SettingsTileName;
     public const string DailyBadgePath = DailyTilePath + "/" + MenuTiles.DailyBadgeName;
 
     private BrowseCanvas(SceneObject root)

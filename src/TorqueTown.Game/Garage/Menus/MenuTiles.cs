@@ -11,10 +11,15 @@ namespace TorqueTown.Game.Garage.Menus;
 public static class MenuTiles
 {
     public const string Name = "TilesGrid";
-    public const string DailyTileName = "DailyTile";
     public const string LevelsTileName = "LevelsTile";
-    public const string DailyBadgeName = "Due";
+    public const string CarsTileName = "CarsTile";
+    public const string PaintTileName = "PaintTile";
+    public const string WheelsTileName = "WheelsTile";
     public const string TuningTileName = "TuningTile";
+    public const string DailyTileName = "DailyTile";
+    public const string DailyBadgeName = "Due";
+    public const string MoreGamesTileName = "MoreGamesTile";
+    public const string SettingsTileName = "SettingsTile";
 
     /// <summary>Eight tiles of this width and their gaps fit across the bar.</summary>
     public const float TileWidth = 136;
@@ -29,17 +34,17 @@ public static class MenuTiles
         row.ChildWidth = TileWidth;
         row.ChildHeight = 104;
         Tile(scene, bar, LevelsTileName, "⚑", "LEVELS", Accent, AccentDark).OnClick.Bind(ui, static u => u.ShowLevelSelection());
-        Tile(scene, bar, "CarsTile", "◆", "CARS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCarSelection());
-        Tile(scene, bar, "PaintTile", "●", "PAINT", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowColorPanel());
-        var wheels = Tile(scene, bar, "WheelsTile", "○", "WHEELS", Neutral, NeutralDark);
+        Tile(scene, bar, CarsTileName, "◆", "CARS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCarSelection());
+        Tile(scene, bar, PaintTileName, "●", "PAINT", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowColorPanel());
+        var wheels = Tile(scene, bar, WheelsTileName, "○", "WHEELS", Neutral, NeutralDark);
         wheels.OnClick.Bind(ui, static u => u.ShowRims());
         wheels.OnClick.Bind(orbit, static o => o.ShowRimsAnimation(true));
         Tile(scene, bar, TuningTileName, "▲", "TUNING", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowTuning());
         var daily = Tile(scene, bar, DailyTileName, "★", "DAILY", Neutral, NeutralDark);
         daily.OnClick.Bind(ui, static u => u.ShowDaily());
         Reminder(scene, daily.SceneObject);
-        Tile(scene, bar, "MoreGamesTile", "♥", "MORE GAMES", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCrosspromo());
-        Tile(scene, bar, "SettingsTile", "⚙", "SETTINGS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowSettings());
+        Tile(scene, bar, MoreGamesTileName, "♥", "MORE GAMES", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowCrosspromo());
+        Tile(scene, bar, SettingsTileName, "⚙", "SETTINGS", Neutral, NeutralDark).OnClick.Bind(ui, static u => u.ShowSettings());
         return bar;
     }
 
