@@ -42,7 +42,7 @@ public class AdsPackage
     /// <summary>Above the banner and every canvas of the game.</summary>
     public const int InterstitialSortOrder = 32000;
 
-    /// <summary>Name of the interstitial's top object in the active scene (its close control is at "Scrim/Panel/Card/Close Button").</summary>
+    /// <summary>Name of the interstitial's top object in the active scene (its close control is at <see cref="InterstitialClosePath"/>).</summary>
     public const string InterstitialObjectName = InterstitialOverlay.RootName;
 
     /// <summary>The interstitial's close button (it answers once its countdown is over).</summary>

@@ -36,12 +36,15 @@ public sealed class CrossPromotionTests : IDisposable
     private static string Feed(params string[] entries) =>
         "{" + string.Join(",", entries.Select((e, i) => i == 0 ? "\"newGame\":" + e : $"\"game{i - 1}\":" + e)) + "}";
 
-    /// <summary>The real garage reading its feed from <paramref name="feed"/>, the featured game drawn every time.</summary>
-    private static TestWorld Garage(string? feed, IUrlOpener? urls = null, Action<PreferencesStore>? store = null, int percentage = 100)
+    /// <summary>
+    /// The real garage reading its feed from <paramref name="feed"/>, the featured game drawn every time; a server that
+    /// never answers is given up on after <paramref name="limits"/>' deadline (a short one for the silent feeds).
+    /// </summary>
+    private static TestWorld Garage(string? feed, IUrlOpener? urls = null, Action<PreferencesStore>? store = null, int percentage = 100, WebLimits? limits = null)
     {
         var garage = new TestGarage(store: store, seed: 4, now: TestWorld.DefaultNow, urls: urls, content: engine =>
         {
-            engine.Web.Limits = LoopbackServer.QuickLimits;
+            engine.Web.Limits = limits ?? LoopbackServer.QuickLimits;
             engine.Assets.Load<PromotionFeedSettings>(PromotionFeed.DatabasePath)!.percentage = percentage;
             if (feed != null)
             {
@@ -86,7 +89,7 @@ public sealed class CrossPromotionTests : IDisposable
     {
         // case, picture shown, price shown (null: the panel's own content), log texts
         { "a good feed", "64x32", "$1.99", ["Initilize Cross Promotion..."] },
-        { "a server that never answers", "own", null, ["ERROR: ", "did not answer within 2 s"] },
+        { "a server that never answers", "own", null, ["ERROR: ", "did not answer within 0.3 s"] },
         { "an error page", "own", null, ["status 500", "not valid JSON", "Game is null!"] },
         { "a body far over the cap", "own", null, ["ERROR: ", "more than the 65536 bytes"] },
         { "invalid JSON", "own", null, ["not valid JSON", "Game is null!"] },
@@ -144,7 +147,7 @@ public sealed class CrossPromotionTests : IDisposable
             .Serve("/broken.json", "<html><body><h1>500 Internal Server Error</h1></body></html>", "text/html", 500)
             .Serve("/flood.json", LoopbackServer.Flood(50_000_000, announced: false));
 
-        using var w = Garage(_server.Url(path));
+        using var w = Garage(_server.Url(path), limits: path == "/silent.json" ? LoopbackServer.ShortDeadline : null);
 
         var shown = Shown(w);
         Assert.Equal(picture, shown.Picture);
@@ -193,7 +196,7 @@ public sealed class CrossPromotionTests : IDisposable
     public void The_store_button_before_any_game_was_drawn_opens_nothing_and_says_so()
     {
         _server.Serve("/silent.json", LoopbackServer.Silence());
-        using var w = Garage(_server.Url("/silent.json"));
+        using var w = Garage(_server.Url("/silent.json"), limits: LoopbackServer.ShortDeadline);
         w.Press(BrowseCanvas.MoreGamesTilePath);
 
         w.Press(CrossPromotionPanel.StoreButtonPath);

@@ -434,7 +434,7 @@ public class AdsPackageTests
         w.Ads.ShowInterstitial();
         w.StepSeconds(1);
         w.Engine.Ui.Layout(force: true);
-        var scrim = w.Overlay!.Find("Scrim")!.GetComponent<Image>()!;
+        var scrim = w.Overlay!.Find(InterstitialOverlay.ScrimName)!.GetComponent<Image>()!;
         Assert.Equal(new UiRect(0, 0, 1280, 720), scrim.LayoutRect);
         var hit = w.Engine.Ui.HitTest(new System.Numerics.Vector2(640, AdsPackage.BannerHeight / 2));
         Assert.Same(scrim, hit);
@@ -456,12 +456,12 @@ public class AdsPackageTests
         w.Ads.ShowBanner();
         w.Ads.ShowInterstitial();
         w.Step();
-        Assert.Equal(marked, w.Overlay!.Find("Scrim/Panel/Card/Consent Mark")!.ActiveSelf);
+        Assert.Equal(marked, w.Overlay!.Find(InterstitialOverlay.CardPath + "/Consent Mark")!.ActiveSelf);
         Assert.Equal(marked, w.Banner!.Find("Strip/Consent Mark")!.ActiveSelf);
 
         // A changed answer applies to the ads on screen as well.
         w.Ads.SetConsent(marked);
-        Assert.Equal(!marked, w.Overlay!.Find("Scrim/Panel/Card/Consent Mark")!.ActiveSelf);
+        Assert.Equal(!marked, w.Overlay!.Find(InterstitialOverlay.CardPath + "/Consent Mark")!.ActiveSelf);
         Assert.Equal(!marked, w.Banner!.Find("Strip/Consent Mark")!.ActiveSelf);
         Assert.Equal(marked, w.Scripted.Personalised);
     }

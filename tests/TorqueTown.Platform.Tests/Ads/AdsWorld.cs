@@ -102,7 +102,7 @@ internal sealed class AdsWorld : IDisposable
 
     public SceneObject? Banner => Scene.Find(AdsPackage.BannerObjectName);
 
-    public Button CloseButton => Overlay?.Find("Scrim/Panel/Card/Close Button")?.GetComponent<Button>()
+    public Button CloseButton => Overlay?.Find(InterstitialOverlay.ClosePath)?.GetComponent<Button>()
         ?? throw new InvalidOperationException("No interstitial is showing.");
 
     /// <summary>A press and a release at the centre of <paramref name="obj"/>'s rectangle, one frame each.</summary>
