@@ -173,7 +173,7 @@ public class WorkshopWindowTests
             click {BrowseCanvas.DriveButtonPath}
             wait-active {OpenCityScene.SpeedometerPath} 600
             wait 10
-            expect-active {OpenCityScene.SpeedometerPath}/NitroTrack
+            expect-active {OpenCityScene.NitroTrackPath}
             wait-active "{OpenCityScene.CanvasName}/Driving Controls/Nitro" 400
             screenshot {shots}/02-city.png
             quit
