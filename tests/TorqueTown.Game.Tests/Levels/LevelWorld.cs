@@ -1,7 +1,7 @@
+using System.Globalization;
 using TorqueTown.Game.City.Levels;
-using TorqueTown.Game.Content;
 using TorqueTown.Game.Garage.Menus;
-using TorqueTown.Game.Ui;
+using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Ads;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Store;
@@ -11,23 +11,31 @@ using TorqueTown.Testing;
 namespace TorqueTown.Game.Tests.Levels;
 
 /// <summary>
-/// A headless garage holding only the level panel (hidden until opened) as the garage builds it,
-/// the "cell" template, a stand-in city and the loading scene, with scripted ads.
+/// The level panel of the game's own garage, a game played before (the day's reward taken an hour ago, the ads
+/// answered), with scripted ads; the panel is closed until <see cref="Open"/> presses the levels tile. The grid is
+/// asked to offer <c>totalLevels</c> levels, so pages of other lengths than the city's can be tried.
 /// </summary>
 internal sealed class LevelWorld : IDisposable
 {
-    private LevelPanel? _panel;
+    private readonly int _totalLevels;
 
     public LevelWorld(int totalLevels, Action<PreferencesStore>? seedStore = null, bool interstitial = false)
     {
-        World = new TestWorld(install: e => LevelPanel.RegisterCellTemplate(e.Assets), store: seedStore, seed: 7, interstitial: interstitial, startAds: true)
-            .WithScene(GarageScene.SceneName, scene => Build(scene, totalLevels))
-            .WithScene(OpenCityScene.SceneName, _ => { })
-            .WithScene(LoadScreenScene.SceneName, _ => { });
-        World.Load(GarageScene.SceneName);
+        _totalLevels = totalLevels;
+        Garage = new TestGarage(interstitial: interstitial, seed: 7, store: store =>
+        {
+            store.SetInt(PrefKeys.FirstTimeInit, 1);
+            store.SetString(PrefKeys.LastRewarded, LastRewarded.Format(TestGarage.Noon.AddHours(-1), CultureInfo.CurrentCulture));
+            store.SetInt(AdsPackage.ConsentKey, 1);
+            seedStore?.Invoke(store);
+        });
+        // What the garage's start wrote (the car on the stand) is not the panel's.
+        Writes.Clear();
     }
 
-    public TestWorld World { get; }
+    public TestGarage Garage { get; }
+
+    public TestWorld World => Garage.World;
 
     public Engine Engine => World.Engine;
 
@@ -37,15 +45,15 @@ internal sealed class LevelWorld : IDisposable
 
     public Log Log => World.Log;
 
-    /// <summary>Every key written since the garage was built, in order.</summary>
+    /// <summary>Every key written since the garage started, in order.</summary>
     public List<string> Writes => World.Writes;
 
-    public LevelSelection Selection => _panel!.Selection;
+    public LevelSelection Selection => World.FindAny(LevelPanel.ContentPath)!.RequireComponent<LevelSelection>();
 
-    public SceneObject Panel => _panel!.Root;
+    public SceneObject Panel => World.FindAny(LevelPanel.Path)!;
 
     /// <summary>The panel window's body.</summary>
-    public SceneObject Body => _panel!.Body;
+    public SceneObject Body => Panel.Find(GarageWindow.BodyPath)!;
 
     public string ActiveScene => World.SceneName;
 
@@ -69,15 +77,18 @@ internal sealed class LevelWorld : IDisposable
     /// <summary>The numbers the player sees on the page now.</summary>
     public List<string> Numbers => Cells.Select(c => c.text!.Value).ToList();
 
+    /// <summary>Opens the panel from the menu's levels tile, as a player does.</summary>
     public void Open()
     {
-        Panel.SetActive(true);
+        Selection.totalLevels = _totalLevels;
+        World.Press(BrowseCanvas.LevelsTilePath);
         Step();
     }
 
+    /// <summary>Closes the panel with its close button.</summary>
     public void Close()
     {
-        Panel.SetActive(false);
+        World.Press(LevelPanel.ClosePath);
         Step();
     }
 
@@ -94,12 +105,5 @@ internal sealed class LevelWorld : IDisposable
 
     public void StepUntilScene(string name, int max = 100) => World.RunUntilScene(name, max);
 
-    private void Build(Scene scene, int totalLevels)
-    {
-        var canvas = UiKit.Canvas(scene, GarageScene.MenusCanvasName, 1);
-        var ui = scene.CreateObject(GarageScene.UiControllerName).AddComponent<UIController>();
-        _panel = LevelPanel.Build(scene, canvas, ui, totalLevels, CityLevels.LevelTimes());
-    }
-
-    public void Dispose() => World.Dispose();
+    public void Dispose() => Garage.Dispose();
 }
