@@ -66,6 +66,21 @@ public sealed class MeshBuilder
         _indices.Add(i3);
     }
 
+    /// <summary>A quad a-b-c-d (counter-clockwise seen from the front) with a normal at each corner, for a surface shaded smooth across its quads.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color color)
+    {
+        var i0 = AddVertex(a, na, color, new Vector2(0, 0));
+        var i1 = AddVertex(b, nb, color, new Vector2(1, 0));
+        var i2 = AddVertex(c, nc, color, new Vector2(1, 1));
+        var i3 = AddVertex(d, nd, color, new Vector2(0, 1));
+        _indices.Add(i0);
+        _indices.Add(i1);
+        _indices.Add(i2);
+        _indices.Add(i0);
+        _indices.Add(i2);
+        _indices.Add(i3);
+    }
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);

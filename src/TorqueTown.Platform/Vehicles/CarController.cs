@@ -134,6 +134,9 @@ public sealed partial class CarController : Component
 
     public bool IsReversing => _reversing;
 
+    /// <summary>How hard the brakes are held in the last step, 0 to 1 (the pedal against the motion; not the handbrake).</summary>
+    public float BrakePedal { get; private set; }
+
     public bool NitroActive { get; private set; }
 
     /// <summary>Angle in degrees between the heading and the direction of travel (0 when not moving).</summary>
@@ -233,6 +236,7 @@ public sealed partial class CarController : Component
         _pitch = _roll = 0;
         _steerSmoothed = 0;
         _reversing = false;
+        BrakePedal = 0;
         _accelLat = _accelLong = 0;
         for (var i = 0; i < _wheels.Length; i++)
         {
@@ -424,6 +428,7 @@ public sealed partial class CarController : Component
 
         var delta = UpdateSteering(dt, preset, fwd, right);
         ReadPedals(vLong, out var drive, out var brake);
+        BrakePedal = brake;
         var driveForce = DriveForce(dt, preset, vLong, drive);
         var tyres = BeginTyres(dt, preset, mass, fwd, right, speed, delta, drive, brake, driveForce);
         SumTyreForces(tyres, preset, out var force, out var torque);

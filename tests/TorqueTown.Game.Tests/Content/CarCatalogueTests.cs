@@ -54,8 +54,19 @@ public sealed class CarCatalogueTests
         Assert.NotNull(details);
         var detailRenderers = new List<MeshRenderer>();
         details.GetComponentsInChildren(detailRenderers);
-        Assert.InRange(detailRenderers.Count, 1, 3);
+        Assert.InRange(detailRenderers.Count, 4, 5);
         Assert.Contains(detailRenderers, r => r.Material!.Emission > 0);
+        // Head and rear lights glow brighter after dark, on materials of their own, and throw no shadow.
+        foreach (var lamp in new[] { CarCatalogue.LightsName, CarCatalogue.RearLightsName, CarCatalogue.ReverseLightsName })
+        {
+            var r = details.Find(lamp)?.GetComponent<MeshRenderer>();
+            Assert.NotNull(r?.Mesh);
+            Assert.True(r.Mesh.VertexCount > 0, lamp);
+            Assert.True(r.Material!.Emission > 0, lamp);
+            Assert.False(r.CastsShadow, lamp);
+        }
+        Assert.True(details.Find(CarCatalogue.LightsName)!.GetComponent<MeshRenderer>()!.Material!.NightEmission > 0);
+        Assert.True(details.Find(CarCatalogue.RearLightsName)!.GetComponent<MeshRenderer>()!.Material!.NightEmission > 0);
 
         // Empty mounts, and any wheel set fitted to them at the car's wheel scale stands on the ground.
         var bodyOnly = new List<MeshRenderer>();
@@ -89,8 +100,8 @@ public sealed class CarCatalogueTests
         Assert.True(bodyMin.Y > 0.05f, "the body rides above the ground, on its wheels");
         Assert.True(bodyMax.Y > design.BeltHeight, "the cabin rises above the waist line");
 
-        // Body, trim, lights, and see-through side windows where the cabin has them.
-        Assert.InRange(bodyOnly.Count, 3, 4);
+        // Body, trim, head, rear and reversing lights, and see-through side windows where the cabin has them.
+        Assert.InRange(bodyOnly.Count, 5, 6);
         Assert.InRange(bodyOnly.Sum(r => r.Mesh!.VertexCount), 800, 10000);
     }
 
@@ -179,6 +190,38 @@ public sealed class CarCatalogueTests
         Assert.NotSame(RendererAt(car, Driver.LegsPath).Material, RendererAt(other, Driver.LegsPath).Material);
         Assert.Same(wheel, WheelCatalogue.MeshOf(ours, 7));
         Assert.NotSame(wheel, WheelCatalogue.MeshOf(theirs, 7));
+    }
+
+    /// <summary>How a car sits on its wheels: the sports and muscle cars low, the van and the SUV tall.</summary>
+    public enum Stance { Low, Middle, Tall }
+
+    [Theory]
+    [InlineData(CarShape.Sports, Stance.Low)]
+    [InlineData(CarShape.Muscle, Stance.Low)]
+    [InlineData(CarShape.Hatchback, Stance.Middle)]
+    [InlineData(CarShape.Sedan, Stance.Middle)]
+    [InlineData(CarShape.Coupe, Stance.Middle)]
+    [InlineData(CarShape.Van, Stance.Tall)]
+    [InlineData(CarShape.Suv, Stance.Tall)]
+    public void Each_class_sits_at_its_own_stance_over_its_wheels(CarShape shape, Stance stance)
+    {
+        var design = CarCatalogue.Designs.Single(d => d.Shape == shape);
+        var car = CarCatalogue.BuildTemplate(new AssetStore(), design);
+        var body = car.Find(CarCatalogue.BodyName)!.GetComponent<MeshRenderer>()!.Mesh!;
+        var frontAxle = car.Find("Wheel Models/FL")!.Transform.LocalPosition.Z;
+        // The sill between the wheels, and the gap between the top of the tyre and its arch.
+        var sill = body.Positions.Where(p => MathF.Abs(p.Z - (frontAxle + design.WheelBase * 0.5f)) < 0.35f).Min(p => p.Y);
+        var archTop = body.Positions.Where(p => MathF.Abs(p.Z - frontAxle) < 0.03f && p.Y > design.WheelRadius * 1.5f).Min(p => p.Y);
+        var gap = archTop - 2 * design.WheelRadius;
+        Assert.True(gap > 0.015f, $"the tyre clears its arch ({gap:0.000} m)");
+        var (sillRange, gapRange) = stance switch
+        {
+            Stance.Low => ((0f, 0.15f), (0f, 0.05f)),
+            Stance.Middle => ((0.15f, 0.2f), (0.05f, 0.085f)),
+            _ => ((0.28f, 0.5f), (0.085f, 0.13f)),
+        };
+        Assert.InRange(sill, sillRange.Item1, sillRange.Item2);
+        Assert.InRange(gap, gapRange.Item1, gapRange.Item2);
     }
 
     private static IEnumerable<SceneObject> AllObjects(SceneObject root)

@@ -76,6 +76,7 @@ public static class SceneCars
         car.IsPlayer = true;
         car.Tuning = design.ToTuning();
         NitroFlame.AddTo(assets, root, design, car);
+        BrakeLights.AddTo(root, car);
 
         var sound = root.AddComponent<CarSound>();
         sound.cylinders = design.Cylinders;

@@ -42,6 +42,8 @@ public static class TrafficCarLooks
         Append(parts.Trim, Color.White, keepAlpha: true, positions, normals, colours, indices);
         Append(parts.Glass, GlassColour, keepAlpha: true, positions, normals, colours, indices);
         Append(parts.Lights, Color.White, keepAlpha: true, positions, normals, colours, indices);
+        Append(parts.RearLights, Color.White, keepAlpha: true, positions, normals, colours, indices);
+        Append(parts.ReverseLights, Color.White, keepAlpha: true, positions, normals, colours, indices);
         foreach (var centre in parts.WheelCentres)
         {
             b.CylinderX(centre, design.WheelRadius, design.WheelWidth, 10, Tyre, Hub, smooth: true);

@@ -68,7 +68,7 @@ public static class CarCatalogue
             Mass = 1950, Drive = DriveWheels.Front, Torque = 320, GearRatio = 9.2f, SteerLock = 38, BrakeTorque = 2000, TyreGrip = 0.77f, CentreOfMassHeight = 0.75f,
             DefaultColor = new Color(0.9f, 0.91f, 0.9f), Shape = CarShape.Van,
             Length = 5.1f, Width = 1.96f, WheelBase = 3.2f,
-            WheelRadius = 0.34f, WheelWidth = 0.22f, RideHeight = 0.25f,
+            WheelRadius = 0.34f, WheelWidth = 0.22f, ArchGap = 0.08f, RideHeight = 0.3f,
             NoseHeight = 0.8f, HoodHeight = 0.98f, BeltHeight = 1.1f, TailHeight = 1.08f, FrontTaper = 0.12f, RearTaper = 0.02f,
             CabinFront = -1.75f, RoofFront = -1f, RoofRear = 2.45f, CabinRear = 2.48f, RoofHeight = 2.02f,
             ShoulderInset = 0.045f, CabinSideGap = 0f, Tumblehome = 0.07f, SideWindows = 1, SideGlassSpan = 0.2f,
@@ -79,7 +79,7 @@ public static class CarCatalogue
             Mass = 2150, Drive = DriveWheels.Rear, Torque = 450, GearRatio = 10, SteerLock = 40, BrakeTorque = 2500, TyreGrip = 0.77f, CentreOfMassHeight = 0.7f, Cylinders = 8,
             DefaultColor = new Color(0.55f, 0.07f, 0.07f), Shape = CarShape.Pickup,
             Length = 5.3f, Width = 1.96f, WheelBase = 3.3f, AxleShift = 0.1f,
-            WheelRadius = 0.39f, WheelWidth = 0.27f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.4f,
+            WheelRadius = 0.39f, WheelWidth = 0.27f, ArchGap = 0.075f, FenderFlare = 0.03f, RideHeight = 0.4f,
             NoseHeight = 1f, HoodHeight = 1.13f, BeltHeight = 1.24f, TailHeight = 1.24f, BedFloor = 0.94f, FrontTaper = 0.06f, RearTaper = 0.02f,
             CabinFront = -1f, RoofFront = -0.42f, RoofRear = 0.52f, CabinRear = 0.6f, RoofHeight = 1.9f,
             Tumblehome = 0.1f, SideWindows = 2,
@@ -90,7 +90,7 @@ public static class CarCatalogue
             Mass = 1480, Drive = DriveWheels.Rear, Torque = 320, GearRatio = 9.7f, SteerLock = 35, BrakeTorque = 1700, TyreGrip = 0.86f, CentreOfMassHeight = 0.46f, Cylinders = 6,
             DefaultColor = new Color(0.62f, 0.64f, 0.67f), Shape = CarShape.Coupe,
             Length = 4.55f, Width = 1.84f, WheelBase = 2.7f, AxleShift = 0.05f,
-            WheelRadius = 0.33f, WheelWidth = 0.23f, RideHeight = 0.16f,
+            WheelRadius = 0.33f, WheelWidth = 0.23f, ArchGap = 0.045f, RideHeight = 0.16f,
             NoseHeight = 0.56f, HoodHeight = 0.7f, BeltHeight = 0.9f, DeckHeight = 0.95f, TailHeight = 0.86f,
             CabinFront = -0.75f, RoofFront = -0.08f, RoofRear = 0.55f, CabinRear = 1.5f, RoofHeight = 1.34f,
             Tumblehome = 0.17f, SideWindows = 1,
@@ -101,7 +101,7 @@ public static class CarCatalogue
             Mass = 1950, Drive = DriveWheels.All, Torque = 420, GearRatio = 10.4f, SteerLock = 36, BrakeTorque = 2300, TyreGrip = 0.8f, CentreOfMassHeight = 0.68f, Cylinders = 6,
             DefaultColor = new Color(0.17f, 0.36f, 0.25f), Shape = CarShape.Suv,
             Length = 4.75f, Width = 1.92f, WheelBase = 2.85f, AxleShift = 0.05f,
-            WheelRadius = 0.38f, WheelWidth = 0.25f, ArchGap = 0.06f, FenderFlare = 0.03f, RideHeight = 0.34f,
+            WheelRadius = 0.38f, WheelWidth = 0.25f, ArchGap = 0.085f, FenderFlare = 0.03f, RideHeight = 0.38f,
             NoseHeight = 0.92f, HoodHeight = 1.02f, BeltHeight = 1.14f, TailHeight = 1.08f, RearTaper = 0.03f,
             CabinFront = -1f, RoofFront = -0.35f, RoofRear = 2.1f, CabinRear = 2.24f, RoofHeight = 1.8f,
             ShoulderInset = 0.07f, CabinSideGap = 0.01f, Tumblehome = 0.1f, SideWindows = 3,
@@ -112,7 +112,7 @@ public static class CarCatalogue
             Mass = 1720, Drive = DriveWheels.Rear, Torque = 560, GearRatio = 9, SteerLock = 36, BrakeTorque = 2000, TyreGrip = 0.84f, Cylinders = 8,
             DefaultColor = new Color(0.93f, 0.4f, 0.07f), Shape = CarShape.Muscle,
             Length = 4.85f, Width = 1.9f, WheelBase = 2.85f, AxleShift = 0.1f,
-            WheelRadius = 0.35f, WheelWidth = 0.26f, FenderFlare = 0.035f, RideHeight = 0.19f,
+            WheelRadius = 0.35f, WheelWidth = 0.26f, ArchGap = 0.032f, FenderFlare = 0.035f, RideHeight = 0.14f,
             NoseHeight = 0.74f, HoodHeight = 0.8f, BeltHeight = 0.96f, DeckHeight = 1f, TailHeight = 0.93f, FrontTaper = 0.05f,
             CabinFront = -0.4f, RoofFront = 0.2f, RoofRear = 0.8f, CabinRear = 1.6f, RoofHeight = 1.33f,
             Tumblehome = 0.15f, SideWindows = 1,
@@ -123,7 +123,7 @@ public static class CarCatalogue
             Mass = 1480, Drive = DriveWheels.All, Torque = 470, GearRatio = 7.4f, SteerLock = 34, BrakeTorque = 1800, TyreGrip = 0.9f, CentreOfMassHeight = 0.42f, Cylinders = 8,
             DefaultColor = new Color(0.8f, 0.05f, 0.06f), Shape = CarShape.Sports,
             Length = 4.45f, Width = 1.96f, WheelBase = 2.65f, AxleShift = 0.05f,
-            WheelRadius = 0.33f, WheelWidth = 0.27f, ArchGap = 0.04f, FenderFlare = 0.05f, RideHeight = 0.12f,
+            WheelRadius = 0.33f, WheelWidth = 0.27f, ArchGap = 0.028f, FenderFlare = 0.05f, RideHeight = 0.1f,
             NoseHeight = 0.46f, HoodHeight = 0.66f, BeltHeight = 0.86f, DeckHeight = 0.9f, TailHeight = 0.86f, FrontTaper = 0.14f,
             CabinFront = -0.6f, RoofFront = 0.05f, RoofRear = 0.55f, CabinRear = 1.5f, RoofHeight = 1.18f,
             Tumblehome = 0.2f, SideWindows = 1,
@@ -155,7 +155,7 @@ public static class CarCatalogue
     /// <summary>
     /// A free template of the car: "Body" (tagged <see cref="BodyTag"/>, in a solid
     /// <see cref="PaintMaterialName"/> material of the design's colour), "Details" with the glass,
-    /// trim and lights, "Wheel Models" with the empty mounts FL, FR, RL, RR that wheel sets are
+    /// trim, head lights ("Lights"), "Rear Lights" and "Reverse Lights", "Wheel Models" with the empty mounts FL, FR, RL, RR that wheel sets are
     /// fitted to, and the price and figures on the root. Its meshes are those of
     /// <paramref name="assets"/>, built once per store and shared by every template of the design.
     /// </summary>
@@ -183,8 +183,11 @@ public static class CarCatalogue
         {
             AddRenderer(Child(details, "Glass"), meshes.Glass, new Material("CarGlass", new Color(0.16f, 0.22f, 0.3f, 0.5f), specular: 0.9f));
         }
-        var lights = AddRenderer(Child(details, "Lights"), meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f));
-        lights.CastsShadow = false;
+        // The lamps glow more after dark; the rear and reversing lights are lit brighter by a car's
+        // brake lights (each car on its own copy of their materials).
+        AddLamp(details, LightsName, meshes.Lights, new Material("CarLights", Color.White, specular: 0.5f, emission: 0.55f) { NightEmission = 0.45f });
+        AddLamp(details, RearLightsName, meshes.RearLights, new Material(RearLightsMaterialName, Color.White, specular: 0.5f, emission: RearLightsGlow) { NightEmission = RearLightsNightGlow });
+        AddLamp(details, ReverseLightsName, meshes.ReverseLights, new Material(ReverseLightsMaterialName, Color.White, specular: 0.5f, emission: ReverseLightsGlow));
 
         var wheelModels = Child(root, WheelMounts.ParentName);
         for (var i = 0; i < WheelMountNames.Count; i++)
@@ -210,6 +213,31 @@ public static class CarCatalogue
     /// <summary>The meshes of a design in this store, built on first use and shared by every template of it.</summary>
     internal static CarMeshSet MeshesFor(AssetStore assets, CarDesign design) =>
         assets.GetOrCreate(MeshesFolder + "/" + design.TemplateName, () => new CarModelBuilder(design).Build());
+
+    /// <summary>The head lights and indicators under "Details".</summary>
+    public const string LightsName = "Lights";
+
+    /// <summary>The rear lights under "Details", which are the brake lights too.</summary>
+    public const string RearLightsName = "Rear Lights";
+
+    public const string ReverseLightsName = "Reverse Lights";
+
+    public const string RearLightsMaterialName = "CarRearLights";
+
+    public const string ReverseLightsMaterialName = "CarReverseLights";
+
+    /// <summary>The rear lights' glow by day, and what the night adds to it: a red glow, dimmer than a brake light's.</summary>
+    public const float RearLightsGlow = 0.25f;
+
+    public const float RearLightsNightGlow = 0.4f;
+
+    public const float ReverseLightsGlow = 0.12f;
+
+    private static void AddLamp(SceneObject details, string name, Mesh mesh, Material material)
+    {
+        // A lamp throws no shadow.
+        AddRenderer(Child(details, name), mesh, material).CastsShadow = false;
+    }
 
     private static SceneObject Child(SceneObject parent, string name)
     {
@@ -237,7 +265,14 @@ internal sealed class CarMeshSet
     /// <summary>See-through side windows (empty for cars whose cabin sides are closed).</summary>
     public required Mesh Glass { get; init; }
 
+    /// <summary>The head lights and indicators.</summary>
     public required Mesh Lights { get; init; }
+
+    /// <summary>The rear lights, lit brighter while the car brakes.</summary>
+    public required Mesh RearLights { get; init; }
+
+    /// <summary>The reversing lights, lit while the car backs.</summary>
+    public required Mesh ReverseLights { get; init; }
 
     public required Vector3[] WheelCentres { get; init; }
 

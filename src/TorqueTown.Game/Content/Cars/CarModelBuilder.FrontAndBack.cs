@@ -62,16 +62,21 @@ internal sealed partial class CarModelBuilder
         {
             if (pickup)
             {
-                RearDecal(_lights, side * (hw - 0.068f), side * (hw - 0.008f), top - 0.32f, top - 0.02f, TailLight, _rear);
+                // A tall lamp at each corner of the tailgate, its lowest part the reversing light.
+                RearDecal(_rearLights, side * (hw - 0.068f), side * (hw - 0.008f), top - 0.24f, top - 0.02f, TailLight, _rear);
+                RearDecal(_reverseLights, side * (hw - 0.068f), side * (hw - 0.008f), top - 0.32f, top - 0.245f, ReverseLight, _rear);
                 continue;
             }
             var tall = _d.Shape is CarShape.Hatchback or CarShape.Suv or CarShape.Van;
             var lampBottom = top - MathF.Min(tall ? 0.2f : 0.13f, h * 0.4f);
             var inner = side * MathF.Max(hw * 0.45f, edge - (tall ? 0.2f : 0.34f));
-            RearDecal(_lights, inner, side * edge, lampBottom, top - 0.012f, TailLight, _rearFace);
+            // The inner end of each cluster is the reversing light, the rest the rear and brake light.
+            var split = inner + (side * edge - inner) * 0.28f;
+            RearDecal(_reverseLights, inner, split, lampBottom, top - 0.012f, ReverseLight, _rearFace);
+            RearDecal(_rearLights, split + side * 0.008f, side * edge, lampBottom, top - 0.012f, TailLight, _rearFace);
             if (_d.DeckHeight > 0)
             {
-                TopDecal(_lights, inner, side * edge, _rear - 0.07f, _rear - 0.004f, TailLight);
+                TopDecal(_rearLights, inner, side * edge, _rear - 0.07f, _rear - 0.004f, TailLight);
             }
         }
         if (big)

@@ -82,6 +82,8 @@ internal sealed partial class CarModelBuilder
         {
             hw -= _d.RearTaper * fromRear * fromRear;
         }
+        // The corners of the nose and the tail are rounded off in plan, not cut square.
+        hw -= CornerRound(z - _front, FrontCorner) + CornerRound(_rear - z, RearCorner);
         if (withFlare && _d.FenderFlare > 0)
         {
             foreach (var zc in _axles)
@@ -96,9 +98,26 @@ internal sealed partial class CarModelBuilder
         return hw;
     }
 
+    /// <summary>How much a corner of radius <paramref name="radius"/> takes off the half-width at <paramref name="fromEnd"/> metres from the end of the car.</summary>
+    private static float CornerRound(float fromEnd, float radius)
+    {
+        if (fromEnd >= radius)
+        {
+            return 0;
+        }
+        var t = 1f - MathF.Max(fromEnd, 0) / radius;
+        return radius * (1f - MathF.Sqrt(MathF.Max(0, 1f - t * t)));
+    }
+
     private void BuildSections()
     {
         var zs = new List<float> { _front, _front + 0.05f, _front + 0.12f, _front + 0.22f, _front + 0.35f, _rear - 0.35f, _rear - 0.22f, _rear - 0.12f, _rear - 0.05f, _rear };
+        // Close sections round the corners of the nose and the tail.
+        foreach (var f in CornerSteps)
+        {
+            zs.Add(_front + FrontCorner * f);
+            zs.Add(_rear - RearCorner * f);
+        }
         foreach (var p in _topLine)
         {
             zs.Add(p.X);
@@ -168,6 +187,9 @@ internal sealed partial class CarModelBuilder
             new Vector2(s.Hw - LowerTuck, s.Yb + br),
             new Vector2(s.Hw, crease),
             new Vector2(s.Hw - 0.012f, ys),
+            // The shoulder turns over in a curve to the top.
+            new Vector2(s.Hw - 0.012f - (_d.ShoulderInset - 0.012f) * 0.3f, ys + sh * 0.7f),
+            new Vector2(s.Hw - 0.012f - (_d.ShoulderInset - 0.012f) * 0.68f, ys + sh * 0.95f),
             new Vector2(s.Hw - _d.ShoulderInset, s.Yt),
         ];
     }
@@ -226,12 +248,29 @@ internal sealed partial class CarModelBuilder
     {
         var rings = _sections.Select(SectionRing).ToArray();
         var count = rings[0].Length;
+        // Each quad's normal, weighted by its area; a corner is shaded with the quads around it that
+        // turn less than the crease angle from its own, so the panels read curved and the sills stay sharp.
+        var faces = new Vector3[rings.Length - 1, count];
         for (var k = 0; k + 1 < rings.Length; k++)
         {
             for (var i = 0; i < count; i++)
             {
                 var j = (i + 1) % count;
-                _body.Quad(rings[k][i], rings[k][j], rings[k + 1][j], rings[k + 1][i], Paint);
+                faces[k, i] = Vector3.Cross(rings[k][j] - rings[k][i], rings[k + 1][j] - rings[k][i]) + Vector3.Cross(rings[k + 1][j] - rings[k][i], rings[k + 1][i] - rings[k][i]);
+            }
+        }
+        for (var k = 0; k + 1 < rings.Length; k++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var j = (i + 1) % count;
+                var own = faces[k, i];
+                if (own.LengthSquared() < 1e-14f)
+                {
+                    continue;
+                }
+                _body.Quad(rings[k][i], rings[k][j], rings[k + 1][j], rings[k + 1][i],
+                    CornerNormal(faces, k, i, own), CornerNormal(faces, k, j, own), CornerNormal(faces, k + 1, j, own), CornerNormal(faces, k + 1, i, own), Paint);
             }
         }
         var first = rings[0];
@@ -244,5 +283,37 @@ internal sealed partial class CarModelBuilder
             _body.Triangle(fc, first[j], first[i], Paint);
             _body.Triangle(rc, last[i], last[j], Paint);
         }
+    }
+
+    /// <summary>The corners turn in a quarter circle over these shares of their radius.</summary>
+    private static readonly float[] CornerSteps = [0.08f, 0.22f, 0.42f, 0.68f];
+
+    /// <summary>Surfaces meeting at less than this angle are shaded as one smooth surface.</summary>
+    private static readonly float CreaseCos = MathF.Cos(52f * MathF.PI / 180f);
+
+    /// <summary>The normal at ring point (<paramref name="k"/>, <paramref name="i"/>) of the quad whose normal is <paramref name="own"/>.</summary>
+    private static Vector3 CornerNormal(Vector3[,] faces, int k, int i, Vector3 own)
+    {
+        var rows = faces.GetLength(0);
+        var count = faces.GetLength(1);
+        var ownDir = Vector3.Normalize(own);
+        var sum = Vector3.Zero;
+        for (var kk = k - 1; kk <= k; kk++)
+        {
+            if (kk < 0 || kk >= rows)
+            {
+                continue;
+            }
+            for (var ii = i - 1; ii <= i; ii++)
+            {
+                var f = faces[kk, (ii + count) % count];
+                var len = f.Length();
+                if (len > 1e-7f && Vector3.Dot(f / len, ownDir) >= CreaseCos)
+                {
+                    sum += f;
+                }
+            }
+        }
+        return sum.LengthSquared() > 0 ? Vector3.Normalize(sum) : ownDir;
     }
 }

@@ -25,6 +25,8 @@ internal sealed partial class CarModelBuilder
     private const float GlassLift = 0.012f;
     private const float DecalLift = 0.008f;
     private const float PillarGap = 0.085f;
+    private const float FrontCorner = 0.13f;
+    private const float RearCorner = 0.1f;
 
     private static readonly Color Paint = Color.White;
     private static readonly Color Black = new(0.045f, 0.045f, 0.05f);
@@ -38,6 +40,7 @@ internal sealed partial class CarModelBuilder
     private static readonly Color Grille = new(0.07f, 0.075f, 0.08f);
     private static readonly Color Headlight = new(1f, 0.97f, 0.86f);
     private static readonly Color TailLight = new(0.82f, 0.04f, 0.04f);
+    private static readonly Color ReverseLight = new(0.86f, 0.87f, 0.9f);
     private static readonly Color Indicator = new(1f, 0.55f, 0.08f);
 
     private readonly CarDesign _d;
@@ -45,6 +48,8 @@ internal sealed partial class CarModelBuilder
     private readonly MeshBuilder _trim = new();
     private readonly MeshBuilder _glass = new();
     private readonly MeshBuilder _lights = new();
+    private readonly MeshBuilder _rearLights = new();
+    private readonly MeshBuilder _reverseLights = new();
     private readonly List<Vector2> _topLine = new();
     private readonly List<Section> _sections = new();
     private readonly List<float> _doorLines = new();
@@ -94,6 +99,8 @@ internal sealed partial class CarModelBuilder
             Trim = _trim.Build(name + "_trim"),
             Glass = _glass.Build(name + "_glass"),
             Lights = _lights.Build(name + "_lights"),
+            RearLights = _rearLights.Build(name + "_rear_lights"),
+            ReverseLights = _reverseLights.Build(name + "_reverse_lights"),
             WheelCentres = WheelCentres(),
             ExhaustTips = _exhaustTips.ToArray(),
         };
