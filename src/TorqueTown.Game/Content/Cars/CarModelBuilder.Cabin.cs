@@ -48,8 +48,7 @@ internal sealed partial class CarModelBuilder
         // Cars with glass along the whole cabin side are open there: the driver shows through
         // see-through side windows, over a dark interior.
         var openSides = d.SideGlassSpan >= 1f;
-        LoftRings(_body, _ring0, _ring1, _cabinCentre, Paint, openSides ? SideFaces : null);
-        LoftRings(_body, _ring1, _ring2, _cabinCentre, Paint);
+        LoftCabin(openSides ? SideFaces : null);
         if (openSides)
         {
             BuildInterior(belt, roof, wb);
@@ -61,22 +60,61 @@ internal sealed partial class CarModelBuilder
         }
     }
 
-    /// <summary>The faces of a cabin ring loft that are the left and right sides of the greenhouse.</summary>
-    private static readonly int[] SideFaces = { 0, 4 };
-
-    private static void LoftRings(MeshBuilder mb, Vector3[] lower, Vector3[] upper, Vector3 centre, Color color, int[]? skip = null)
+    /// <summary>
+    /// The cabin's two bands, waist to roof edge and roof edge to roof, shaded smooth where their faces
+    /// meet at a shallow angle (the corner pillars and the edge of the roof read rounded); the glass
+    /// lies on the same flat faces.
+    /// </summary>
+    private void LoftCabin(int[]? skip)
     {
-        for (var i = 0; i < lower.Length; i++)
+        Vector3[][] rings = [_ring0, _ring1, _ring2];
+        var count = _ring0.Length;
+        // The roof's flat top counts as one more band above the last ring, facing up.
+        var faces = new Vector3[rings.Length, count];
+        for (var k = 0; k + 1 < rings.Length; k++)
         {
-            if (skip != null && Array.IndexOf(skip, i) >= 0)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var j = (i + 1) % count;
+                var n = Vector3.Cross(rings[k][j] - rings[k][i], rings[k + 1][j] - rings[k][i]) + Vector3.Cross(rings[k + 1][j] - rings[k][i], rings[k + 1][i] - rings[k][i]);
+                var mid = (rings[k][i] + rings[k][j] + rings[k + 1][i] + rings[k + 1][j]) * 0.25f;
+                faces[k, i] = Vector3.Dot(n, mid - _cabinCentre) < 0 ? -n : n;
             }
-            var j = (i + 1) % lower.Length;
-            var mid = (lower[i] + lower[j] + upper[i] + upper[j]) * 0.25f;
-            Face(mb, lower[i], lower[j], upper[j], upper[i], mid - centre, color);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            faces[rings.Length - 1, i] = Vector3.UnitY * faces[rings.Length - 2, i].Length();
+        }
+        for (var k = 0; k + 1 < rings.Length; k++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (k == 0 && skip != null && Array.IndexOf(skip, i) >= 0)
+                {
+                    continue;
+                }
+                var j = (i + 1) % count;
+                var own = faces[k, i];
+                if (own.LengthSquared() < 1e-14f)
+                {
+                    continue;
+                }
+                Vector3 a = rings[k][i], b = rings[k][j], c = rings[k + 1][j], d = rings[k + 1][i];
+                Vector3 na = CornerNormal(faces, k, i, own), nb = CornerNormal(faces, k, j, own), nc = CornerNormal(faces, k + 1, j, own), nd = CornerNormal(faces, k + 1, i, own);
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), own) < 0)
+                {
+                    _body.Quad(d, c, b, a, nd, nc, nb, na, Paint);
+                }
+                else
+                {
+                    _body.Quad(a, b, c, d, na, nb, nc, nd, Paint);
+                }
+            }
         }
     }
+
+    /// <summary>The faces of a cabin ring loft that are the left and right sides of the greenhouse.</summary>
+    private static readonly int[] SideFaces = { 0, 4 };
 
     /// <summary>A dark cabin seen through the side windows: a tub up to the belt line.</summary>
     private void BuildInterior(float belt, float roof, float halfWidth)

@@ -10,6 +10,11 @@ internal sealed partial class CarModelBuilder
         var d = _d;
         _topLine.Add(new Vector2(_front, d.NoseHeight));
         var hoodStart = _front + NoseLength;
+        // The nose rounds over into the bonnet.
+        foreach (var t in NoseCurve)
+        {
+            _topLine.Add(new Vector2(_front + NoseLength * t, d.NoseHeight + (d.HoodHeight - d.NoseHeight) * (1 - (1 - t) * (1 - t))));
+        }
         _topLine.Add(new Vector2(hoodStart, d.HoodHeight));
         _topLine.Add(new Vector2(Lerp(hoodStart, d.CabinFront, 0.55f), Lerp(d.HoodHeight, d.BeltHeight, 0.55f) + 0.02f));
         _topLine.Add(new Vector2(d.CabinFront, d.BeltHeight));
@@ -20,12 +25,23 @@ internal sealed partial class CarModelBuilder
             _topLine.Add(new Vector2(_rear, d.BedFloor));
             return;
         }
+        var (fromZ, fromY) = (d.CabinRear, d.BeltHeight);
         if (d.DeckHeight > 0)
         {
             _topLine.Add(new Vector2(_rear - TailSlope, d.DeckHeight));
+            (fromZ, fromY) = (_rear - TailSlope, d.DeckHeight);
+        }
+        // The boot lid or the tail rounds down into the rear face.
+        foreach (var t in TailCurve)
+        {
+            _topLine.Add(new Vector2(fromZ + (_rear - fromZ) * t, fromY + (d.TailHeight - fromY) * t * t));
         }
         _topLine.Add(new Vector2(_rear, d.TailHeight));
     }
+
+    private static readonly float[] NoseCurve = [0.3f, 0.6f];
+
+    private static readonly float[] TailCurve = [0.45f, 0.75f];
 
     private float TopAt(float z)
     {
