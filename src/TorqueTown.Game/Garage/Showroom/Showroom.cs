@@ -132,16 +132,8 @@ public sealed class Showroom
     private static Mesh FloorMesh()
     {
         var floor = new MeshBuilder();
-        floor.Box(new Vector3(0, -0.1f, 0), new Vector3(44, 0.2f, 44), new Color(0.075f, 0.08f, 0.095f));
-        // Large polished tiles with fine joints.
-        for (var x = -5; x <= 5; x++)
-        {
-            for (var z = -5; z <= 5; z++)
-            {
-                var shade = ((x + z) & 1) == 0 ? new Color(0.1f, 0.105f, 0.125f) : new Color(0.085f, 0.09f, 0.108f);
-                floor.Box(new Vector3(x * 4f, 0.001f, z * 4f), new Vector3(3.94f, 0.002f, 3.94f), shade);
-            }
-        }
+        // Drawn top layer first: the depth test then skips what lies under it, and llvmpipe fills each
+        // floor pixel about once.
         // The ceiling's light bars mirrored in the polish: pale bands that fade towards their ends.
         for (var i = -2; i <= 2; i++)
         {
@@ -156,6 +148,16 @@ public sealed class Showroom
                 Streak(floor, foot + inward * 1.4f, inward, 0.09f, 2.8f, new Color(0.17f, 0.2f, 0.25f));
             }
         }
+        // Large polished tiles with fine joints, over the slab.
+        for (var x = -5; x <= 5; x++)
+        {
+            for (var z = -5; z <= 5; z++)
+            {
+                var shade = ((x + z) & 1) == 0 ? new Color(0.1f, 0.105f, 0.125f) : new Color(0.085f, 0.09f, 0.108f);
+                floor.Box(new Vector3(x * 4f, 0.001f, z * 4f), new Vector3(3.94f, 0.002f, 3.94f), shade);
+            }
+        }
+        floor.Box(new Vector3(0, -0.1f, 0), new Vector3(44, 0.2f, 44), new Color(0.075f, 0.08f, 0.095f));
         return floor.Build("showroom-floor");
     }
 
@@ -219,11 +221,7 @@ public sealed class Showroom
         var pillar = new Color(0.12f, 0.125f, 0.15f);
         var plinth = new Color(0.07f, 0.075f, 0.09f);
         var board = new Color(0.05f, 0.055f, 0.07f);
-        walls.Box(new Vector3(0, 4, -RoomHalf), new Vector3(30, 8, 0.4f), wallColor);
-        walls.Box(new Vector3(0, 4, RoomHalf), new Vector3(30, 8, 0.4f), wallColor);
-        walls.Box(new Vector3(-RoomHalf, 4, 0), new Vector3(0.4f, 8, 30), wallColor);
-        walls.Box(new Vector3(RoomHalf, 4, 0), new Vector3(0.4f, 8, 30), wallColor);
-        walls.Box(new Vector3(0, 8.2f, 0), new Vector3(30, 0.4f, 30), new Color(0.08f, 0.085f, 0.1f));
+        // What stands out from the walls goes first, so the walls behind it are not filled under it.
         foreach (var wall in WallFrames())
         {
             // A plinth along the foot of the wall.
@@ -243,6 +241,11 @@ public sealed class Showroom
                 WallBox(walls, wall, (b - Bays * 0.5f) * BayWidth, 3.4f, 0.45f, new Vector3(0.5f, 6.2f, 0.5f), pillar);
             }
         }
+        walls.Box(new Vector3(0, 4, -RoomHalf), new Vector3(30, 8, 0.4f), wallColor);
+        walls.Box(new Vector3(0, 4, RoomHalf), new Vector3(30, 8, 0.4f), wallColor);
+        walls.Box(new Vector3(-RoomHalf, 4, 0), new Vector3(0.4f, 8, 30), wallColor);
+        walls.Box(new Vector3(RoomHalf, 4, 0), new Vector3(0.4f, 8, 30), wallColor);
+        walls.Box(new Vector3(0, 8.2f, 0), new Vector3(30, 0.4f, 30), new Color(0.08f, 0.085f, 0.1f));
         return walls.Build("showroom-walls");
     }
 
