@@ -39,6 +39,7 @@ public class BrakeLightsTests
         var reverse = lights.ReverseMaterial!;
         Assert.Equal(CarCatalogue.RearLightsGlow, rear.Emission);
         Assert.True(rear.NightEmission > 0, "the rear lights glow after dark");
+        var rest = rear.Color;
 
         var input = world.Engine.Input;
         input.SetScriptKey(Key.W, true);
@@ -52,12 +53,15 @@ public class BrakeLightsTests
         world.RunFrames(8);
         Assert.True(lights.Braking);
         Assert.Equal(BrakeLights.BrakingGlow, rear.Emission);
+        // Brighter red than the lamp at rest, not whiter.
+        Assert.True(rear.Color.R > rest.R * 2f && rear.Color.R > rear.Color.G, $"the lamp brightens to red ({rear.Color})");
         Assert.Equal(CarCatalogue.ReverseLightsGlow, reverse.Emission);
 
         input.SetScriptKey(Key.S, false);
         world.RunFrames(3);
         Assert.False(lights.Braking);
         Assert.Equal(CarCatalogue.RearLightsGlow, rear.Emission);
+        Assert.Equal(rest, rear.Color);
 
         // Held on from a stop, the brake turns into reverse: the brake lights go out and the reversing lights come on.
         input.SetScriptKey(Key.S, true);

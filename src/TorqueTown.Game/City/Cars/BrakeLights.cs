@@ -12,8 +12,11 @@ namespace TorqueTown.Game.City.Cars;
 /// </summary>
 public sealed class BrakeLights : Component
 {
-    /// <summary>A brake light's glow: the lamp shows as its own bright red, by day and by night.</summary>
+    /// <summary>A brake light's glow: the lamp shows as its own colour, unshaded, by day and by night.</summary>
     public const float BrakingGlow = 1f;
+
+    /// <summary>What a lit brake light's colour is multiplied by: its deep red turns bright red.</summary>
+    public static readonly Color BrakingTint = new(2.25f, 1.6f, 1.6f);
 
     /// <summary>The reversing lights' glow while the car backs.</summary>
     public const float ReversingGlow = 1f;
@@ -30,6 +33,7 @@ public sealed class BrakeLights : Component
     private Material? _rear;
     private Material? _reverse;
     private float _rearGlow;
+    private Color _rearTint;
     private float _reverseGlow;
     private bool _braking;
     private bool _backing;
@@ -51,6 +55,7 @@ public sealed class BrakeLights : Component
         {
             _rear = rearLights.Materials[0];
             _rearGlow = _rear.Emission;
+            _rearTint = _rear.Color;
         }
         if (reverseLights != null)
         {
@@ -72,6 +77,7 @@ public sealed class BrakeLights : Component
             if (_rear != null)
             {
                 _rear.Emission = braking ? BrakingGlow : _rearGlow;
+                _rear.Color = braking ? _rearTint * BrakingTint : _rearTint;
             }
         }
         var backing = car.IsReversing && car.ForwardSpeedKmh < -0.5f;

@@ -229,7 +229,7 @@ public static class CarCatalogue
     /// <summary>The rear lights' glow by day, and what the night adds to it: a red glow, dimmer than a brake light's.</summary>
     public const float RearLightsGlow = 0.25f;
 
-    public const float RearLightsNightGlow = 0.4f;
+    public const float RearLightsNightGlow = 0.5f;
 
     public const float ReverseLightsGlow = 0.12f;
 

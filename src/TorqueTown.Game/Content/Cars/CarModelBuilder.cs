@@ -39,7 +39,8 @@ internal sealed partial class CarModelBuilder
     private static readonly Color Plate = new(0.92f, 0.92f, 0.86f);
     private static readonly Color Grille = new(0.07f, 0.075f, 0.08f);
     private static readonly Color Headlight = new(1f, 0.97f, 0.86f);
-    private static readonly Color TailLight = new(0.82f, 0.04f, 0.04f);
+    // A rear lamp is a deep red at rest, so by daylight it reads dimmer than the same lamp lit by the brakes.
+    private static readonly Color TailLight = new(0.44f, 0.025f, 0.025f);
     private static readonly Color ReverseLight = new(0.86f, 0.87f, 0.9f);
     private static readonly Color Indicator = new(1f, 0.55f, 0.08f);
 
