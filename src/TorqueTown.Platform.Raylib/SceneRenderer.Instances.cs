@@ -30,7 +30,8 @@ internal sealed unsafe partial class SceneRenderer
             {
                 continue;
             }
-            var n = Gather(set, pass.Frustum, pass.Eye, pass.DrawDistance);
+            var reach = set.DrawDistance > 0 ? MathF.Min(set.DrawDistance, pass.DrawDistance) : pass.DrawDistance;
+            var n = Gather(set, pass.Frustum, pass.Eye, reach);
             if (n == 0)
             {
                 continue;

@@ -59,15 +59,26 @@ public sealed class OpenCityScene : SceneDefinition
         var city = scene.CreateObject("City");
         var streets = StreetPlan.Of(scene.Engine.Assets);
         var plan = scene.Engine.Assets.GetOrCreate("city/layout", () => CityLayout.Make(streets, StreetPlan.CitySeed));
+        var glowing = new List<Material>();
+        var dayTints = new List<Color>();
         foreach (var mesh in scene.Engine.Assets.GetOrCreate("city/meshes", () => plan.BuildMeshes()))
         {
             var obj = scene.CreateObject(mesh.Name, city);
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
-            r.Material = new Material(mesh.Name, Color.White, specular: 0.08f, emission: mesh.Name.StartsWith("city-glow", StringComparison.Ordinal) ? 1f : 0f);
+            r.Material = CityLooks.For(scene.Engine.Assets, mesh.Name, out var dayTint);
+            if (dayTint is { } tint)
+            {
+                glowing.Add(r.Material);
+                dayTints.Add(tint);
+            }
             // Merged city chunks span the whole map; only the cars cast shadows, which keeps the shadow pass cheap.
             r.CastsShadow = false;
         }
+        var windows = city.AddComponent<WindowGlow>();
+        windows.materials = glowing.ToArray();
+        windows.dayTints = dayTints.ToArray();
+        CityProps.Install(scene, city, plan);
         var obstacles = scene.CreateObject("Obstacles", city);
         foreach (var b in plan.Solids)
         {

@@ -81,6 +81,26 @@ public sealed class MeshBuilder
         _indices.Add(i3);
     }
 
+    /// <summary>
+    /// A flat quad a-b-c-d (counter-clockwise seen from the front) whose texture coordinates run from
+    /// <paramref name="uvA"/> at a to <paramref name="uvC"/> at c, so a repeating picture tiles across it.
+    /// </summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 uvA, Vector2 uvC)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        var i0 = AddVertex(a, n, color, uvA);
+        var i1 = AddVertex(b, n, color, new Vector2(uvC.X, uvA.Y));
+        var i2 = AddVertex(c, n, color, uvC);
+        var i3 = AddVertex(d, n, color, new Vector2(uvA.X, uvC.Y));
+        _indices.Add(i0);
+        _indices.Add(i1);
+        _indices.Add(i2);
+        _indices.Add(i0);
+        _indices.Add(i2);
+        _indices.Add(i3);
+    }
+
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);

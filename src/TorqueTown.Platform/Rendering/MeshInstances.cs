@@ -30,6 +30,9 @@ public sealed class MeshInstances : Component
     /// <summary>The radius of a sphere about an instance's origin that holds all of it, for culling.</summary>
     public float Radius = 3f;
 
+    /// <summary>How far instances are drawn at most (small props need not reach the horizon); 0 draws as far as the camera does.</summary>
+    public float DrawDistance;
+
     /// <summary>Makes room for <paramref name="capacity"/> instances (keeping those set); call it before filling, not every frame.</summary>
     public void EnsureCapacity(int capacity)
     {
