@@ -12,7 +12,7 @@ namespace TorqueTown.Game.City.Levels;
 
 /// <summary>
 /// The levels of the city: for every level an inactive level object with its spawn point and its
-/// chain of glowing checkpoint gates (some ending in a pulsing finish zone), the floating arrow, the
+/// chain of race gates (some ending in a pulsing chequered finish zone), the floating arrow, the
 /// destinations, the level start, the end of level and, through <see cref="LevelScreens"/>, the HUD
 /// and the level's screens.
 /// </summary>
@@ -104,9 +104,6 @@ public static class CityLevels
         return times;
     }
 
-    private static readonly Color GateColor = new(0.25f, 0.9f, 1f);
-    private static readonly Color GateCore = new(0.85f, 1f, 1f);
-    private static readonly Color FinishColor = new(0.3f, 1f, 0.45f);
     private static readonly Color DestinationColor = new(0.35f, 0.8f, 1f);
 
     /// <summary>Builds the levels, the arrow, the destinations, the level start, the end of level and the level's screens in the city.</summary>
@@ -118,8 +115,9 @@ public static class CityLevels
         var arrowMesh = assets.GetOrCreate("levels/meshes/guide-arrow", GuideArrowMesh.Build);
         var padMesh = assets.GetOrCreate("levels/meshes/destination", BuildDestinationMesh);
         var signMesh = assets.GetOrCreate("levels/meshes/destination-sign", BuildSignMesh);
-        var gateMaterial = new Material("checkpoint-gate", Color.White, specular: 0.1f, emission: 1f);
-        var finishMaterial = new Material("finish-zone", Color.White, specular: 0.1f, emission: 1f);
+        // Race colours that light like the street around them, and glow a little more after dark so they stay easy to find.
+        var gateMaterial = new Material("checkpoint-gate", Color.White, specular: 0.2f, emission: 0.3f) { NightEmission = 0.5f };
+        var finishMaterial = new Material("finish-zone", Color.White, specular: 0.2f, emission: 0.3f) { NightEmission = 0.5f };
         var arrowMaterial = new Material("pointing-arrow", Color.White, specular: 0.45f, emission: 0.3f);
         var destinationMaterial = new Material("destination", Color.White, specular: 0.1f, emission: 1f);
 
@@ -319,62 +317,149 @@ public static class CityLevels
         manager.raceType = marker;
     }
 
-    /// <summary>An arch over the street: two pillars, a half ring of glowing segments and a strip across the road.</summary>
+    /// <summary>
+    /// A race gate over the street: two striped truss towers on ballast blocks, a dark banner between
+    /// their tops with a chequered band on both faces and pennants above, and a chequered line across
+    /// the road to drive over.
+    /// </summary>
     private static Mesh BuildGateMesh()
     {
         var b = new MeshBuilder();
-        const float half = 6.6f;
-        const float pillar = 4f;
-        b.Box(new Vector3(-half, pillar / 2, 0), new Vector3(0.7f, pillar, 0.7f), GateColor);
-        b.Box(new Vector3(half, pillar / 2, 0), new Vector3(0.7f, pillar, 0.7f), GateColor);
-        b.Box(new Vector3(-half, 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), GateCore);
-        b.Box(new Vector3(half, 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f), GateCore);
-        const int segments = 18;
-        for (var s = 0; s < segments; s++)
+        const float half = 7.1f;
+        const float tower = 5.6f;
+        for (var side = -1; side <= 1; side += 2)
         {
-            var a = MathF.PI * (s + 0.5f) / segments;
-            var length = MathF.PI * half / segments + 0.12f;
-            b.Placement = Matrix4x4.CreateRotationZ(a - MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * half, pillar + MathF.Sin(a) * half, 0);
-            b.Box(Vector3.Zero, new Vector3(length, 0.7f, 0.7f), s % 2 == 0 ? GateColor : GateCore);
+            var x = side * half;
+            b.Box(new Vector3(x, 0.25f, 0), new Vector3(1.5f, 0.5f, 1.5f), RaceOrange);
+            const int bands = 6;
+            for (var k = 0; k < bands; k++)
+            {
+                var h = (tower - 0.5f) / bands;
+                b.Box(new Vector3(x, 0.5f + h * (k + 0.5f), 0), new Vector3(0.75f, h, 0.75f), k % 2 == 0 ? RaceRed : Color.White);
+            }
+            // A pennant on each tower, seen from both sides.
+            var foot = new Vector3(x, tower + 1.3f, 0);
+            b.Box(new Vector3(x, tower + 0.9f, 0), new Vector3(0.08f, 1.6f, 0.08f), new Color(0.7f, 0.7f, 0.72f));
+            var tip = foot + new Vector3(-side * 1.3f, -0.3f, 0);
+            var low = foot - new Vector3(0, 0.6f, 0);
+            b.Triangle(foot, tip, low, RaceOrange);
+            b.Triangle(foot, low, tip, RaceOrange);
         }
-        b.Placement = Matrix4x4.Identity;
-        // The line to cross, and chevrons on it.
-        b.Box(new Vector3(0, 0.03f, 0), new Vector3(half * 2, 0.04f, 0.8f), GateCore);
-        for (var k = -2; k <= 2; k++)
+        // The banner and its chequered band, on the side the car comes from and the side it leaves by.
+        var bannerY = tower - 0.35f;
+        b.Box(new Vector3(0, bannerY, 0), new Vector3(half * 2 + 0.75f, 1.5f, 0.4f), BannerBlue);
+        b.Box(new Vector3(0, bannerY + 0.8f, 0), new Vector3(half * 2 + 0.75f, 0.1f, 0.42f), RaceOrange);
+        b.Box(new Vector3(0, bannerY - 0.8f, 0), new Vector3(half * 2 + 0.75f, 0.1f, 0.42f), RaceOrange);
+        const int cells = 24;
+        var cell = (half * 2 - 1.2f) / cells;
+        for (var face = -1; face <= 1; face += 2)
         {
-            b.Box(new Vector3(k * 2.4f, 0.04f, 1.3f), new Vector3(1.2f, 0.04f, 0.35f), GateColor);
-            b.Box(new Vector3(k * 2.4f, 0.04f, -1.3f), new Vector3(1.2f, 0.04f, 0.35f), GateColor);
+            var z = face * 0.205f;
+            for (var c = 0; c < cells; c++)
+            {
+                for (var row = 0; row < 2; row++)
+                {
+                    var x0 = -half + 0.6f + c * cell;
+                    var y0 = bannerY - cell + row * cell;
+                    var colour = (c + row) % 2 == 0 ? Color.White : Chequer;
+                    var p0 = new Vector3(x0, y0, z);
+                    var p1 = new Vector3(x0 + cell, y0, z);
+                    var p2 = new Vector3(x0 + cell, y0 + cell, z);
+                    var p3 = new Vector3(x0, y0 + cell, z);
+                    if (face > 0)
+                    {
+                        b.Quad(p0, p1, p2, p3, colour);
+                    }
+                    else
+                    {
+                        b.Quad(p1, p0, p3, p2, colour);
+                    }
+                }
+            }
+        }
+        // The line to cross: two rows of squares from kerb to kerb.
+        const int lineCells = 16;
+        var lc = half * 2 / lineCells;
+        for (var c = 0; c < lineCells; c++)
+        {
+            for (var row = 0; row < 2; row++)
+            {
+                var x0 = -half + c * lc;
+                var z0 = -lc + row * lc;
+                var colour = (c + row) % 2 == 0 ? Color.White : Chequer;
+                b.Quad(new Vector3(x0, 0.03f, z0 + lc), new Vector3(x0 + lc, 0.03f, z0 + lc), new Vector3(x0 + lc, 0.03f, z0), new Vector3(x0, 0.03f, z0), colour);
+            }
         }
         return b.Build("checkpoint-gate");
     }
 
-    /// <summary>A ring on the ground with posts around it and a checkered square at its centre; the zone's box is <see cref="FinishSize"/> wide.</summary>
+    private static readonly Color RaceRed = new(0.86f, 0.14f, 0.12f);
+    private static readonly Color RaceOrange = new(1f, 0.55f, 0.1f);
+    private static readonly Color BannerBlue = new(0.1f, 0.13f, 0.26f);
+    private static readonly Color Chequer = new(0.06f, 0.06f, 0.07f);
+
+    /// <summary>
+    /// A chequered square on the road edged with red and white kerb blocks, and flag poles with
+    /// chequered flags where the zone's posts stand; the zone's box is <see cref="FinishSize"/> wide.
+    /// </summary>
     private static Mesh BuildFinishMesh()
     {
         var b = new MeshBuilder();
-        var radius = FinishSize * 0.5f;
-        const int segments = 32;
-        for (var s = 0; s < segments; s++)
-        {
-            var a = MathF.Tau * (s + 0.5f) / segments;
-            var length = MathF.Tau * radius / segments + 0.1f;
-            b.Placement = Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * radius, 0.05f, MathF.Sin(a) * radius);
-            b.Box(Vector3.Zero, new Vector3(0.5f, 0.08f, length), FinishColor);
-        }
-        b.Placement = Matrix4x4.Identity;
-        for (var p = 0; p < FinishPosts; p++)
-        {
-            var a = MathF.Tau * p / FinishPosts;
-            b.Box(new Vector3(MathF.Cos(a) * radius, FinishPostSize.Y / 2, MathF.Sin(a) * radius), FinishPostSize, p % 2 == 0 ? FinishColor : Color.White);
-        }
-        const int cells = 6;
-        var cell = FinishSize * 0.42f / cells;
+        var half = FinishSize * 0.5f;
+        const int cells = 8;
+        var cell = FinishSize / cells;
         for (var x = 0; x < cells; x++)
         {
             for (var z = 0; z < cells; z++)
             {
-                var colour = (x + z) % 2 == 0 ? Color.White : new Color(0.08f, 0.1f, 0.12f);
-                b.Box(new Vector3((x - cells / 2f + 0.5f) * cell, 0.03f, (z - cells / 2f + 0.5f) * cell), new Vector3(cell, 0.03f, cell), colour);
+                var colour = (x + z) % 2 == 0 ? Color.White : Chequer;
+                var x0 = -half + x * cell;
+                var z0 = -half + z * cell;
+                b.Quad(new Vector3(x0, 0.03f, z0 + cell), new Vector3(x0 + cell, 0.03f, z0 + cell), new Vector3(x0 + cell, 0.03f, z0), new Vector3(x0, 0.03f, z0), colour);
+            }
+        }
+        // The kerb around it: blocks along each side, red and white in turn.
+        const int blocks = 8;
+        var blockLength = FinishSize / blocks;
+        for (var side = 0; side < 4; side++)
+        {
+            for (var k = 0; k < blocks; k++)
+            {
+                var t = -half + (k + 0.5f) * blockLength;
+                var colour = k % 2 == 0 ? RaceRed : Color.White;
+                var centre = side switch
+                {
+                    0 => new Vector3(t, 0.08f, -half),
+                    1 => new Vector3(half, 0.08f, t),
+                    2 => new Vector3(-t, 0.08f, half),
+                    _ => new Vector3(-half, 0.08f, -t),
+                };
+                var size = side % 2 == 0 ? new Vector3(blockLength, 0.16f, 0.5f) : new Vector3(0.5f, 0.16f, blockLength);
+                b.Box(centre, size, colour);
+            }
+        }
+        for (var p = 0; p < FinishPosts; p++)
+        {
+            var a = MathF.Tau * p / FinishPosts;
+            var at = new Vector3(MathF.Cos(a) * half, 0, MathF.Sin(a) * half);
+            b.Box(at + new Vector3(0, FinishPostSize.Y / 2, 0), FinishPostSize, p % 2 == 0 ? RaceRed : Color.White);
+            // A chequered flag at the top, flying outward, seen from both sides.
+            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var top = at + new Vector3(0, FinishPostSize.Y, 0);
+            const int flagCells = 3;
+            const float flagCell = 0.3f;
+            for (var u = 0; u < flagCells; u++)
+            {
+                for (var v = 0; v < 2; v++)
+                {
+                    var p0 = top + outward * (0.15f + u * flagCell) - new Vector3(0, (v + 1) * flagCell, 0);
+                    var p1 = p0 + outward * flagCell;
+                    var p2 = p1 + new Vector3(0, flagCell, 0);
+                    var p3 = p0 + new Vector3(0, flagCell, 0);
+                    var colour = (u + v) % 2 == 0 ? Color.White : Chequer;
+                    b.Quad(p0, p1, p2, p3, colour);
+                    b.Quad(p1, p0, p3, p2, colour);
+                }
             }
         }
         return b.Build("finish-zone");

@@ -9,7 +9,7 @@ namespace TorqueTown.Game.City.World;
 /// <see cref="StreetPlan"/>; and the city's merged meshes (roads and their markings, sidewalks,
 /// facades, lit windows, shops). Built once and shared by every visit.
 /// </summary>
-internal sealed class CityLayout
+public sealed class CityLayout
 {
     /// <summary>A building (or wall) the car meets: its box, its colour, what covers its walls and which of its faces have shops on the street floor.</summary>
     public readonly record struct Solid(Vector3 Center, Vector3 Size, Color Color, Facade Facade = Facade.Plain, byte ShopFaces = 0);
@@ -399,7 +399,7 @@ internal sealed class CityLayout
 
         var blocks = new MeshChunks("city-blocks", meshes);
         var paving = new MeshChunks("city-paving", meshes);
-        var kerb = new Color(0.74f, 0.74f, 0.72f);
+        var kerb = new Color(0.66f, 0.66f, 0.64f);
         var grass = new Color(0.35f, 0.56f, 0.3f);
         for (var bx = 0; bx < StreetPlan.Blocks; bx++)
         {

@@ -19,7 +19,7 @@ public static class CityProps
     private static readonly Color Painted = new(1f, 1f, 1f, 0f);
 
     /// <summary>Builds one batch for each kind of prop in the layout under <paramref name="parent"/>.</summary>
-    internal static SceneObject Install(Scene scene, SceneObject parent, CityLayout layout)
+    public static SceneObject Install(Scene scene, SceneObject parent, CityLayout layout)
     {
         var root = scene.CreateObject(ObjectName, parent);
         var assets = scene.Engine.Assets;

@@ -212,10 +212,10 @@ public static class CityTextures
         {
             if (x % 16 == 0 || y % 16 == 0)
             {
-                return Shade(0.78f);
+                return Shade(0.6f);
             }
             var stone = Noise(x / 16, y / 16, 7) * 0.05f;
-            return Shade(0.93f + stone + Noise(x, y, 8) * 0.05f);
+            return Shade(0.72f + stone + Noise(x, y, 8) * 0.05f);
         });
     }
 
