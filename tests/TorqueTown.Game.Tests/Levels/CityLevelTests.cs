@@ -496,7 +496,9 @@ public class CityCheckpointTests
                 Assert.True(trigger.RequireComponent<BoxCollider>().IsTrigger);
                 Assert.True(isFinish || trigger.GetComponent<CheckpointTrigger>() != null);
                 var renderer = cp.GetComponentInChildren<TorqueTown.Platform.Rendering.MeshRenderer>(includeInactive: true)!;
-                Assert.True(renderer.Material!.Emission > 0.5f);
+                // Lit like the street by day with a little glow of its own, and brighter after dark so it stays easy to find.
+                Assert.InRange(renderer.Material!.Emission, 0.2f, 0.5f);
+                Assert.True(renderer.Material.EmissionAt(1f) >= 0.75f);
                 var p = cp.Transform.Position;
                 Assert.True(OnStreet(p.X) && OnStreet(p.Z), $"level {i} checkpoint {c} at {p} is on a crossing");
             }

@@ -487,6 +487,10 @@ public sealed class CityLayout
                     y += ShopFloor;
                 }
                 Band(walls[s.Facade], lit[s.Facade], s.Facade, faceCentre, n, width, y, top, s.Color, random);
+                if (s.Facade == Facade.Industrial && Vector3.Dot(n, s.Center - NearestBlockCentre(s.Center)) > 0)
+                {
+                    LoadingDoor(buildings.Next, faceCentre, n, width, bottom, top, random);
+                }
             }
         }
         var lampLight = new Color(1f, 0.95f, 0.8f);
@@ -605,6 +609,35 @@ public sealed class CityLayout
                 signs.Next.Quad(lc - right * lw - new Vector3(0, 0.17f, 0), lc + right * lw - new Vector3(0, 0.17f, 0), lc + right * lw + new Vector3(0, 0.17f, 0), lc - right * lw + new Vector3(0, 0.17f, 0), new Color(1f, 0.98f, 0.92f));
             }
         }
+    }
+
+    /// <summary>The centre of the block a point of the city lies in (or nearest to).</summary>
+    private static Vector3 NearestBlockCentre(Vector3 p)
+    {
+        var bx = Math.Clamp((int)MathF.Floor((p.X + StreetPlan.HalfExtent - StreetPlan.StreetWidth / 2) / StreetPlan.Pitch), 0, StreetPlan.Blocks - 1);
+        var bz = Math.Clamp((int)MathF.Floor((p.Z + StreetPlan.HalfExtent - StreetPlan.StreetWidth / 2) / StreetPlan.Pitch), 0, StreetPlan.Blocks - 1);
+        return StreetPlan.BlockCentre(bx, bz);
+    }
+
+    /// <summary>A roller door on a shed's street face, with a striped lintel over it.</summary>
+    private static void LoadingDoor(MeshBuilder b, Vector3 faceCentre, Vector3 n, float width, float bottom, float top, RandomSource random)
+    {
+        var right = Vector3.Cross(Vector3.UnitY, n);
+        const float doorWidth = 4.6f;
+        var doorHeight = MathF.Min(5f, top - bottom - 2f);
+        var along = random.Range(-width / 2 + doorWidth, width / 2 - doorWidth);
+        var at = faceCentre + right * along + n * 0.07f + new Vector3(0, bottom, 0);
+        var hw = doorWidth / 2;
+        var door = new Color(0.5f, 0.52f, 0.55f);
+        b.Quad(at - right * hw, at + right * hw, at + right * hw + new Vector3(0, doorHeight, 0), at - right * hw + new Vector3(0, doorHeight, 0), door);
+        for (var rib = 1; rib < 8; rib++)
+        {
+            var y = doorHeight * rib / 8f;
+            var lift = n * 0.01f + new Vector3(0, y, 0);
+            b.Quad(at - right * hw + lift, at + right * hw + lift, at + right * hw + lift + new Vector3(0, 0.06f, 0), at - right * hw + lift + new Vector3(0, 0.06f, 0), new Color(0.36f, 0.38f, 0.4f));
+        }
+        var lintel = at + new Vector3(0, doorHeight, 0) + n * 0.01f;
+        b.Quad(lintel - right * (hw + 0.3f), lintel + right * (hw + 0.3f), lintel + right * (hw + 0.3f) + new Vector3(0, 0.35f, 0), lintel - right * (hw + 0.3f) + new Vector3(0, 0.35f, 0), new Color(0.9f, 0.72f, 0.12f));
     }
 
     /// <summary>A box whose sides run along <paramref name="right"/>, up, and <paramref name="n"/>.</summary>
