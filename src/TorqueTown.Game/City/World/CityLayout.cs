@@ -300,7 +300,7 @@ public sealed class CityLayout
             var trees = district switch
             {
                 District.Downtown => new[] { -18f, -6f, 6f, 18f },
-                District.Flats => new[] { -21f, -10.5f, 0f, 10.5f, 21f },
+                District.Flats => new[] { -20f, -7f, 7f, 20f },
                 District.Shopping => new[] { -20f, 0f, 20f },
                 _ => Array.Empty<float>(),
             };

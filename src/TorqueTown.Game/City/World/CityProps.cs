@@ -40,7 +40,7 @@ public static class CityProps
             set.Material = material;
             set.CastsShadow = false;
             set.Radius = kind == PropKind.Tree ? 6f : 2f;
-            set.DrawDistance = kind == PropKind.Tree ? 320f : 140f;
+            set.DrawDistance = kind == PropKind.Tree ? 240f : 120f;
             set.EnsureCapacity(count);
             foreach (var p in layout.Props)
             {
@@ -68,10 +68,9 @@ public static class CityProps
             case PropKind.Tree:
             {
                 var bark = new Color(0.36f, 0.26f, 0.18f);
-                b.CylinderY(Vector3.Zero, 0.2f, 3.2f, 6, bark, bark);
-                Crown(b, new Vector3(0, 4.4f, 0), 2.1f, 1.9f);
-                Crown(b, new Vector3(0.7f, 5.5f, 0.4f), 1.4f, 1.3f);
-                Crown(b, new Vector3(-0.8f, 4.9f, -0.5f), 1.3f, 1.1f);
+                b.CylinderY(Vector3.Zero, 0.2f, 3.2f, 5, bark, bark);
+                Crown(b, new Vector3(0, 4.4f, 0), 2.1f, 1.9f, 7);
+                Crown(b, new Vector3(0.6f, 5.6f, 0.3f), 1.4f, 1.3f, 6);
                 break;
             }
             case PropKind.Bench:
@@ -114,10 +113,9 @@ public static class CityProps
         return b.Build("city-prop-" + kind.ToString().ToLowerInvariant());
     }
 
-    /// <summary>A lump of leaves: an eight-sided double cone, taking the tree's paint.</summary>
-    private static void Crown(MeshBuilder b, Vector3 centre, float radius, float halfHeight)
+    /// <summary>A lump of leaves: a many-sided double cone, taking the tree's paint.</summary>
+    private static void Crown(MeshBuilder b, Vector3 centre, float radius, float halfHeight, int sides)
     {
-        const int sides = 8;
         var top = centre + new Vector3(0, halfHeight * 1.1f, 0);
         var bottom = centre - new Vector3(0, halfHeight * 0.8f, 0);
         for (var i = 0; i < sides; i++)

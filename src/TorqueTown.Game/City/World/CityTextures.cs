@@ -67,6 +67,10 @@ public static class CityTextures
             {
                 var w = wall.GetPixel(x, y);
                 var l = lit.GetPixel(x, y);
+                if (l.A < 0.5f)
+                {
+                    continue;
+                }
                 wr += w.R;
                 wg += w.G;
                 wb += w.B;
@@ -86,6 +90,15 @@ public static class CityTextures
         h ^= h >> 16;
         return (h & 0xffff) / 65535f;
     }
+
+    /// <summary>Whether a pixel inside the glass is one of its bars (a window's cross, a mullion, a transom, a shop's middle post).</summary>
+    private static bool Frame(Facade facade, Bay bay, int x, int y) => facade switch
+    {
+        Facade.Office => y == bay.GlassTop + 13,
+        Facade.Flats => x == (bay.GlassLeft + bay.GlassRight) / 2 || y == bay.GlassTop + 10,
+        Facade.Industrial => (x - bay.GlassLeft) % 13 == 0,
+        _ => x is 31 or 32,
+    };
 
     private static bool InGlass(Bay bay, int x, int y) => x >= bay.GlassLeft && x <= bay.GlassRight && y >= bay.GlassTop && y <= bay.GlassBottom;
 
@@ -184,21 +197,15 @@ public static class CityTextures
         var bay = BayOf(facade);
         return Texture.Generate("city-lit-" + facade, Tile, Tile, (x, y) =>
         {
-            if (!InGlass(bay, x, y))
+            // Only the panes are drawn: frames, mullions and the wall between windows are left clear, so
+            // the wall's own picture shows through them by day and by night.
+            if (!InGlass(bay, x, y) || Frame(facade, bay, x, y))
             {
-                return new Color(0.08f, 0.08f, 0.09f);
+                return Color.Clear;
             }
             var n = Noise(x, y, 40 + (int)facade);
             var t = (y - bay.GlassTop) / (float)Math.Max(1, bay.GlassBottom - bay.GlassTop);
-            // Warm light, brightest under the ceiling; the frames stay dark.
-            if (facade == Facade.Flats && (x == (bay.GlassLeft + bay.GlassRight) / 2 || y == bay.GlassTop + 10))
-            {
-                return new Color(0.2f, 0.17f, 0.12f);
-            }
-            if (facade == Facade.Industrial && (x - bay.GlassLeft) % 13 == 0)
-            {
-                return new Color(0.15f, 0.15f, 0.15f);
-            }
+            // Warm light, brightest under the ceiling.
             var b = 1f - 0.22f * t + 0.04f * n;
             return facade == Facade.Office
                 ? new Color(0.95f * b, 0.93f * b, 0.82f * b)
