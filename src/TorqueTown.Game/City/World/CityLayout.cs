@@ -387,9 +387,9 @@ public sealed class CityLayout
                     var near = StreetPlan.StreetWidth / 2 + 0.8f;
                     var far = near + 3f;
                     FlatQuad(markings.Next, at + dir * near - across * halfWidth, at + dir * far + across * halfWidth, dir, white, new Vector2(0, 0), new Vector2(halfWidth * 2 / 1.1f, 1));
-                    // Traffic comes in on the lane on its right, which is on the left of the way out.
-                    var stopA = at + dir * (far + 0.6f) + across * 0.2f;
-                    var stopB = at + dir * (far + 1.1f) + across * halfWidth;
+                    // The stop line lies across the lane coming in: on the right of a car driving toward the crossing, against -dir.
+                    var stopA = at + dir * (far + 0.6f) - across * halfWidth;
+                    var stopB = at + dir * (far + 1.1f) - across * 0.2f;
                     FlatQuad(ground.Next, stopA, stopB, dir, white, Vector2.Zero, Vector2.One);
                 }
             }
