@@ -510,7 +510,7 @@ public sealed class CityLayout
         return meshes;
     }
 
-    /// <summary>The name every facade's wall mesh starts with (then the facade, then its part).</summary>
+    /// <summary>The name every facade's wall mesh starts with (then the facade, then the number of its chunk).</summary>
     public const string WallMeshPrefix = "city-wall-";
 
     /// <summary>The name every facade's lit-window mesh starts with.</summary>
