@@ -9,8 +9,10 @@ namespace TorqueTown.Platform.Raylib;
 /// <summary>
 /// Instanced meshes (<see cref="MeshInstances"/>): every copy of a mesh that the view reaches goes
 /// into one buffer and one draw call, through the lit shader's instanced path; those near a shadow
-/// cascade go to the shadow pass as a batch of instanced casters. The copies' placements go to the shader transposed, as every matrix does, with
-/// each copy's paint in the placement's unused row.
+/// cascade go to the shadow pass as a batch of instanced casters (in the set's coarser shadow mesh
+/// when it has one). The copies' placements go to the shader transposed, as every matrix does, with
+/// each copy's paint in the placement's unused row. A set with a ground patch lays one under each
+/// copy the view reaches, with the other cars' patches.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -77,7 +79,49 @@ internal sealed unsafe partial class SceneRenderer
                 }
                 _instanceBuffer[n++] = Matrix4x4.Transpose(world);
             }
-            DrawCasterBatch(set.Mesh, _instanceBuffer, n);
+            DrawCasterBatch(set.ShadowMesh ?? set.Mesh, _instanceBuffer, n);
+        }
+    }
+
+    /// <summary>Ground patches further from the eye than this are too small to show.</summary>
+    private const float GroundPatchReach = 120f;
+
+    /// <summary>The ground patch under each copy of the instanced sets that have one, within reach of the eye; inside <see cref="DrawGroundShadows"/>.</summary>
+    private void DrawInstancePatches(Engine engine, in Pass pass, Raylib_cs.Mesh quad, float grow, float darkness, float soft, float square)
+    {
+        var all = engine.Registry.Instances;
+        var reach = MathF.Min(GroundPatchReach, pass.DrawDistance);
+        for (var i = 0; i < all.Count; i++)
+        {
+            var set = all[i];
+            var patch = set.GroundPatch;
+            if (set.Count <= 0 || patch.X <= 0 || patch.Y <= 0 || (pass.Layers & (1 << set.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var values = new Vector4(Math.Clamp(set.GroundPatchDarkness * darkness, 0f, 1f), soft, square, 0f);
+            SetShaderValue(_groundShade, _locShade, &values, ShaderUniformDataType.Vec4);
+            var size = Matrix4x4.CreateScale(patch.X * grow, 1f, patch.Y * grow) * Matrix4x4.CreateTranslation(0, 0.02f, 0);
+            for (var k = 0; k < set.Count; k++)
+            {
+                var world = set.Transforms[k];
+                var centre = world.Translation;
+                if (Vector3.Distance(centre, pass.Eye) - set.Radius > reach || !pass.Frustum.Intersects(centre, set.Radius))
+                {
+                    continue;
+                }
+                // The patch lies flat however the instance is stretched upward.
+                var up = new Vector3(world.M21, world.M22, world.M23);
+                var flat = world;
+                if (up.LengthSquared() > 1e-8f)
+                {
+                    var n = Vector3.Normalize(up);
+                    flat.M21 = n.X;
+                    flat.M22 = n.Y;
+                    flat.M23 = n.Z;
+                }
+                DrawMesh(quad, _groundShadeMaterial, Matrix4x4.Transpose(size * flat));
+            }
         }
     }
 

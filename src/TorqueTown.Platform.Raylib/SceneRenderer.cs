@@ -629,7 +629,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroundShadows(Engine engine, GroundShade shade, in Pass pass, Vector3 camPos, float fogStart, float fogEnd)
     {
         var shadows = engine.Registry.GroundShadows;
-        if (shade == GroundShade.None || shadows.Count == 0)
+        if (shade == GroundShade.None || (shadows.Count == 0 && engine.Registry.Instances.Count == 0))
         {
             return;
         }
@@ -666,6 +666,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetShaderValue(_groundShade, _locShade, &values, ShaderUniformDataType.Vec4);
             DrawMesh(gpu.Mesh, _groundShadeMaterial, Matrix4x4.Transpose(placement));
         }
+        DrawInstancePatches(engine, pass, gpu.Mesh, grow, darkness, soft, square);
         Rlgl.EnableDepthMask();
     }
 

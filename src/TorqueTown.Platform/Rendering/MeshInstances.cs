@@ -20,6 +20,18 @@ public sealed class MeshInstances : Component
 
     public bool CastsShadow = true;
 
+    /// <summary>Drawn into the shadow map in place of <see cref="Mesh"/> when set: a coarser mesh of the same outline casts the same shadow for less.</summary>
+    public Mesh? ShadowMesh;
+
+    /// <summary>
+    /// The soft patch on the ground under each instance, as <see cref="GroundShadow"/> gives one
+    /// object: its width (x) and length (z) in the instance's own units; zero for none.
+    /// </summary>
+    public Vector2 GroundPatch;
+
+    /// <summary>How dark the middle of each instance's ground patch is, 0 to 1.</summary>
+    public float GroundPatchDarkness = 0.6f;
+
     public Matrix4x4[] Transforms = Array.Empty<Matrix4x4>();
 
     public Color[] Paints = Array.Empty<Color>();

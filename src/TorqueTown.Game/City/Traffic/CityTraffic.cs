@@ -12,8 +12,11 @@ namespace TorqueTown.Game.City.Traffic;
 /// The city's traffic: a <see cref="TrafficSimulation"/> of as many cars as the density setting
 /// asks, stepped with the physics. Near the player's car each traffic car also has a car body, so
 /// the two push each other: a knocked car stands until it has slid to rest, then eases back into its
-/// lane and drives on. The cars are drawn as instanced meshes, one per shape near the camera and
-/// one plain box car for all far ones, and they cast shadows like any car.
+/// lane and drives on. The cars are drawn as instanced meshes: near the camera one per shape in its
+/// whole detail, further off one per shape in its silhouette, and far off one plain box car for all;
+/// each car keeps its level until it is a few metres past the distance that changes it, so none
+/// flickers between two. The near and middle ones cast shadows (through the silhouette), the far
+/// ones do not, and every one has its soft patch on the ground where the quality draws one.
 /// </summary>
 public sealed class CityTraffic : Component, ITrafficSurroundings
 {
@@ -28,8 +31,14 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
     /// <summary>Within this distance of the player's car a traffic car has a body that meets the other cars.</summary>
     public const float BodyRadius = 55f;
 
-    /// <summary>Nearer the camera than this a car is drawn in its own shape, further as the plain far car.</summary>
-    public const float NearDrawDistance = 60f;
+    /// <summary>Nearer the camera than this a car is drawn in its whole detail, further in its silhouette.</summary>
+    public const float NearDetailDistance = 30f;
+
+    /// <summary>Further from the camera than this a car is drawn as the plain far car.</summary>
+    public const float FarDetailDistance = 100f;
+
+    /// <summary>How far past one of those distances a car goes before its level changes.</summary>
+    public const float DetailMargin = 3f;
 
     /// <summary>A car within this distance of the eye is always in sight, whichever way the camera looks.</summary>
     public const float AlwaysSeen = 35f;
@@ -40,7 +49,9 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
     private StreetPlan? _plan;
     private IReadOnlyList<CarDesign> _designs = Array.Empty<CarDesign>();
     private MeshInstances[] _near = Array.Empty<MeshInstances>();
+    private MeshInstances[] _mid = Array.Empty<MeshInstances>();
     private MeshInstances? _far;
+    private TrafficDetail[] _detail = Array.Empty<TrafficDetail>();
     private Vector3[] _farScale = Array.Empty<Vector3>();
     private CarBody?[] _bodies = Array.Empty<CarBody?>();
     private bool[] _registered = Array.Empty<bool>();
@@ -100,25 +111,29 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
         _designs = CarCatalogue.Designs;
         _simulation = new TrafficSimulation(lanes, Engine.Random, count, _designs.Count) { Wanted = count };
         _near = new MeshInstances[_designs.Count];
+        _mid = new MeshInstances[_designs.Count];
         _farScale = new Vector3[_designs.Count];
         var paint = new Material("TrafficPaint", Color.White, specular: 0.6f);
         for (var i = 0; i < _designs.Count; i++)
         {
-            var obj = Scene!.CreateObject("Cars_" + _designs[i].Letter, SceneObject);
-            var set = obj.AddComponent<MeshInstances>();
-            set.Mesh = TrafficCarLooks.Near(Engine.Assets, _designs[i]);
-            set.Material = paint;
-            set.Radius = _designs[i].Length * 0.6f;
-            set.EnsureCapacity(count);
-            _near[i] = set;
-            _farScale[i] = TrafficCarLooks.FarScale(_designs[i]);
+            var design = _designs[i];
+            var mid = TrafficCarLooks.Mid(Engine.Assets, design);
+            _near[i] = Instances("Cars_" + design.Letter, TrafficCarLooks.Near(Engine.Assets, design), paint, design, count);
+            _near[i].ShadowMesh = mid;
+            _mid[i] = Instances("MidCars_" + design.Letter, mid, paint, design, count);
+            _farScale[i] = TrafficCarLooks.FarScale(design);
         }
         var farObj = Scene!.CreateObject("FarCars", SceneObject);
         _far = farObj.AddComponent<MeshInstances>();
         _far.Mesh = TrafficCarLooks.Far(Engine.Assets);
         _far.Material = paint;
         _far.Radius = 3.5f;
+        _far.CastsShadow = false;
+        // The box is a metre a side, stretched to each car: so is its patch.
+        _far.GroundPatch = Vector2.One;
         _far.EnsureCapacity(count);
+        _detail = new TrafficDetail[count];
+        Array.Fill(_detail, TrafficDetail.Far);
         // Every car's body is made now, so a car coming near allocates nothing.
         _bodies = new CarBody?[count];
         for (var i = 0; i < count; i++)
@@ -133,6 +148,31 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
         _yawPrevious = new float[count];
         _yawNow = new float[count];
     }
+
+    private MeshInstances Instances(string name, Mesh mesh, Material paint, CarDesign design, int count)
+    {
+        var set = Scene!.CreateObject(name, SceneObject).AddComponent<MeshInstances>();
+        set.Mesh = mesh;
+        set.Material = paint;
+        set.Radius = design.Length * 0.6f;
+        set.GroundPatch = new Vector2(design.Width, design.Length);
+        set.EnsureCapacity(count);
+        return set;
+    }
+
+    /// <summary>
+    /// The level a car is drawn in at <paramref name="distance"/> from the camera, coming from
+    /// <paramref name="current"/>: a level is left only a margin past the distance that ends it.
+    /// </summary>
+    public static TrafficDetail DetailFor(TrafficDetail current, float distance)
+    {
+        var nearEnd = current == TrafficDetail.Near ? NearDetailDistance + DetailMargin : NearDetailDistance - DetailMargin;
+        var farStart = current == TrafficDetail.Far ? FarDetailDistance - DetailMargin : FarDetailDistance + DetailMargin;
+        return distance < nearEnd ? TrafficDetail.Near : distance < farStart ? TrafficDetail.Mid : TrafficDetail.Far;
+    }
+
+    /// <summary>The level the car in slot <paramref name="index"/> was drawn in at the latest frame.</summary>
+    public TrafficDetail DetailOf(int index) => _detail[index];
 
     protected override void OnDestroyed() => RemoveBodies();
 
@@ -297,6 +337,7 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
         for (var k = 0; k < _near.Length; k++)
         {
             _near[k].Count = 0;
+            _mid[k].Count = 0;
         }
         _far.Count = 0;
         var camera = Engine.Registry.MainCamera;
@@ -313,9 +354,10 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
             var position = Vector3.Lerp(_drawPrevious[i], _drawNow[i], alpha);
             var yaw = _yawPrevious[i] + MathF.IEEERemainder(_yawNow[i] - _yawPrevious[i], MathF.Tau) * alpha;
             var rotation = Matrix4x4.CreateRotationY(yaw);
-            if (Vector3.DistanceSquared(position, eye) < NearDrawDistance * NearDrawDistance)
+            var detail = _detail[i] = DetailFor(_detail[i], Vector3.Distance(position, eye));
+            if (detail != TrafficDetail.Far)
             {
-                var set = _near[car.Shape];
+                var set = detail == TrafficDetail.Near ? _near[car.Shape] : _mid[car.Shape];
                 var world = rotation;
                 world.Translation = position;
                 set.Transforms[set.Count] = world;
