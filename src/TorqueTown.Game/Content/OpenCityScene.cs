@@ -86,13 +86,24 @@ public sealed class OpenCityScene : SceneDefinition
             o.Transform.LocalPosition = b.Center;
             o.AddComponent<BoxCollider>().Size = b.Size;
         }
-        // The lamp posts stop the camera (the cars pass them by).
+        // The lamp posts stop the camera (the cars pass them by); their poles are drawn instanced, and one in the camera's way fades.
         var lamps = scene.CreateObject("LampPosts", city);
-        foreach (var lamp in CityLayout.LampPosts())
+        var poles = lamps.AddComponent<MeshInstances>();
+        poles.Mesh = scene.Engine.Assets.GetOrCreate("city/lamp-pole", CityLayout.BuildLampPole);
+        poles.Material = new Material("lamp-pole", Color.White, specular: 0.08f);
+        poles.CastsShadow = false;
+        poles.Radius = CityLayout.LampHeight / 2 + 0.2f;
+        var feet = CityLayout.LampPosts().ToList();
+        poles.EnsureCapacity(feet.Count);
+        foreach (var lamp in feet)
         {
             var o = scene.CreateObject("LampPost", lamps);
-            o.Transform.LocalPosition = lamp + new Vector3(0, CityLayout.LampHeight / 2, 0);
+            var middle = lamp + new Vector3(0, CityLayout.LampHeight / 2, 0);
+            o.Transform.LocalPosition = middle;
             o.AddComponent<CameraObstacle>().Size = new Vector3(CityLayout.LampWidth, CityLayout.LampHeight + 0.4f, CityLayout.LampWidth);
+            poles.Transforms[poles.Count] = Matrix4x4.CreateTranslation(middle);
+            poles.Paints[poles.Count] = Color.White;
+            poles.Count++;
         }
         var mapCenter = scene.CreateObject("MapCenter", city);
 
@@ -114,6 +125,10 @@ public sealed class OpenCityScene : SceneDefinition
         camera.FieldOfView = 62;
         cameraObj.AddComponent<ChaseCamera>();
         cameraObj.AddComponent<CameraViewKeeper>();
+        var fade = cameraObj.AddComponent<PostFade>();
+        fade.Lamps = poles;
+        fade.LampWidth = CityLayout.LampWidth;
+        fade.LampHeight = CityLayout.LampHeight;
         var range = cameraObj.AddComponent<CameraDrawDistance>();
         range.MapCenter = mapCenter;
         range.camera = camera;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TorqueTown.Game.City.Cameras;
 using TorqueTown.Game.City.Destinations;
 using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.Content;
@@ -258,6 +259,12 @@ public static class CityLevels
 
     private static SceneObject FinishZone(Scene scene, SceneObject level, int index, Vector2 at, Mesh mesh, Material material)
     {
+        var postMesh = scene.Engine.Assets.GetOrCreate("levels/meshes/finish-post", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(Vector3.Zero, FinishPostSize, Color.White);
+            return b.Build("finish-post");
+        });
         var zone = scene.CreateObject("Finish_" + index, level);
         zone.Tag = CheckpointTrigger.PointerTag;
         zone.Transform.LocalPosition = new Vector3(at.X, 0, at.Y);
@@ -280,6 +287,18 @@ public static class CityLevels
             var obstacle = post.AddComponent<CameraObstacle>();
             obstacle.Size = FinishPostSize;
             obstacle.Moves = true;
+            // Each post is drawn apart, so one between the camera and the car can fade.
+            var postRenderer = post.AddComponent<MeshRenderer>();
+            postRenderer.Mesh = postMesh;
+            postRenderer.Material = material;
+            postRenderer.CastsShadow = false;
+            var colour = p % 2 == 0 ? RaceRed : Color.White;
+            postRenderer.Color = colour;
+            var fading = post.AddComponent<FadingPost>();
+            fading.Renderer = postRenderer;
+            fading.Width = FinishPostSize.X;
+            fading.Height = FinishPostSize.Y;
+            fading.Colour = colour;
         }
         zone.SetActive(false);
         return zone;
@@ -400,7 +419,7 @@ public static class CityLevels
 
     /// <summary>
     /// A chequered square on the road edged with red and white kerb blocks, and flag poles with
-    /// chequered flags where the zone's posts stand; the zone's box is <see cref="FinishSize"/> wide.
+    /// chequered flags at the tops of the zone's posts (the posts are drawn apart, so one between the camera and the car can fade); the zone's box is <see cref="FinishSize"/> wide.
     /// </summary>
     private static Mesh BuildFinishMesh()
     {
@@ -442,7 +461,6 @@ public static class CityLevels
         {
             var a = MathF.Tau * p / FinishPosts;
             var at = new Vector3(MathF.Cos(a) * half, 0, MathF.Sin(a) * half);
-            b.Box(at + new Vector3(0, FinishPostSize.Y / 2, 0), FinishPostSize, p % 2 == 0 ? RaceRed : Color.White);
             // A chequered flag at the top, flying outward, seen from both sides.
             var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             var top = at + new Vector3(0, FinishPostSize.Y, 0);

@@ -23,6 +23,14 @@ public sealed class CityLayout
     public const float LampWidth = 0.22f;
     public const float LampHeight = 6f;
 
+    /// <summary>A lamp post's pole about its middle, drawn apart from the merged blocks (instanced) so that one in the camera's way can fade.</summary>
+    public static Mesh BuildLampPole()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(LampWidth, LampHeight, LampWidth), new Color(0.28f, 0.3f, 0.33f));
+        return b.Build("lamp-pole");
+    }
+
     /// <summary>The foot of each lamp post: at two opposite corners of every block, on the sidewalk.</summary>
     public static IEnumerable<Vector3> LampPosts()
     {
@@ -435,11 +443,6 @@ public sealed class CityLayout
             FlatQuad(blocks.Next, centre + new Vector3(-ParkPath / 2, 0.176f, -reach), centre + new Vector3(ParkPath / 2, 0.176f, reach), Vector3.UnitZ, path, Vector2.Zero, Vector2.One);
             blocks.Next.DiscY(pond + new Vector3(0, 0.18f, 0), PondRadius + 0.6f, 20, new Color(0.5f, 0.48f, 0.42f));
             blocks.Next.DiscY(pond + new Vector3(0, 0.19f, 0), PondRadius, 20, water);
-        }
-        var pole = new Color(0.28f, 0.3f, 0.33f);
-        foreach (var lamp in LampPosts())
-        {
-            blocks.Next.Box(lamp + new Vector3(0, LampHeight / 2, 0), new Vector3(LampWidth, LampHeight, LampWidth), pole);
         }
         blocks.Finish();
         paving.Finish();
