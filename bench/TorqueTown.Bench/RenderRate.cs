@@ -60,6 +60,11 @@ internal static class RenderRate
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median fps          | {stats.MedianFps,8:F1} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th pct frame (ms) | {stats.P99 * 1000,8:F2} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)  | {stats.Max * 1000,8:F2} |"));
+            var work = run.Work;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| lit draws / frame   | {work.LitDraws,8:F1} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| lit vertices        | {work.LitVertices,8:F0} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| shadow draws        | {work.ShadowDraws,8:F1} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| shadow vertices     | {work.ShadowVertices,8:F0} |"));
             Console.WriteLine(JsonSerializer.Serialize(new
             {
                 scene,
@@ -68,6 +73,10 @@ internal static class RenderRate
                 frames = stats.Frames,
                 fps_median = Math.Round(stats.MedianFps, 1),
                 p99_frame_ms = Math.Round(stats.P99 * 1000, 2),
+                lit_draws = Math.Round(work.LitDraws, 1),
+                lit_vertices = Math.Round(work.LitVertices),
+                shadow_draws = Math.Round(work.ShadowDraws, 1),
+                shadow_vertices = Math.Round(work.ShadowVertices),
             }));
             return 0;
         });

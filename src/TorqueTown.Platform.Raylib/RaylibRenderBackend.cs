@@ -62,6 +62,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Mesh renderers drawn in the last frame after distance and view culling.</summary>
     public int RenderersDrawnLastFrame => _scene.DrawnLastFrame;
 
+    /// <summary>Draw calls and vertices of the 3D views since the backend began.</summary>
+    public DrawWork Work => _scene.Work;
+
     /// <summary>Pictures of picture cameras drawn in the last frame.</summary>
     public int CapturesRenderedLastFrame => _captures.RenderedLastFrame;
 

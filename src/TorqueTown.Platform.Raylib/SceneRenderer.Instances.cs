@@ -182,6 +182,8 @@ internal sealed unsafe partial class SceneRenderer
         {
             DrawMeshInstanced(mesh, material, transforms, count);
         }
+        _litDraws++;
+        _litVertices += (long)mesh.VertexCount * count;
         shader.Locs[slot] = modelUniform;
         SetShaderValue(shader, flagLocation, &off, ShaderUniformDataType.Int);
     }

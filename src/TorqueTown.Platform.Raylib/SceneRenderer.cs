@@ -74,6 +74,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame (after culling), for diagnostics.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    private long _litDraws, _litVertices, _shadowDraws, _shadowVertices;
+
+    /// <summary>Draw calls and vertices sent since the renderer began, for the benchmarks.</summary>
+    public DrawWork Work => new(_litDraws, _litVertices, _shadowDraws, _shadowVertices);
+
     public SceneRenderer(GpuResources resources, Core.Log log)
     {
         _resources = resources;
@@ -239,6 +244,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
             DrawMesh(gpu.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
+            _shadowDraws++;
+            _shadowVertices += gpu.Mesh.VertexCount;
         }
         // Batches of instanced casters draw here too, through DrawCasterBatch.
         DrawInstanceShadows(engine, camera, box, dir);
@@ -256,7 +263,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             return;
         }
-        DrawMeshInstanced(gpu.Mesh, _depthInstancedMaterial, transposedWorlds, Math.Min(count, transposedWorlds.Length));
+        var n = Math.Min(count, transposedWorlds.Length);
+        DrawMeshInstanced(gpu.Mesh, _depthInstancedMaterial, transposedWorlds, n);
+        _shadowDraws++;
+        _shadowVertices += (long)gpu.Mesh.VertexCount * n;
     }
 
     /// <summary>See-through renderers (glass) let the light through and cast no shadow.</summary>
@@ -559,6 +569,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.SetCullFace(CullFront);
         }
         DrawMesh(gpu.Mesh, _litMaterial, Matrix4x4.Transpose(world));
+        _litDraws++;
+        _litVertices += gpu.Mesh.VertexCount;
         if (mirrored)
         {
             Rlgl.SetCullFace(CullBack);

@@ -118,6 +118,7 @@ public static class WindowHost
     private static WindowRun Play(Engine engine, GameLoop loop, WindowOptions options, EarlyWindow? early)
     {
         var recorded = new List<double>();
+        DrawWork work = default;
         // The font's glyphs are rasterized on worker threads while the window opens.
         var fonts = early?.Fonts ?? FontPreparation.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -206,7 +207,7 @@ public static class WindowHost
             engine.Renderer = backend;
             audio = RaylibAudioOutput.Open(engine.Log);
             engine.Audio.Output = audio;
-            RunLoop(engine, loop, options, backend, recorded, window);
+            work = RunLoop(engine, loop, options, backend, recorded, window);
         }
         finally
         {
@@ -234,7 +235,7 @@ public static class WindowHost
             Console.Error.WriteLine($"TorqueTown: {backend.ScreenshotsFailed} screenshot(s) could not be saved (see the log).");
             return new WindowRun(ScreenshotFailedExitCode, recorded);
         }
-        return new WindowRun(loop.ExitCode, recorded);
+        return new WindowRun(loop.ExitCode, recorded) { Work = work };
     }
 
     /// <summary>The desktop's screens, in desktop pixels.</summary>
@@ -348,8 +349,10 @@ public static class WindowHost
         }
     }
 
-    private static void RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend, List<double> recorded, WindowState window)
+    /// <summary>Plays the loop; returns what a timed frame asked of the GPU on average.</summary>
+    private static DrawWork RunLoop(Engine engine, GameLoop loop, WindowOptions options, RaylibRenderBackend backend, List<double> recorded, WindowState window)
     {
+        var workBefore = backend.Work;
         var screenshot = options.ScreenshotOnExit != null ? Path.GetFullPath(options.ScreenshotOnExit) : null;
         var screenshotTaken = false;
         if (options.RecordFrameTimes)
@@ -393,6 +396,10 @@ public static class WindowHost
             {
                 recorded.Add(clock.Elapsed.TotalSeconds - now);
             }
+            else if (frame == options.WarmupFrames)
+            {
+                workBefore = backend.Work;
+            }
             if (!running)
             {
                 break;
@@ -404,6 +411,7 @@ public static class WindowHost
             backend.RequestScreenshot(screenshot);
             backend.DrawFrame(engine);
         }
+        return (backend.Work - workBefore) / recorded.Count;
     }
 
     private static void PollInput(InputState input, WindowState window, double now, Core.Log log)

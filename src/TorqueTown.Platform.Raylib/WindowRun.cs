@@ -18,4 +18,7 @@ public sealed class WindowRun
 
     /// <summary>Summary of <see cref="FrameTimes"/>.</summary>
     public FrameStatistics Statistics { get; }
+
+    /// <summary>What a timed frame asked of the GPU on average (with <see cref="WindowOptions.RecordFrameTimes"/>).</summary>
+    public DrawWork Work { get; internal init; }
 }
