@@ -55,4 +55,59 @@ public class PostFadeTests(ITestOutputHelper output)
         Assert.DoesNotContain(w.Scene.AllObjects().Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>(),
             r => r.Enabled && r.SceneObject.Name.StartsWith("FadedLamp_", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The car stands in a level's finish zone, 3 m from its middle, with the zone's posts on the
+    /// far side pulsing in and out behind it: a post that has stood between the camera and the car
+    /// for a sixth of a second is at most half there, and one that has been clear for half a second is whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_finish_zones_post_in_the_cameras_way_fades_and_is_whole_again_once_clear(int level)
+    {
+        using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, level));
+        var (camera, _) = Chase(w);
+        var checkpoints = w.Controller(level).checkpoints.Select(c => c!).ToArray();
+        foreach (var gate in checkpoints[..^1])
+        {
+            w.Teleport(gate.Transform.Position);
+        }
+        var zone = checkpoints[^1];
+        Assert.True(zone.ActiveInHierarchy);
+        w.Teleport(zone.Transform.Position + new Vector3(0, 0, 3f), 0f);
+        var posts = zone.Transform.Children.Select(c => c.SceneObject.GetComponent<FadingPost>()).OfType<FadingPost>().ToList();
+        Assert.Equal(8, posts.Count);
+        var inWay = new int[posts.Count];
+        var clear = new int[posts.Count];
+        var ghosts = 0;
+        var whole = 0;
+        for (var frame = 0; frame < 60 * 3 && zone.ActiveInHierarchy; frame++)
+        {
+            w.Step();
+            var eye = camera.Transform.Position;
+            for (var i = 0; i < posts.Count; i++)
+            {
+                var post = posts[i];
+                var centre = post.Transform.Position;
+                var scale = post.Transform.LossyScale;
+                var half = post.Height * scale.Y / 2;
+                var blocking = PostFade.InTheWay(eye, camera.Pivot, centre, post.Width * scale.X / 2, centre.Y - half, centre.Y + half);
+                inWay[i] = blocking ? inWay[i] + 1 : 0;
+                clear[i] = blocking ? 0 : clear[i] + 1;
+                if (inWay[i] >= 10)
+                {
+                    ghosts++;
+                    Assert.True(post.Renderer!.Color.A < 0.5f, $"frame {frame}: post {post.Name} in the way for {inWay[i]} frames drawn at {post.Renderer.Color.A:F2}");
+                }
+                if (clear[i] >= 30)
+                {
+                    whole++;
+                    Assert.Equal(post.Colour, post.Renderer!.Color);
+                }
+            }
+        }
+        output.WriteLine($"level {level}: {ghosts} frames of a post drawn as a ghost, {whole} whole");
+        Assert.True(ghosts > 0, "no post stood in the camera's way");
+    }
 }
