@@ -447,6 +447,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        if (view.DrawOnly == null)
+        {
+            DrawEffects(engine, view, pass, env, fogStart, fogEnd);
+        }
         EndMode3D();
         if (partial)
         {
@@ -759,6 +763,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeEffects();
         FreeShadowMap();
         FreeMaterial(ref _litMaterial);
         FreeMaterial(ref _depthMaterial);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.City.Cameras;
+using TorqueTown.Game.City.Effects;
 using TorqueTown.Game.City.Hud;
 using TorqueTown.Game.City.Levels;
 using TorqueTown.Game.City.Traffic;
@@ -125,6 +126,7 @@ public sealed class OpenCityScene : SceneDefinition
         camera.FieldOfView = 62;
         cameraObj.AddComponent<ChaseCamera>();
         cameraObj.AddComponent<CameraViewKeeper>();
+        cameraObj.AddComponent<ChaseCameraKick>();
         var fade = cameraObj.AddComponent<PostFade>();
         fade.Lamps = poles;
         fade.LampWidth = CityLayout.LampWidth;
@@ -134,6 +136,7 @@ public sealed class OpenCityScene : SceneDefinition
         range.camera = camera;
         var fps = scene.CreateObject("FPS").AddComponent<FrameRateCounter>();
         scene.CreateObject(GameSound.ObjectName).AddComponent<GameSound>();
+        DrivingEffects.Build(scene);
 
         var canvas = Canvas(scene, CanvasName, 0);
         var back = Button(scene, "GarageButton", canvas, "◀  GARAGE", Neutral, NeutralDark, 22, 24);

@@ -137,6 +137,9 @@ public sealed class AudioPackage : IDisposable
 
     public NitroHiss CreateNitroHiss() => new(NextSeed());
 
+    /// <summary>A new scrape of metal along a wall (for one car).</summary>
+    public MetalScrape CreateMetalScrape() => new(NextSeed());
+
     /// <summary>Fades out everything that plays.</summary>
     public void StopAll(float fadeSeconds = 0.05f) => Mixer.StopAll(fadeSeconds);
 

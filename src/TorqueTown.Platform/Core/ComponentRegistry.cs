@@ -4,7 +4,7 @@ using TorqueTown.Platform.Ui;
 
 namespace TorqueTown.Platform.Core;
 
-/// <summary>Active components the engine's systems walk every frame: renderers, cameras, lights, canvases, colliders, ground shadows.</summary>
+/// <summary>Active components the engine's systems walk every frame: renderers, cameras, lights, canvases, colliders, ground shadows, effect batches.</summary>
 public sealed class ComponentRegistry
 {
     private readonly List<MeshRenderer> _renderers = new();
@@ -14,6 +14,7 @@ public sealed class ComponentRegistry
     private readonly List<Canvas> _canvases = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<GroundShadow> _groundShadows = new();
+    private readonly List<EffectBatch> _effects = new();
     private bool _camerasSorted = true;
     private bool _canvasesSorted = true;
 
@@ -27,6 +28,9 @@ public sealed class ComponentRegistry
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     public IReadOnlyList<GroundShadow> GroundShadows => _groundShadows;
+
+    /// <summary>The active batches of effect quads (marks, smoke, sparks, flames).</summary>
+    public IReadOnlyList<EffectBatch> Effects => _effects;
 
     public IReadOnlyList<Camera> Cameras
     {
@@ -108,6 +112,9 @@ public sealed class ComponentRegistry
             case GroundShadow g:
                 _groundShadows.Add(g);
                 break;
+            case EffectBatch e:
+                _effects.Add(e);
+                break;
         }
     }
 
@@ -136,6 +143,9 @@ public sealed class ComponentRegistry
             case GroundShadow g:
                 _groundShadows.Remove(g);
                 break;
+            case EffectBatch e:
+                _effects.Remove(e);
+                break;
         }
     }
 
@@ -150,5 +160,6 @@ public sealed class ComponentRegistry
         _canvases.Clear();
         _colliders.Clear();
         _groundShadows.Clear();
+        _effects.Clear();
     }
 }

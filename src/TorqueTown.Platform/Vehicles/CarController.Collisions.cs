@@ -132,6 +132,16 @@ public sealed partial class CarController
     /// <summary>At the end of a physics step: a contact after enough clear steps is a new hit.</summary>
     internal void CountImpact()
     {
+        IsTouching = _stepImpact > 0f;
+        if (IsTouching)
+        {
+            var fwd = Forward2;
+            var right = Right2;
+            var center = _pos + right * _boxCenter.X - fwd * _boxCenter.Z;
+            var p = BodyPoint(center, right, fwd, new Vector2(_boxHalf.X, _boxHalf.Z), -_stepImpactNormal);
+            ContactPoint = new Vector3(p.X, _y + _boxCenter.Y, p.Y);
+            ContactNormal = new Vector3(_stepImpactNormal.X, 0f, _stepImpactNormal.Y);
+        }
         if (_stepImpact <= 0f)
         {
             if (_clearSteps < ImpactQuietSteps)
@@ -146,6 +156,7 @@ public sealed partial class CarController
             LastImpactKmh = _stepImpact * 3.6f;
             // The obstacle lies against the normal; the side is how far that points to the car's right.
             LastImpactSide = Math.Clamp(-Vector2.Dot(_stepImpactNormal, Right2), -1f, 1f);
+            LastImpactPoint = ContactPoint;
         }
         _clearSteps = 0;
     }

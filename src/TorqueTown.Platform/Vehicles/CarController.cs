@@ -158,6 +158,18 @@ public sealed partial class CarController : Component
     /// <summary>Where the latest hit was, from -1 (the car's left) to 1 (its right).</summary>
     public float LastImpactSide { get; private set; }
 
+    /// <summary>Where the latest hit was, in world space: on the side of the body that met the obstacle.</summary>
+    public Vector3 LastImpactPoint { get; private set; }
+
+    /// <summary>True when the body touched an obstacle or another car in the latest physics step.</summary>
+    public bool IsTouching { get; private set; }
+
+    /// <summary>Where the body touched in the latest physics step that it touched anything, in world space, half way up its side.</summary>
+    public Vector3 ContactPoint { get; private set; }
+
+    /// <summary>The ground-plane normal away from what the body touched last (see <see cref="ContactPoint"/>).</summary>
+    public Vector3 ContactNormal { get; private set; }
+
     /// <summary>Physics steps clear of obstacles before a contact counts as a new hit.</summary>
     public const int ImpactQuietSteps = 3;
 
