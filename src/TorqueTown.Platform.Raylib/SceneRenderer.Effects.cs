@@ -50,15 +50,18 @@ internal sealed unsafe partial class SceneRenderer
             }
             var additive = b.Blend == EffectBlend.Additive;
             var shape = new Vector3(Math.Clamp(b.Roundness, 0f, 1f), Math.Clamp(b.EdgeSoftness, 0f, 1f), additive ? 1f : 0f);
-            SetShaderValue(_effectShader, _locEffectShape, &shape, ShaderUniformDataType.Vec3);
-            SetShaderValue(_effectShader, _locEffectTint, b.Lit ? &lit : &unlit, ShaderUniformDataType.Vec3);
             BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             BeginShaderMode(_effectShader);
+            // The batch's own uniforms go in once nothing of the one before waits to be drawn.
+            SetShaderValue(_effectShader, _locEffectShape, &shape, ShaderUniformDataType.Vec3);
+            SetShaderValue(_effectShader, _locEffectTint, b.Lit ? &lit : &unlit, ShaderUniformDataType.Vec3);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
-            EmitQuads(b, view, pass);
-            Rlgl.End();
+            if (EmitQuads(b, view, pass))
+            {
+                Rlgl.End();
+            }
             Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
             EndShaderMode();
             EndBlendMode();
         }
@@ -92,9 +95,10 @@ internal sealed unsafe partial class SceneRenderer
         return n;
     }
 
-    /// <summary>The corners of every quad of the batch the view reaches, with u along and v across each.</summary>
-    private static void EmitQuads(EffectBatch b, in CameraView view, in Pass pass)
+    /// <summary>The corners of every quad of the batch the view reaches, with u along and v across each; true when it began a quad list (and some reached it).</summary>
+    private static bool EmitQuads(EffectBatch b, in CameraView view, in Pass pass)
     {
+        var begun = false;
         var quads = b.Quads;
         var count = Math.Min(b.Count, quads.Length);
         var eye = view.Position;
@@ -134,12 +138,18 @@ internal sealed unsafe partial class SceneRenderer
             {
                 continue;
             }
+            if (!begun)
+            {
+                begun = true;
+                Rlgl.Begin(DrawMode.Quads);
+            }
             Rlgl.Color4ub(q.Color.R8, q.Color.G8, q.Color.B8, alpha);
             Corner(0, 0, centre - along - across);
             Corner(1, 0, centre + along - across);
             Corner(1, 1, centre + along + across);
             Corner(0, 1, centre - along + across);
         }
+        return begun;
     }
 
     private static void Corner(float u, float v, Vector3 p)

@@ -18,7 +18,7 @@ public sealed class NitroFlame : Component
     public const string ObjectName = "NitroFlames";
 
     /// <summary>How long a flame reaches behind its pipe, in metres, before it flickers.</summary>
-    public const float Length = 0.95f;
+    public const float Length = 1.3f;
 
     private static readonly Color Core = new(0.62f, 0.78f, 1f, 1f);
     private static readonly Color Plume = new(1f, 0.55f, 0.14f, 1f);
@@ -70,15 +70,16 @@ public sealed class NitroFlame : Component
             var reach = Length * flicker;
             for (var k = 0; k < per; k++)
             {
-                // From the core at the mouth (k = 0) to the tip.
+                // From the core at the mouth (k = 0) to the tip: soft glowing puffs that face the
+                // camera, so the flame reads from behind the car as well as from its side.
                 var s = per == 1 ? 0.3f : k / (float)(per - 1);
-                var wobble = 0.06f * MathF.Sin(t * 61f + k * 1.7f + i);
+                var wobble = 0.08f * MathF.Sin(t * 61f + k * 1.7f + i);
                 ref var q = ref quads[n++];
-                q.Centre = mouth + back * (0.06f + reach * s * 0.82f);
-                q.Along = back * (0.1f + 0.12f * reach);
-                q.Size = (0.07f + 0.1f * MathF.Sin(MathF.PI * (0.25f + 0.6f * s))) * (1f + wobble);
-                var colour = s < 0.45f ? Color.Lerp(Core, Plume, s / 0.45f) : Color.Lerp(Plume, Tip, (s - 0.45f) / 0.55f);
-                q.Color = colour.WithAlpha((1f - 0.55f * s) * (0.85f + wobble));
+                q.Centre = mouth + back * (0.05f + reach * s) + Vector3.UnitY * (0.12f * s);
+                q.Along = Vector3.Zero;
+                q.Size = (0.16f + 0.16f * MathF.Sin(MathF.PI * (0.2f + 0.65f * s))) * (1f + wobble) * (1f - 0.35f * s * s);
+                var colour = s < 0.4f ? Color.Lerp(Core, Plume, s / 0.4f) : Color.Lerp(Plume, Tip, (s - 0.4f) / 0.6f);
+                q.Color = colour.WithAlpha((1f - 0.6f * s) * (0.9f + wobble));
             }
         }
         batch.Count = n;

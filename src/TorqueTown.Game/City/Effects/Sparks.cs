@@ -15,7 +15,7 @@ public sealed class Sparks : Component
     public const string ObjectName = "Sparks";
 
     /// <summary>Sparks a second while scraping at full speed along a wall.</summary>
-    public const float ScrapeSparksPerSecond = 70f;
+    public const float ScrapeSparksPerSecond = 150f;
 
     /// <summary>Sliding along what it touches faster than this (km/h), the car scrapes.</summary>
     public const float ScrapeKmh = 6f;
@@ -96,7 +96,7 @@ public sealed class Sparks : Component
             if (car.ImpactCount != _impacts)
             {
                 _impacts = car.ImpactCount;
-                var count = (int)Math.Clamp(car.LastImpactKmh * 0.9f, 6f, pool * 0.6f);
+                var count = (int)Math.Clamp(car.LastImpactKmh * 1.5f, 8f, pool * 0.7f);
                 Burst(car, car.LastImpactPoint, count, 2f + car.LastImpactKmh * 0.12f, pool);
             }
             if (Scrape > 0f)
@@ -162,9 +162,9 @@ public sealed class Sparks : Component
             }
             var t = Math.Clamp(s.Age / s.Life, 0f, 1f);
             q.Centre = s.Position;
-            // A streak as long as the spark travels in a sixtieth of a second.
-            q.Along = s.Velocity * (0.5f / 60f);
-            q.Size = 0.025f;
+            // A streak about as long as the spark travels in a thirtieth of a second, as the eye smears it.
+            q.Along = s.Velocity * (1.2f / 60f);
+            q.Size = 0.045f;
             q.Color = new Color(Hot.R, Hot.G * (1f - 0.4f * t), Hot.B * (1f - t), 1f - t * t);
         }
         batch.Count = pool;
