@@ -1,4 +1,6 @@
+using System.Numerics;
 using TorqueTown.Game.City.Cars;
+using TorqueTown.Game.City.Effects;
 using TorqueTown.Game.Content;
 using TorqueTown.Platform.Input;
 using TorqueTown.Platform.Ui;
@@ -49,6 +51,16 @@ public class NitroTests
         Assert.Equal(hasNitro, car.NitroActive);
         Assert.Equal(hasNitro, flame.Shown);
         Assert.All(flame.flames, f => Assert.Equal(hasNitro, f.ActiveInHierarchy));
+        // Each pipe's flame is a row of glowing quads leaving its mouth backwards (the car faces -z).
+        var quads = flame.batch!;
+        Assert.Equal(hasNitro ? flame.flames.Count * EffectLevel.For(world.Engine.Quality.CurrentIndex).FlameQuads : 0, quads.Count);
+        for (var i = 0; i < quads.Count; i++)
+        {
+            var mouth = flame.flames[i / (quads.Count / flame.flames.Count)].Transform.Position;
+            var along = Vector3.Dot(quads.Quads[i].Centre - mouth, car.Transform.TransformDirection(Vector3.UnitZ));
+            Assert.InRange(along, 0f, NitroFlame.Length * 1.2f);
+            Assert.True(quads.Quads[i].Color.A > 0.2f);
+        }
         if (hasNitro)
         {
             Assert.InRange(car.NitroAmount, full - 13f, full - 11f);
@@ -58,6 +70,7 @@ public class NitroTests
         input.SetScriptKey(Key.W, false);
         world.RunFrames(2);
         Assert.False(flame.Shown);
+        Assert.Equal(0, quads.Count);
         Assert.All(flame.flames, f => Assert.False(f.ActiveInHierarchy));
     }
 }
