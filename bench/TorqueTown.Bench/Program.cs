@@ -1,3 +1,4 @@
+using TorqueTown.Game.City.Effects;
 using TorqueTown.Game.City.Traffic;
 using System.Diagnostics;
 using System.Globalization;
@@ -110,6 +111,9 @@ namespace TorqueTown.Bench
                 var countdownBefore = GaragePanels.Countdown(engine);
                 var times = new double[frames];
                 var ticksToMs = 1000.0 / Stopwatch.Frequency;
+                var marks = engine.ActiveScene?.FindFirst<SkidMarks>();
+                var smoke = engine.ActiveScene?.FindFirst<TyreSmoke>();
+                var (laidBefore, puffsBefore) = (marks?.Laid ?? 0, smoke?.Made ?? 0);
                 var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < frames; i++)
                 {
@@ -138,6 +142,10 @@ namespace TorqueTown.Bench
                         moving += car.Active && car.Speed > 0.5f ? 1 : 0;
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| traffic cars (moving)    | {sim.ActiveCount,5} ({moving,3}) |"));
+                }
+                if (marks != null && smoke != null)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| skid marks laid (puffs)  | {marks.Laid - laidBefore,5} ({smoke.Made - puffsBefore,3}) |"));
                 }
                 if (countdownBefore != null)
                 {
