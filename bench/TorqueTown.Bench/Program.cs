@@ -8,7 +8,7 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive] [--drift] [--traffic OFF|LOW|NORMAL|HIGH|CARS]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
            TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS] [--quality NAME] [--frames N]
            TorqueTown.Bench startup [--runs N] [--headless] [--game PATH] [--vs-empty-window]
@@ -86,7 +86,8 @@ namespace TorqueTown.Bench
                 ["--traffic"] = v => traffic = v,
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
-            var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
+            var drift = false;
+            var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true, ["--drift"] = () => drift = true };
             if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic))
             {
                 return 2;
@@ -102,6 +103,14 @@ namespace TorqueTown.Bench
                 for (var i = 0; i < warmup; i++)
                 {
                     engine.RunFrame(HeadlessHost.FrameTime);
+                }
+                if (drift && engine.Vehicles.PlayerVehicle is { } driven)
+                {
+                    driven.SceneObject.AddComponent<DriftPulse>();
+                    for (var i = 0; i < 120; i++)
+                    {
+                        engine.RunFrame(HeadlessHost.FrameTime);
+                    }
                 }
                 engine.Preferences.Flush();
                 GC.Collect();
