@@ -23,17 +23,18 @@ internal static class EffectShaders
         """;
 
     /// <summary>
-    /// Shapes each quad from its texture coordinate (u along, v across, 0 to 1): a soft round puff
-    /// by shape.x, soft long edges by shape.y; tints it by the scene's light when asked and fades it
-    /// into the fog (an additive quad fades out, an alpha one takes the fog's colour).
+    /// Shapes each quad from its texture coordinate: v across (0 to 1), u along (0 to 1) plus twice
+    /// the index of its batch's look in kinds (x roundness: a soft round puff; y softness of the
+    /// long edges; z tinted by the scene's light; w additive). Tints it by the light when asked and
+    /// fades it into the fog (an additive quad fades out, an alpha one takes the fog's colour), and
+    /// gives it premultiplied, so one blending lays both.
     /// </summary>
     public const string Fragment = """
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragPos;
-        // x: roundness, y: softness of the long edges, z: 1 for additive quads
-        uniform vec3 shape;
+        uniform vec4 kinds[8];
         uniform vec3 lightTint;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
@@ -41,19 +42,21 @@ internal static class EffectShaders
         out vec4 finalColor;
         void main()
         {
-            vec2 p = fragUv * 2.0 - 1.0;
+            float k = min(floor(fragUv.x * 0.5), 7.0);
+            vec4 look = kinds[int(k)];
+            vec2 p = vec2(fragUv.x - 2.0 * k, fragUv.y) * 2.0 - 1.0;
             float puff = 1.0 - smoothstep(0.15, 1.0, length(p));
             float edge = 1.0 - smoothstep(0.35, 1.0, abs(p.y));
-            float a = fragColor.a * mix(1.0, puff * puff, shape.x) * mix(1.0, edge, shape.y);
-            vec3 c = fragColor.rgb * lightTint;
+            float a = fragColor.a * mix(1.0, puff * puff, look.x) * mix(1.0, edge, look.y);
+            vec3 c = fragColor.rgb * mix(vec3(1.0), lightTint, look.z);
             float fog = clamp((length(viewPos - fragPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
-            if (shape.z > 0.5)
+            if (look.w > 0.5)
             {
-                finalColor = vec4(c, a * (1.0 - fog));
+                finalColor = vec4(c * a * (1.0 - fog), 0.0);
             }
             else
             {
-                finalColor = vec4(mix(c, fogColor, fog), a);
+                finalColor = vec4(mix(c, fogColor, fog) * a, a);
             }
         }
         """;
