@@ -8,6 +8,7 @@ using TorqueTown.Game.Garage.CarRow;
 using TorqueTown.Game.Garage.Wheels;
 using TorqueTown.Game.Progress;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Services;
 
 namespace TorqueTown.Game;
 
@@ -35,6 +36,19 @@ public static class TorqueTownGame
         HouseAds.Install(engine);
         PromotionFeed.Register(engine.Assets);
         PlayerProgress.Install(engine);
+    }
+
+    /// <summary>The quality level the garage draws its first frame at: the save's, or a new save's.</summary>
+    public static QualityLevel StartQuality(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var progress = PlayerProgress.Of(engine);
+        // A new save keeps a quality it already holds (see PlayerProgress.SetUpFirstRun).
+        var index = progress.IsSetUp || engine.Preferences.TryGet(PrefKeys.GraphicsQuality, out _)
+            ? progress.Settings.GraphicsQuality
+            : PlayerProgress.FirstRunQuality;
+        var levels = engine.Quality.Levels;
+        return levels[Math.Clamp(index, 0, levels.Count - 1)];
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Raylib_cs;
+using TorqueTown.Platform.Services;
 using static Raylib_cs.Raylib;
 
 namespace TorqueTown.Platform.Raylib;
@@ -7,8 +8,10 @@ namespace TorqueTown.Platform.Raylib;
 /// <summary>
 /// The game window, opened hidden on a thread of its own while the caller builds the game: opening a window
 /// costs about as long as opening the save, installing the game and loading its first scene, so the two are
-/// done at once. The window thread then plays the game (every window and GL call stays on it) and shows the
-/// window once it is placed. Where windows must live on the first thread (macOS) nothing is opened early.
+/// done at once. Once its renderer is made, and while the game is still being built, the window thread readies
+/// the first frame at the quality it is told (<see cref="WarmUp"/>). It then plays the game (every window and GL
+/// call stays on it) and shows the window once it is placed. Where windows must live on the first thread (macOS)
+/// nothing is opened early.
 /// </summary>
 internal sealed class EarlyWindow
 {
@@ -22,22 +25,44 @@ internal sealed class EarlyWindow
     private readonly ManualResetEventSlim _opened = new();
     private readonly TaskCompletionSource<Action?> _work = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _thread;
+    private readonly ManualResetEventSlim _fontsStarted = new();
+    private FontPreparation? _fonts;
+    // Set once the quality of the first frame is known, or the game is handed over (or given up).
+    private readonly ManualResetEventSlim _wake = new();
+    private QualityLevel? _warmFor;
+    // Set once the window thread readied the first frame, or will not.
+    private readonly ManualResetEventSlim _warmed = new();
 
     private RaylibRenderBackend? _backend;
 
     private EarlyWindow(string title, Core.Log log)
     {
         Title = title;
-        Fonts = FontPreparation.Start();
+        // The window first: opening it takes longest. The font's workers start right after it.
         _thread = new Thread(() => Open(title, log), StackBytes) { Name = "window", IsBackground = true };
         _thread.Start();
+        try
+        {
+            _fonts = FontPreparation.Start();
+        }
+        finally
+        {
+            _fontsStarted.Set();
+        }
     }
 
     /// <summary>The window's title.</summary>
     public string Title { get; }
 
     /// <summary>The game font, rasterized on worker threads meanwhile.</summary>
-    public FontPreparation Fonts { get; }
+    public FontPreparation Fonts
+    {
+        get
+        {
+            _fontsStarted.Wait();
+            return _fonts ?? throw new InvalidOperationException("The game font's preparation did not start.");
+        }
+    }
 
     /// <summary>False when the display refused the window (known once <see cref="Run"/> waited for it).</summary>
     public bool Ready { get; private set; }
@@ -69,6 +94,7 @@ internal sealed class EarlyWindow
         }
         if (!Ready)
         {
+            _warmed.Set();
             return;
         }
         try
@@ -81,6 +107,24 @@ internal sealed class EarlyWindow
             // Made again, and failing there for the game to see, when the game starts.
             log.Warning("The window's renderer could not be prepared early: " + ex.Message);
         }
+        if (_backend != null)
+        {
+            // While the game is still being built and its quality is known: the first frame's GL work done ahead.
+            _wake.Wait();
+            if (!_work.Task.IsCompleted && Volatile.Read(ref _warmFor) is { } quality)
+            {
+                try
+                {
+                    _backend.WarmUp(quality);
+                    log.Info($"The window readied the first frame at {quality.Name} quality while the game was built.");
+                }
+                catch (Exception ex)
+                {
+                    log.Warning("The window could not ready its first frame early: " + ex.Message);
+                }
+            }
+        }
+        _warmed.Set();
         var work = _work.Task.GetAwaiter().GetResult();
         if (work == null)
         {
@@ -89,6 +133,22 @@ internal sealed class EarlyWindow
             return;
         }
         work();
+    }
+
+    /// <summary>Has the window thread ready the first frame at <paramref name="quality"/> while it waits for the game (only while it waits).</summary>
+    public void WarmUp(QualityLevel quality)
+    {
+        Volatile.Write(ref _warmFor, quality);
+        _wake.Set();
+    }
+
+    /// <summary>Waits until the window thread readied the first frame, or found it would not (no window, no quality given).</summary>
+    public void WaitForWarmUp()
+    {
+        if (Volatile.Read(ref _warmFor) != null)
+        {
+            _warmed.Wait();
+        }
     }
 
     /// <summary>Runs <paramref name="play"/> on the window thread (the window open and hidden) and waits for it; its error is thrown here.</summary>
@@ -112,6 +172,7 @@ internal sealed class EarlyWindow
                 error = ExceptionDispatchInfo.Capture(ex);
             }
         });
+        _wake.Set();
         _thread.Join();
         error?.Throw();
         return result;
@@ -122,6 +183,7 @@ internal sealed class EarlyWindow
     {
         if (_work.TrySetResult(null))
         {
+            _wake.Set();
             _opened.Wait();
             _thread.Join();
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Rendering;
+using TorqueTown.Platform.Services;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
@@ -48,6 +49,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _ui = new UiRenderer(_resources, _regular, _bold, log);
         _fxaa = SceneRenderer.LoadShader(Shaders.UiVertex, Shaders.FxaaFragment, "anti-aliasing", log);
         _locFxaaTexel = GetShaderLocation(_fxaa, "texel");
+    }
+
+    /// <summary>
+    /// Readies, before the first frame, what a frame at <paramref name="quality"/> draws with (the shadow map and
+    /// the shaders' first use), while the game is built on another thread; the first frame shows the same picture.
+    /// </summary>
+    internal void WarmUp(QualityLevel quality)
+    {
+        _scene.WarmUp(quality);
+        _ui.WarmUp();
     }
 
     public bool IsHeadless => false;

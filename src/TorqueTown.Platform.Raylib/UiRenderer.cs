@@ -57,6 +57,23 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public FontFace Face(bool bold) => bold ? _bold : _regular;
 
+    /// <summary>The shader's first use with each kind of texture the interface draws (plain, glyphs), on the screen's first pixel, cleared after.</summary>
+    public void WarmUp()
+    {
+        BeginShaderMode(_shader);
+        BeginScissorMode(0, 0, 1, 1);
+        _textMode = -1;
+        SetTextMode(0);
+        DrawRectangle(0, 0, 1, 1, Raylib_cs.Color.White);
+        SetTextMode(1);
+        DrawTextEx(_regular.Font, "A", Vector2.Zero, _regular.RaylibSize(12f), 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(Raylib_cs.Color.Black);
+        EndScissorMode();
+        EndShaderMode();
+        _textMode = -1;
+    }
+
     public void Draw(Engine engine)
     {
         BeginShaderMode(_shader);

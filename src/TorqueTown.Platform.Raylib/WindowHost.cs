@@ -84,6 +84,23 @@ public static class WindowHost
         }
     }
 
+    /// <summary>
+    /// Tells the window <see cref="OpenEarly"/> is opening the quality level the game's first frame will be drawn at:
+    /// while the game is still being built, the window's thread readies that frame's shadow map and shaders.
+    /// Nothing changes in what is drawn; a wrong level only costs the time.
+    /// </summary>
+    public static void WarmUp(QualityLevel quality)
+    {
+        ArgumentNullException.ThrowIfNull(quality);
+        Volatile.Read(ref _early)?.WarmUp(quality);
+    }
+
+    /// <summary>Waits until the window <see cref="OpenEarly"/> opened has readied the first frame <see cref="WarmUp"/> asked for (tests compare that frame with one not readied).</summary>
+    public static void WaitForWarmUp() => Volatile.Read(ref _early)?.WaitForWarmUp();
+
+    /// <summary>Closes the window <see cref="OpenEarly"/> opened, unused (a start that stops before it plays); does nothing without one.</summary>
+    public static void CloseEarly() => Interlocked.Exchange(ref _early, null)?.Abandon();
+
     /// <summary>Runs until the loop stops or the window closes; the result holds the loop's exit code (3 without a display) and the frame times.</summary>
     public static WindowRun Run(Engine engine, GameLoop loop, WindowOptions options)
     {

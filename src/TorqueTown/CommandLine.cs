@@ -68,6 +68,13 @@ internal sealed class CommandLine
     /// <summary>With <see cref="CrashAtFrame"/>: the exception is thrown on a worker thread instead of the game loop's.</summary>
     public bool CrashOnWorker { get; private set; }
 
+    /// <summary>
+    /// A test of the first frame's preparation (never in the usage): true ("--first-frame warmed") waits until the
+    /// window has readied the first frame before handing it the game, false ("cold") has it ready nothing ahead.
+    /// Without it, the window readies what it can while it would wait for the game anyway.
+    /// </summary>
+    public bool? WarmFirstFrame { get; private set; }
+
     public bool NoAds { get; private set; }
 
     public bool Autodrive { get; private set; }
@@ -186,6 +193,7 @@ internal sealed class CommandLine
                 case "--window-size":
                 case "--promo-feed":
                 case "--crash-at-frame":
+                case "--first-frame":
                 {
                     var v = Value(a);
                     if (v == null)
@@ -250,6 +258,14 @@ internal sealed class CommandLine
                                 return null;
                             }
                             c.CrashAtFrame = crashFrame;
+                            break;
+                        case "--first-frame":
+                            if (v is not ("warmed" or "cold"))
+                            {
+                                error = $"--first-frame is warmed or cold, not \"{v}\"";
+                                return null;
+                            }
+                            c.WarmFirstFrame = v == "warmed";
                             break;
                         case "--seed":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

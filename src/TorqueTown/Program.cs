@@ -87,6 +87,13 @@ if (command.Screenshot != null && Outputs.Refusal(command.Screenshot, storePath,
     return 2;
 }
 
+if (!command.Headless)
+{
+    // Every check of the command line passed: the window opens on a thread of its own while the save is
+    // locked and opened and the game built here. A start that stops before it plays closes it unused.
+    WindowHost.OpenEarly(log);
+}
+
 SaveLock? saveLock;
 try
 {
@@ -97,6 +104,7 @@ catch (SaveInUseException)
 {
     // The log file belongs to the copy that runs: this one only says so on the console and in a window.
     Console.Error.WriteLine($"TorqueTown: the game is already running with the save {storePath}; close the other copy first.");
+    WindowHost.CloseEarly();
     if (!command.Headless)
     {
         WindowHost.ShowNotice("TorqueTown is already running",
@@ -108,6 +116,7 @@ catch (SaveInUseException)
 catch (UnsafePathException ex)
 {
     Console.Error.WriteLine($"TorqueTown: the save's lock cannot be used: {ex.Message} Remove it and start again.");
+    WindowHost.CloseEarly();
     return 2;
 }
 
@@ -127,16 +136,12 @@ if (audioOutPath != null)
             _ => ex.Message,
         };
         Console.Error.WriteLine($"TorqueTown: cannot write the sound to \"{command.AudioOut}\": {reason}");
+        WindowHost.CloseEarly();
         saveLock?.Dispose();
         return 2;
     }
 }
 
-if (!command.Headless)
-{
-    // The window opens on a thread of its own while the save is opened and the game built here.
-    WindowHost.OpenEarly(log);
-}
 // A log that leads to one of the save's files (a link put in its place), or to a pipe, is not written.
 if (Outputs.Refusal(logPath, storePath, logPath: "") is { } logRefusal)
 {
@@ -170,6 +175,11 @@ if (command.PromoFeed != null)
     engine.LaunchValues[CrossPromotion.LaunchValueName] = command.PromoFeed;
 }
 TorqueTownGame.Install(engine);
+if (!command.Headless && command.WarmFirstFrame != false)
+{
+    // The window readies the garage's first frame meanwhile, when it is open before the game is built.
+    WindowHost.WarmUp(TorqueTownGame.StartQuality(engine));
+}
 // The game's sounds are made on a worker thread from the start, so no first chime or sting waits for its sound.
 _ = engine.Audio.Sounds.PrepareInBackground();
 
@@ -203,6 +213,10 @@ foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSig
 engine.Scenes.LoadNow(startScene);
 // What the first frame would build, built now, while the window may still be opening.
 TorqueTownGame.Prepare(engine);
+if (command.WarmFirstFrame == true)
+{
+    WindowHost.WaitForWarmUp();
+}
 var loop = new GameLoop(engine, script, command.Frames);
 crashes.Watch(loop);
 if (command.CrashAtFrame is { } crashFrame)

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Raylib_cs;
+using TorqueTown.Platform.Services;
+using static Raylib_cs.Raylib;
+
+namespace TorqueTown.Platform.Raylib;
+
+/// <summary>
+/// The first frame's preparation, done while the game is still being built: the lit shader of the
+/// quality's shadow filter, the shadow map, and one tiny draw through every 3D shader the frame uses,
+/// with the states it uses them in, so a software GL driver has made its code for them before the
+/// first frame needs it. Nothing of it shows: the draws cover one pixel of targets the frame clears.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    public void WarmUp(QualityLevel quality)
+    {
+        if (quality.Shadow.Filter != _litFilter)
+        {
+            LoadLit(quality.Shadow.Filter);
+        }
+        var settings = quality.Shadow;
+        var shadows = settings.HasMap && EnsureShadowMap(settings.MapSize, Math.Clamp(settings.Cascades, 1, ShadowQuality.MaxCascades));
+        var gpu = _resources.Get(_groundQuad);
+        if (gpu == null)
+        {
+            return;
+        }
+        // The flat quad stood up to face the eye (identity view and projection) and made larger than the view.
+        var facing = Matrix4x4.Transpose(Matrix4x4.CreateScale(4f) * Matrix4x4.CreateRotationX(MathF.PI / 2f));
+        if (shadows)
+        {
+            // The shadow pass clears the whole map first.
+            BeginTextureMode(_shadowMap);
+            Rlgl.DisableBackfaceCulling();
+            OnePixel();
+            Begin3D(Matrix4x4.Identity, Matrix4x4.Identity);
+            DrawMesh(gpu.Mesh, _depthMaterial, facing);
+            EndMode3D();
+            Rlgl.EnableBackfaceCulling();
+            EndTextureMode();
+            _litMaterial.Maps[1].Texture = _shadowMap.Depth;
+        }
+        // The back buffer's first pixel, which the first frame clears like the rest of the screen.
+        OnePixel();
+        Begin3D(Matrix4x4.Identity, Matrix4x4.Identity);
+        DrawMesh(gpu.Mesh, _litMaterial, facing);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawMesh(gpu.Mesh, _litMaterial, facing);
+        DrawMesh(gpu.Mesh, _groundShadeMaterial, facing);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        BeginShaderMode(_sky);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+        EndMode3D();
+        _litMaterial.Maps[1].Texture = _white;
+        ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+    }
+
+    /// <summary>Draws go to the bound target's first pixel only.</summary>
+    private static void OnePixel()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+    }
+}
