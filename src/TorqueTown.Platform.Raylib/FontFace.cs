@@ -66,8 +66,9 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>
-    /// Finds and rasterizes a face off the main thread (no GL): the distance-field glyphs are built
-    /// in parallel chunks. <see cref="Upload"/> on the main thread, after the window exists, makes the font.
+    /// Finds and rasterizes a face off the main thread (no GL): the distance-field glyphs are read from
+    /// the cache (<see cref="FontCache"/>), or built in parallel chunks and kept there, and packed into the atlas. <see cref="Upload"/> on the window's thread, after the
+    /// window exists, makes the font.
     /// </summary>
     public static Task<PreparedFace?> PrepareAsync(string pattern, string fallbackPath) => Task.Run(() => Prepare(pattern, fallbackPath));
 
@@ -89,6 +90,34 @@ internal sealed unsafe class FontFace : IDisposable
         }
         var lineHeight = ReadLineHeightPerEm(data);
         var codepoints = Codepoints();
+        // Glyphs made at an earlier start are read back; made here (and kept) otherwise.
+        var folder = FontCache.Folder();
+        var key = folder != null ? FontCache.Key(data, codepoints, BaseSize) : null;
+        var cachePath = folder != null ? FontCache.PathOf(folder, key!) : null;
+        var glyphs = (GlyphInfo*)(cachePath != null ? FontCache.Read(cachePath, key!, codepoints) : 0);
+        string? keptIn = null;
+        if (glyphs == null)
+        {
+            glyphs = Rasterize(data, codepoints);
+            if (glyphs == null)
+            {
+                return null;
+            }
+            if (cachePath != null && FontCache.Write(cachePath, key!, glyphs, codepoints.Length))
+            {
+                keptIn = cachePath;
+            }
+        }
+        var total = codepoints.Length;
+        // The atlas is packed here too (no GL): the window's thread only uploads it.
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, total, BaseSize, AtlasPadding, 1);
+        return new PreparedFace(path, (nint)glyphs, total, lineHeight, atlas, (nint)recs, keptIn);
+    }
+
+    /// <summary>The distance-field glyphs of <paramref name="codepoints"/>, made in parallel chunks; null when the font cannot make them.</summary>
+    private static GlyphInfo* Rasterize(byte[] data, int[] codepoints)
+    {
         var chunks = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
         var per = (codepoints.Length + chunks - 1) / chunks;
         var results = new nint[chunks];
@@ -139,7 +168,7 @@ internal sealed unsafe class FontFace : IDisposable
             at += counts[i];
             Raylib_cs.Raylib.MemFree((void*)results[i]);
         }
-        return new PreparedFace(path, (nint)glyphs, total, lineHeight);
+        return glyphs;
     }
 
     private static void FreeChunks(nint[] results, int[] counts)
@@ -153,12 +182,10 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
-    /// <summary>Builds the atlas and the GPU font from prepared glyphs; needs the window.</summary>
+    /// <summary>Uploads the prepared atlas and makes the GPU font of it; needs the window.</summary>
     public static FontFace Upload(PreparedFace prepared)
     {
-        var glyphs = (GlyphInfo*)prepared.Glyphs;
-        Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, prepared.Count, BaseSize, AtlasPadding, 1);
+        var atlas = prepared.Atlas;
         var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
         Raylib_cs.Raylib.UnloadImage(atlas);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -168,14 +195,19 @@ internal sealed unsafe class FontFace : IDisposable
             GlyphCount = prepared.Count,
             GlyphPadding = AtlasPadding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = (Rectangle*)prepared.Recs,
+            Glyphs = (GlyphInfo*)prepared.Glyphs,
         };
         return new FontFace(font, true, true, prepared.LineHeightPerEm, prepared.Path);
     }
 
-    /// <summary>Frees prepared glyphs that were never uploaded.</summary>
-    public static void Discard(PreparedFace prepared) => Raylib_cs.Raylib.UnloadFontData((GlyphInfo*)prepared.Glyphs, prepared.Count);
+    /// <summary>Frees prepared glyphs and their atlas that were never uploaded.</summary>
+    public static void Discard(PreparedFace prepared)
+    {
+        Raylib_cs.Raylib.UnloadFontData((GlyphInfo*)prepared.Glyphs, prepared.Count);
+        Raylib_cs.Raylib.UnloadImage(prepared.Atlas);
+        Raylib_cs.Raylib.MemFree((void*)prepared.Recs);
+    }
 
     private static string? FindFontFile(string pattern)
     {
@@ -254,8 +286,9 @@ internal sealed unsafe class FontFace : IDisposable
     }
 }
 
-/// <summary>Glyphs rasterized off the main thread, waiting for their atlas.</summary>
-internal sealed record PreparedFace(string Path, nint Glyphs, int Count, float LineHeightPerEm);
+/// <summary>Glyphs rasterized off the main thread and packed into their atlas image (with its rectangles), waiting for the upload.</summary>
+/// <see cref="KeptIn"/> names the cache file the glyphs were just kept in (null when they were read from it, or not kept).
+internal sealed record PreparedFace(string Path, nint Glyphs, int Count, float LineHeightPerEm, Image Atlas, nint Recs, string? KeptIn);
 
 /// <summary>The regular and bold faces, prepared together.</summary>
 internal sealed class FontPreparation
@@ -278,6 +311,13 @@ internal sealed class FontPreparation
     {
         var regular = Wait(_regular, log);
         var bold = Wait(_bold, log);
+        foreach (var kept in new[] { regular?.KeptIn, bold?.KeptIn })
+        {
+            if (kept != null)
+            {
+                log.Info($"The game font's glyphs were made and kept in {kept} for the next start.");
+            }
+        }
         FontFace r, b;
         if (regular == null)
         {

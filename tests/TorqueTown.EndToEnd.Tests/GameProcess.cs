@@ -141,12 +141,13 @@ internal static class GameProcess
         return new Running(process, output, error);
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout) => RunProgram(GameDll, args, display, timeout);
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null) =>
+        RunProgram(GameDll, args, display, timeout, environment);
 
-    /// <summary>Runs a built program (a dll) with the dotnet host, on the display given.</summary>
-    public static Result RunProgram(string dll, IEnumerable<string> args, string? display, TimeSpan timeout)
+    /// <summary>Runs a built program (a dll) with the dotnet host, on the display given, with <paramref name="environment"/> added to its environment.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var (process, output, error) = Launch(dll, args, display);
+        var (process, output, error) = Launch(dll, args, display, environment: environment);
         using (process)
         {
             if (!process.WaitForExit(timeout))
@@ -164,7 +165,8 @@ internal static class GameProcess
     /// Starts the game with the stop signals handled as a terminal would hand them over. Tests run from a
     /// background job inherit an ignored Ctrl+C (SIGINT), and a program keeps such a signal ignored, as the game does.
     /// </param>
-    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(string dll, IEnumerable<string> args, string? display, bool defaultSignals = false)
+    private static (Process Process, StringBuilder Output, StringBuilder Error) Launch(string dll, IEnumerable<string> args, string? display, bool defaultSignals = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(defaultSignals ? "env" : "dotnet")
         {
@@ -185,6 +187,10 @@ internal static class GameProcess
         if (display != null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         var process = new Process { StartInfo = start };
         var output = new StringBuilder();
