@@ -32,6 +32,7 @@ internal sealed class EarlyWindow
     private QualityLevel? _warmFor;
     // Set once the window thread readied the first frame, or will not.
     private readonly ManualResetEventSlim _warmed = new();
+    private readonly ManualResetEventSlim _played = new();
 
     private RaylibRenderBackend? _backend;
 
@@ -115,7 +116,7 @@ internal sealed class EarlyWindow
             {
                 try
                 {
-                    _backend.WarmUp(quality);
+                    _backend.WarmUp(quality, () => _work.Task.IsCompleted);
                     log.Info($"The window readied the first frame at {quality.Name} quality while the game was built.");
                 }
                 catch (Exception ex)
@@ -132,7 +133,16 @@ internal sealed class EarlyWindow
             CloseWindow();
             return;
         }
-        work();
+        try
+        {
+            work();
+        }
+        finally
+        {
+            // The game has ended: the caller goes on (saving the progress) while the window closes here.
+            _played.Set();
+        }
+        CloseWindow();
     }
 
     /// <summary>Has the window thread ready the first frame at <paramref name="quality"/> while it waits for the game (only while it waits).</summary>
@@ -151,7 +161,10 @@ internal sealed class EarlyWindow
         }
     }
 
-    /// <summary>Runs <paramref name="play"/> on the window thread (the window open and hidden) and waits for it; its error is thrown here.</summary>
+    /// <summary>
+    /// Runs <paramref name="play"/> on the window thread (the window open and hidden) and waits for it; its error is
+    /// thrown here. The window is closed on its thread after that, meanwhile: <see cref="WaitClosed"/> waits for it.
+    /// </summary>
     public T Run<T>(Func<EarlyWindow, T> play, T notOpened)
     {
         _opened.Wait();
@@ -173,10 +186,13 @@ internal sealed class EarlyWindow
             }
         });
         _wake.Set();
-        _thread.Join();
+        _played.Wait();
         error?.Throw();
         return result;
     }
+
+    /// <summary>Waits until the window is closed and its thread has ended.</summary>
+    public void WaitClosed() => _thread.Join();
 
     /// <summary>Closes the window unused.</summary>
     public void Abandon()

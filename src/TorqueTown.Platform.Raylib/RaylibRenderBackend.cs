@@ -53,12 +53,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// Readies, before the first frame, what a frame at <paramref name="quality"/> draws with (the shadow map and
-    /// the shaders' first use), while the game is built on another thread; the first frame shows the same picture.
+    /// the shaders' first use), while the game is built on another thread, until <paramref name="handedOver"/> says
+    /// the game waits; the first frame shows the same picture.
     /// </summary>
-    internal void WarmUp(QualityLevel quality)
+    internal void WarmUp(QualityLevel quality, Func<bool> handedOver)
     {
-        _scene.WarmUp(quality);
-        _ui.WarmUp();
+        _scene.WarmUp(quality, handedOver);
+        if (!handedOver())
+        {
+            _ui.WarmUp();
+        }
     }
 
     public bool IsHeadless => false;

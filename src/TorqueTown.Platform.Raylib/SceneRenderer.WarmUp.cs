@@ -13,16 +13,24 @@ namespace TorqueTown.Platform.Raylib;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    public void WarmUp(QualityLevel quality)
+    /// <summary>
+    /// Readies the first frame at <paramref name="quality"/> step by step, and stops between two steps once
+    /// <paramref name="handedOver"/> says the game is waiting: what is left is done by the first frame itself.
+    /// </summary>
+    public void WarmUp(QualityLevel quality, Func<bool> handedOver)
     {
         if (quality.Shadow.Filter != _litFilter)
         {
             LoadLit(quality.Shadow.Filter);
         }
         var settings = quality.Shadow;
+        if (handedOver())
+        {
+            return;
+        }
         var shadows = settings.HasMap && EnsureShadowMap(settings.MapSize, Math.Clamp(settings.Cascades, 1, ShadowQuality.MaxCascades));
         var gpu = _resources.Get(_groundQuad);
-        if (gpu == null)
+        if (gpu == null || handedOver())
         {
             return;
         }
@@ -39,33 +47,62 @@ internal sealed unsafe partial class SceneRenderer
             EndMode3D();
             Rlgl.EnableBackfaceCulling();
             EndTextureMode();
-            _litMaterial.Maps[1].Texture = _shadowMap.Depth;
+            if (handedOver())
+            {
+                return;
+            }
         }
-        // The back buffer's first pixel, which the first frame clears like the rest of the screen.
+        // The lit shader as the frame uses it: with this frame's shadow map, writing depth, then blended over it.
+        _litMaterial.Maps[1].Texture = shadows ? _shadowMap.Depth : _white;
+        OnFirstPixel(() => DrawMesh(gpu.Mesh, _litMaterial, facing));
+        if (handedOver())
+        {
+            return;
+        }
+        OnFirstPixel(() =>
+        {
+            Rlgl.DisableDepthMask();
+            DrawMesh(gpu.Mesh, _litMaterial, facing);
+            DrawMesh(gpu.Mesh, _groundShadeMaterial, facing);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        });
+        _litMaterial.Maps[1].Texture = _white;
+        if (handedOver())
+        {
+            return;
+        }
+        OnFirstPixel(() =>
+        {
+            BeginShaderMode(_sky);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndShaderMode();
+        });
+    }
+
+    /// <summary>
+    /// Draws in 3D (identity view and projection) to the back buffer's first pixel, and clears that pixel after:
+    /// the first frame clears the whole screen anyway.
+    /// </summary>
+    private static void OnFirstPixel(Action draw)
+    {
         OnePixel();
         Begin3D(Matrix4x4.Identity, Matrix4x4.Identity);
-        DrawMesh(gpu.Mesh, _litMaterial, facing);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        DrawMesh(gpu.Mesh, _litMaterial, facing);
-        DrawMesh(gpu.Mesh, _groundShadeMaterial, facing);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        BeginShaderMode(_sky);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        EndShaderMode();
+        draw();
         EndMode3D();
-        _litMaterial.Maps[1].Texture = _white;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
         ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 

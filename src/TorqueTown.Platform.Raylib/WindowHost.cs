@@ -69,6 +69,9 @@ public static class WindowHost
 
     private static EarlyWindow? _early;
 
+    // The early window after the game played in it, closing on its own thread.
+    private static EarlyWindow? _closing;
+
     /// <summary>
     /// Starts opening the game window, hidden, on a thread of its own, so the caller can build the game in the
     /// meantime (the window's renderer, its shaders and the game font are made there too, logging into
@@ -98,6 +101,12 @@ public static class WindowHost
     /// <summary>Waits until the window <see cref="OpenEarly"/> opened has readied the first frame <see cref="WarmUp"/> asked for (tests compare that frame with one not readied).</summary>
     public static void WaitForWarmUp() => Volatile.Read(ref _early)?.WaitForWarmUp();
 
+    /// <summary>
+    /// Waits until the window the last <see cref="Run"/> played in is closed: an early window closes on its own
+    /// thread while the caller saves the progress. Call it before the game ends.
+    /// </summary>
+    public static void WaitClosed() => Interlocked.Exchange(ref _closing, null)?.WaitClosed();
+
     /// <summary>Closes the window <see cref="OpenEarly"/> opened, unused (a start that stops before it plays); does nothing without one.</summary>
     public static void CloseEarly() => Interlocked.Exchange(ref _early, null)?.Abandon();
 
@@ -122,6 +131,7 @@ public static class WindowHost
         {
             return Play(engine, loop, options, null);
         }
+        Volatile.Write(ref _closing, early);
         var run = early.Run(e => Play(engine, loop, options, e), notOpened: null);
         if (run == null)
         {
@@ -245,7 +255,11 @@ public static class WindowHost
                 }
                 backend.Dispose();
             }
-            CloseWindow();
+            if (early == null)
+            {
+                // The early window is closed on its own thread, once the game is handed back.
+                CloseWindow();
+            }
         }
         if (loop.ExitCode == 0 && backend is { ScreenshotsFailed: > 0 })
         {
@@ -310,6 +324,8 @@ public static class WindowHost
         {
             return;
         }
+        // One window at a time: the game's own closes first.
+        WaitClosed();
         const int margin = 28;
         const int titleSize = 30;
         const int lineSize = 20;

@@ -276,6 +276,8 @@ foreach (var registration in signals)
 {
     registration.Dispose();
 }
+// The window closed on its own thread while the progress was written.
+WindowHost.WaitClosed();
 crashes.Finished();
 return exitCode;
 
