@@ -67,13 +67,19 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Finds and rasterizes a face off the main thread (no GL): the distance-field glyphs are read from
-    /// the cache (<see cref="FontCache"/>), or built in parallel chunks and kept there, and packed into the atlas. <see cref="Upload"/> on the window's thread, after the
-    /// window exists, makes the font.
+    /// the cache (<see cref="FontCache"/>), or built in parallel chunks and kept there, and packed into
+    /// the atlas. <see cref="Upload"/> on the window's thread, after the window exists, makes the font.
     /// </summary>
-    public static Task<PreparedFace?> PrepareAsync(string pattern, string fallbackPath) => Task.Run(() => Prepare(pattern, fallbackPath));
+    /// <remarks>
+    /// Each face gets a thread of its own: the first task of the shared pool would make the caller (the game's
+    /// start) wait while the pool gets going. That thread gets the pool going instead, for the game's own tasks.
+    /// </remarks>
+    public static Task<PreparedFace?> PrepareAsync(string pattern, string fallbackPath) =>
+        Task.Factory.StartNew(() => Prepare(pattern, fallbackPath), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static PreparedFace? Prepare(string pattern, string fallbackPath)
     {
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
         var path = FindFontFile(pattern) ?? (File.Exists(fallbackPath) ? fallbackPath : null);
         if (path == null)
         {
