@@ -1,4 +1,5 @@
 using TorqueTown.Game.City.Traffic;
+using TorqueTown.Game.City.World;
 using System.Globalization;
 using TorqueTown.Game;
 using TorqueTown.Game.Progress;
@@ -73,8 +74,12 @@ internal static class BenchSupport
     }
 
     /// <summary>The settings every benchmark of the game shares: no ads (they would pause the drive), the autopilot when asked.</summary>
-    public static void Configure(Engine engine, bool autodrive, string? traffic = null)
+    public static void Configure(Engine engine, bool autodrive, string? traffic = null, string? time = null)
     {
+        if (time != null)
+        {
+            engine.Flags.Add(CityTimeOfDay.Flag(Enum.Parse<TimeOfDay>(time, ignoreCase: true)));
+        }
         engine.Ads.Disabled = true;
         if (autodrive)
         {
@@ -87,6 +92,17 @@ internal static class BenchSupport
                 ? CityTraffic.CarsFlagPrefix + cars.ToString(CultureInfo.InvariantCulture)
                 : CityTraffic.FlagPrefix + ((int)Enum.Parse<TrafficDensity>(traffic, ignoreCase: true)).ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>False (after a message) when a --time value is not Day, Dusk or Night.</summary>
+    public static bool CheckTime(string? time)
+    {
+        if (time == null || (Enum.TryParse<TimeOfDay>(time, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) && !int.TryParse(time, out _)))
+        {
+            return true;
+        }
+        Console.Error.WriteLine($"--time takes Day, Dusk or Night, not \"{time}\"");
+        return false;
     }
 
     /// <summary>False (after a message) when a --traffic value is neither a density (OFF, LOW, NORMAL, HIGH) nor a number of cars.</summary>

@@ -8,9 +8,9 @@ using TorqueTown.Bench;
 using TorqueTown.Platform.Hosting;
 
 const string usage = """
-    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive] [--drift] [--traffic OFF|LOW|NORMAL|HIGH|CARS]
+    Usage: TorqueTown.Bench frames [--scene NAME] [--panel NAME] [--frames N] [--warmup N] [--autodrive] [--drift] [--traffic OFF|LOW|NORMAL|HIGH|CARS] [--time Day|Dusk|Night]
            TorqueTown.Bench scene-change [--from NAME] [--to NAME] [--runs N]
-           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS] [--quality NAME] [--frames N]
+           TorqueTown.Bench render [--scene NAME] [--panel NAME] [--autodrive] [--traffic OFF|LOW|NORMAL|HIGH|CARS] [--time Day|Dusk|Night] [--quality NAME] [--frames N]
            TorqueTown.Bench startup [--runs N] [--headless] [--game PATH] [--vs-empty-window]
            TorqueTown.Bench pictures [--scene NAME] [--quality NAME] [--frames N] [--per-frame N]
                                      [--size WxH] [--supersampling N] [--screenshot PATH]
@@ -78,21 +78,23 @@ namespace TorqueTown.Bench
             var warmup = 600;
             var autodrive = false;
             string? traffic = null;
+            string? time = null;
             var options = new Dictionary<string, Action<string>>
             {
                 ["--scene"] = v => scene = v,
                 ["--panel"] = v => panel = v,
                 ["--frames"] = v => frames = BenchSupport.Int(v),
                 ["--traffic"] = v => traffic = v,
+                ["--time"] = v => time = v,
                 ["--warmup"] = v => warmup = BenchSupport.Int(v),
             };
             var drift = false;
             var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true, ["--drift"] = () => drift = true };
-            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic))
+            if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic) || !BenchSupport.CheckTime(time))
             {
                 return 2;
             }
-            return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic), engine =>
+            return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic, time), engine =>
             {
                 if (!BenchSupport.HasScene(engine, scene))
                 {

@@ -19,16 +19,18 @@ internal static class RenderRate
         var frames = 1200;
         var autodrive = false;
         string? traffic = null;
+        string? time = null;
         var options = new Dictionary<string, Action<string>>
         {
             ["--scene"] = v => scene = v,
             ["--panel"] = v => panel = v,
             ["--quality"] = v => quality = v,
             ["--frames"] = v => frames = BenchSupport.Int(v),
-                ["--traffic"] = v => traffic = v,
+            ["--traffic"] = v => traffic = v,
+            ["--time"] = v => time = v,
         };
         var flags = new Dictionary<string, Action> { ["--autodrive"] = () => autodrive = true };
-        if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic))
+        if (!BenchSupport.ReadOptions(args, options, flags) || !GaragePanels.Check(scene, panel) || !BenchSupport.CheckTraffic(traffic) || !BenchSupport.CheckTime(time))
         {
             return 2;
         }
@@ -37,7 +39,7 @@ internal static class RenderRate
             Console.Error.WriteLine("render needs a display: run it under Xvfb (xvfb-run) or set DISPLAY");
             return 3;
         }
-        return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic), engine =>
+        return BenchSupport.WithGame(engine => BenchSupport.Configure(engine, autodrive, traffic, time), engine =>
         {
             if (!BenchSupport.HasScene(engine, scene))
             {
@@ -56,7 +58,7 @@ internal static class RenderRate
                 return run.ExitCode;
             }
             var stats = run.Statistics;
-            Console.WriteLine($"Rendered frame rate, scene {scene}{(panel == "none" ? "" : $", panel {panel} open")}, quality {engine.Quality.Current.Name}, {stats.Frames} frames after 60 warm-up frames, pacing off");
+            Console.WriteLine($"Rendered frame rate, scene {scene}{(panel == "none" ? "" : $", panel {panel} open")}, quality {engine.Quality.Current.Name}{(time == null ? "" : $", time {time}")}, {stats.Frames} frames after 60 warm-up frames, pacing off");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| median fps          | {stats.MedianFps,8:F1} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| 99th pct frame (ms) | {stats.P99 * 1000,8:F2} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| slowest frame (ms)  | {stats.Max * 1000,8:F2} |"));

@@ -27,6 +27,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // The night factor of the view being drawn: it lights the surfaces that glow after dark.
     private float _nightFactor;
 
+    // Where the sun's light of the view being drawn shines: the sky draws its glow the other way.
+    private Vector3 _sunDirection = new(0, -1, 0);
+
     // Values of rlgl's cull-face modes.
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -38,6 +41,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
     private ShadowFilter _litFilter;
+    private bool _litLamps;
+    private int _locLampPos, _locLampColor, _locSpotPos, _locSpotDir, _locSpotColor;
+
+    // The lamps and the headlight nearest the view being drawn, and what goes to the shader of them.
+    private readonly NearestLights _lamps = new(Shaders.Lamps);
+    private readonly NearestLights _spots = new(1);
+    private readonly Vector4[] _lampPos = new Vector4[Shaders.Lamps];
+    private readonly Vector3[] _lampColor = new Vector3[Shaders.Lamps];
+
+    /// <summary>Lamps further than this from the eye light nothing the view shows clearly.</summary>
+    private const float LampReach = 140f;
     private readonly int[] _locLightVP = new int[ShadowQuality.MaxCascades];
 
     private Shader _depth;
@@ -51,7 +65,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Rendering.Mesh _groundQuad;
 
     private Shader _sky;
-    private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyRes, _locSkyOrigin, _locSkyTop, _locSkyHorizon;
+    private readonly int _locSkyRight, _locSkyUp, _locSkyForward, _locSkyTan, _locSkyRes, _locSkyOrigin, _locSkyTop, _locSkyHorizon, _locSkySunDir, _locSkySunGlow;
 
     // The shadow map is an atlas: one square per cascade, side by side.
     private RenderTexture2D _shadowMap;
@@ -89,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Texture = _white;
         _litMaterial.Maps[0].Color = RlColor.White;
         _litMaterial.Maps[1].Texture = _white;
-        LoadLit(ShadowFilter.Soft);
+        LoadLit(ShadowFilter.Soft, lamps: false);
 
         _depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _depthMaterial = LoadMaterialDefault();
@@ -118,18 +132,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locSkyOrigin = GetShaderLocation(_sky, "origin");
         _locSkyTop = GetShaderLocation(_sky, "skyTop");
         _locSkyHorizon = GetShaderLocation(_sky, "skyHorizon");
+        _locSkySunDir = GetShaderLocation(_sky, "sunDir");
+        _locSkySunGlow = GetShaderLocation(_sky, "sunGlow");
     }
 
-    /// <summary>Loads the lit shader with <paramref name="filter"/> compiled in, in place of the one in use, and finds its uniforms.</summary>
-    private void LoadLit(ShadowFilter filter)
+    /// <summary>
+    /// Loads the lit shader with <paramref name="filter"/> compiled in (and the lamps' light with
+    /// <paramref name="lamps"/>), in place of the one in use, and finds its uniforms.
+    /// </summary>
+    private void LoadLit(ShadowFilter filter, bool lamps)
     {
         if (_lit.Id != 0)
         {
             Rlgl.DrawRenderBatchActive();
             UnloadShader(_lit);
         }
-        _lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment(filter), "lit");
+        _lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment(filter, lamps), "lit");
         _litFilter = filter;
+        _litLamps = lamps;
+        _locLampPos = GetShaderLocation(_lit, "lampPos");
+        _locLampColor = GetShaderLocation(_lit, "lampColor");
+        _locSpotPos = GetShaderLocation(_lit, "spotPos");
+        _locSpotDir = GetShaderLocation(_lit, "spotDir");
+        _locSpotColor = GetShaderLocation(_lit, "spotColor");
         _locTint = GetShaderLocation(_lit, "tint");
         _locSurface = GetShaderLocation(_lit, "surface");
         _locLightDir = GetShaderLocation(_lit, "lightDir");
@@ -172,9 +197,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             return;
         }
-        var lights = engine.Registry.Lights;
+        var sun = NearestLights.Sun(engine.Registry.Lights);
         var camera = engine.Registry.MainCamera;
-        if (lights.Count == 0 || camera == null)
+        if (sun == null || camera == null)
         {
             return;
         }
@@ -186,7 +211,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera);
-        var dir = SafeNormalize(lights[0].Direction, new Vector3(0, -1, 0));
+        var dir = SafeNormalize(sun.Direction, new Vector3(0, -1, 0));
         var fov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var near = MathF.Max(view.NearClip, 0.05f);
         var reach = MathF.Max(MathF.Min(settings.Distance, view.FarClip), near + 1f);
@@ -363,12 +388,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public void RenderView(Engine engine, in CameraView view, QualityLevel quality, int width, int height, bool shadows)
     {
-        if (quality.Shadow.Filter != _litFilter)
-        {
-            LoadLit(quality.Shadow.Filter);
-        }
         var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
         _nightFactor = Math.Clamp(env.NightFactor, 0f, 1f);
+        // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
+        var lamps = ChooseLamps(engine, view.Position);
+        if (!shadows)
+        {
+            lamps = _litLamps;
+        }
+        if (quality.Shadow.Filter != _litFilter || lamps != _litLamps)
+        {
+            LoadLit(quality.Shadow.Filter, lamps);
+        }
         var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
         // GL counts rows from the bottom, of the screen and of targets alike.
         var glY = height - vy - vh;
@@ -584,11 +615,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(Engine engine, SceneEnvironment env, Vector3 camPos, float fogStart, float fogEnd, bool shadows)
     {
-        var lights = engine.Registry.Lights;
         Vector3 lightDir, lightColor;
-        if (lights.Count > 0)
+        if (NearestLights.Sun(engine.Registry.Lights) is { } light)
         {
-            var light = lights[0];
             lightDir = SafeNormalize(light.Direction, new Vector3(0, -1, 0));
             var c = light.Color;
             lightColor = new Vector3(c.R, c.G, c.B) * light.Intensity;
@@ -598,6 +627,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             lightDir = new Vector3(0, -1, 0);
             lightColor = Vector3.Zero;
         }
+        _sunDirection = lightDir;
         var ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B);
         var fogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B);
         var fogRange = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.01f));
@@ -635,6 +665,71 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         SetShaderValue(_lit, _locShadow, &shadow, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _locShadowScale, &scale, ShaderUniformDataType.Vec4);
+        if (_litLamps)
+        {
+            SetLampUniforms();
+        }
+    }
+
+    /// <summary>Chooses the lamps and the headlight nearest <paramref name="eye"/> that shine now; true when there is one.</summary>
+    private bool ChooseLamps(Engine engine, Vector3 eye)
+    {
+        var lights = engine.Registry.Lights;
+        var lamps = _lamps.Choose(lights, LightKind.Point, eye, _nightFactor, LampReach);
+        var spots = _spots.Choose(lights, LightKind.Spot, eye, _nightFactor, LampReach);
+        return lamps + spots > 0;
+    }
+
+    private void SetLampUniforms()
+    {
+        for (var i = 0; i < _lampPos.Length; i++)
+        {
+            if (i < _lamps.Count)
+            {
+                var lamp = _lamps[i];
+                var p = lamp.Position;
+                _lampPos[i] = new Vector4(p, 1f / (lamp.Range * lamp.Range));
+                _lampColor[i] = ColourOf(lamp);
+            }
+            else
+            {
+                _lampPos[i] = new Vector4(0, -1000f, 0, 1f);
+                _lampColor[i] = Vector3.Zero;
+            }
+        }
+        fixed (Vector4* pos = _lampPos)
+        {
+            SetShaderValueV(_lit, _locLampPos, pos, ShaderUniformDataType.Vec4, _lampPos.Length);
+        }
+        fixed (Vector3* colour = _lampColor)
+        {
+            SetShaderValueV(_lit, _locLampColor, colour, ShaderUniformDataType.Vec3, _lampColor.Length);
+        }
+        Vector4 spotPos, spotDir;
+        Vector3 spotColor;
+        if (_spots.Count > 0)
+        {
+            var spot = _spots[0];
+            spotPos = new Vector4(spot.Position, 1f / (spot.Range * spot.Range));
+            var cosEdge = MathF.Cos(Math.Clamp(spot.SpotAngle, 1f, 89f) * MathF.PI / 180f);
+            spotDir = new Vector4(SafeNormalize(spot.Direction, new Vector3(0, 0, -1)), cosEdge);
+            spotColor = ColourOf(spot);
+        }
+        else
+        {
+            spotPos = new Vector4(0, -1000f, 0, 1f);
+            spotDir = new Vector4(0, 0, -1, 0.9f);
+            spotColor = Vector3.Zero;
+        }
+        SetShaderValue(_lit, _locSpotPos, &spotPos, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _locSpotDir, &spotDir, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _locSpotColor, &spotColor, ShaderUniformDataType.Vec3);
+    }
+
+    private Vector3 ColourOf(Light light)
+    {
+        var c = light.Color;
+        return new Vector3(c.R, c.G, c.B) * light.IntensityAt(_nightFactor);
     }
 
     /// <summary>
@@ -705,6 +800,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetShaderValue(_sky, _locSkyOrigin, &origin, ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _locSkyTop, &top, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkyHorizon, &horizon, ShaderUniformDataType.Vec3);
+        var toSun = -SafeNormalize(_sunDirection, new Vector3(0, -1, 0));
+        var glow = new Vector3(env.SunGlow.R, env.SunGlow.G, env.SunGlow.B);
+        SetShaderValue(_sky, _locSkySunDir, &toSun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _locSkySunGlow, &glow, ShaderUniformDataType.Vec3);
         BeginShaderMode(_sky);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);

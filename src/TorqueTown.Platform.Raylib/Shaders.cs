@@ -10,12 +10,22 @@ internal static class Shaders
     /// filter in it (the unused ones behind a uniform switch) at half the frame rate of one holding
     /// only the filter in use, so each quality's filter gets its own program.
     /// </summary>
-    public static string LitFragment(ShadowFilter filter) => LitFragmentTemplate.Replace("SHADOW_FILTER", filter switch
-    {
-        ShadowFilter.Bilinear => "bilinearLit(uv, z, texel, box)",
-        ShadowFilter.Soft => "softLit(uv, z, texel, box)",
-        _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
-    }, StringComparison.Ordinal);
+    /// <remarks>
+    /// With <paramref name="lamps"/> it also adds the light of the <see cref="Lamps"/> nearest lamps
+    /// and one headlight; the program drawn by day leaves them out, so daylight costs no more for them.
+    /// </remarks>
+    public static string LitFragment(ShadowFilter filter, bool lamps = false) => LitFragmentTemplate
+        .Replace("SHADOW_FILTER", filter switch
+        {
+            ShadowFilter.Bilinear => "bilinearLit(uv, z, texel, box)",
+            ShadowFilter.Soft => "softLit(uv, z, texel, box)",
+            _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
+        }, StringComparison.Ordinal)
+        .Replace("LAMP_COUNT", Lamps.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("LAMP_LIGHT", lamps ? " + lampLight(n)" : "", StringComparison.Ordinal);
+
+    /// <summary>How many lamps (point lights) the lit shader adds up at most.</summary>
+    public const int Lamps = 6;
 
     /// <summary>The lit surface shader: vertex colour x tint, one directional light, ambient, specular, emission, fog, texture and shadow map.</summary>
     public const string LitVertex = """
@@ -82,6 +92,13 @@ internal static class Shaders
         uniform vec4 shadowParams;
         // x, y: world size of one texel of cascade 0 and 1; z, w: depth units per metre of cascade 0 and 1
         uniform vec4 shadowScale;
+        // The nearest lamps: position and 1 / range squared; their colour times intensity (black when unused).
+        uniform vec4 lampPos[LAMP_COUNT];
+        uniform vec3 lampColor[LAMP_COUNT];
+        // The headlight: position and 1 / range squared; direction and the cosine of the cone's edge; colour.
+        uniform vec4 spotPos;
+        uniform vec4 spotDir;
+        uniform vec3 spotColor;
         out vec4 finalColor;
 
         const vec2 disc[16] = vec2[16](
@@ -201,6 +218,26 @@ internal static class Shaders
             return mix(s, 1.0, smoothstep(reach * 0.8, reach, dist));
         }
 
+        // Light from the lamps and the headlight: each fades smoothly to nothing at its range, the
+        // headlight also across the outer part of its cone.
+        vec3 lampLight(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < LAMP_COUNT; i++)
+            {
+                vec3 d = lampPos[i].xyz - fragPos;
+                float d2 = dot(d, d);
+                float fall = max(1.0 - d2 * lampPos[i].w, 0.0);
+                sum += lampColor[i] * (fall * fall * max(dot(n, d * inversesqrt(d2 + 0.01)), 0.0));
+            }
+            vec3 s = spotPos.xyz - fragPos;
+            float s2 = dot(s, s);
+            vec3 sl = s * inversesqrt(s2 + 0.01);
+            float cone = clamp((dot(-sl, spotDir.xyz) - spotDir.w) * 3.0 / (1.0 - spotDir.w), 0.0, 1.0);
+            float sfall = max(1.0 - s2 * spotPos.w, 0.0);
+            return sum + spotColor * (cone * sfall * max(dot(n, sl), 0.0));
+        }
+
         void main()
         {
             vec4 base = fragColor * tint * texture(texture0, fragUv);
@@ -213,7 +250,7 @@ internal static class Shaders
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * surface.x * lit * min(ndl * 4.0, 1.0);
             vec3 amb = ambient * (0.85 + 0.15 * n.y);
-            vec3 col = base.rgb * (amb + lightColor * (ndl * lit)) + lightColor * spec;
+            vec3 col = base.rgb * (amb + lightColor * (ndl * lit)LAMP_LIGHT) + lightColor * spec;
             col = mix(col, base.rgb, surface.y);
             float dist = length(viewPos - fragPos);
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
@@ -314,13 +351,20 @@ internal static class Shaders
         uniform vec2 origin;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        // Toward the sun (or the moon), and its glow's colour (black: none).
+        uniform vec3 sunDir;
+        uniform vec3 sunGlow;
         out vec4 finalColor;
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - origin) / resolution * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float t = pow(clamp(dir.y, 0.0, 1.0), 0.55);
-            finalColor = vec4(mix(skyHorizon, skyTop, t), 1.0);
+            float c = max(dot(dir, sunDir), 0.0);
+            float c2 = c * c;
+            float c8 = c2 * c2 * c2 * c2;
+            float disc = smoothstep(0.9990, 0.9994, c);
+            finalColor = vec4(mix(skyHorizon, skyTop, t) + sunGlow * (c8 * 0.45 + disc), 1.0);
         }
         """;
 

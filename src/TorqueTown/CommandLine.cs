@@ -1,4 +1,5 @@
 using System.Globalization;
+using TorqueTown.Game.City.World;
 using TorqueTown.Platform.Web;
 
 namespace TorqueTown;
@@ -21,6 +22,7 @@ internal sealed class CommandLine
           --script FILE       play the steps of FILE from the first frame
           --no-ads            never show an advertisement
           --autodrive         let the autopilot drive the level's checkpoints (tuning and tests)
+          --time T            drive the city at this time of day: Day, Dusk or Night
           --audio-out FILE    write the game's sound to FILE as a 16-bit 48 kHz stereo WAV
                               (headless too: 800 frames of sound a frame)
           --promo-feed URL    the promotion feed of the "more games" panel (http, https or file address)
@@ -78,6 +80,9 @@ internal sealed class CommandLine
     public bool NoAds { get; private set; }
 
     public bool Autodrive { get; private set; }
+
+    /// <summary>--time: the time of day every drive of the city runs at, when given.</summary>
+    public TimeOfDay? Time { get; private set; }
 
     /// <summary>The address of another promotion feed, when given.</summary>
     public string? PromoFeed { get; private set; }
@@ -194,6 +199,7 @@ internal sealed class CommandLine
                 case "--promo-feed":
                 case "--crash-at-frame":
                 case "--first-frame":
+                case "--time":
                 {
                     var v = Value(a);
                     if (v == null)
@@ -266,6 +272,13 @@ internal sealed class CommandLine
                                 return null;
                             }
                             c.WarmFirstFrame = v == "warmed";
+                        case "--time":
+                            if (!Enum.TryParse<TimeOfDay>(v, ignoreCase: true, out var time) || !Enum.IsDefined(time) || int.TryParse(v, out _))
+                            {
+                                error = $"--time takes Day, Dusk or Night, not \"{v}\"";
+                                return null;
+                            }
+                            c.Time = time;
                             break;
                         case "--seed":
                             if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

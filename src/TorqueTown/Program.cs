@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using TorqueTown;
 using TorqueTown.Game;
+using TorqueTown.Game.City.World;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Rewards.Promotion;
 using TorqueTown.Platform.Audio;
@@ -169,6 +170,10 @@ if (audioOut != null)
 if (command.Autodrive)
 {
     engine.Flags.Add("autodrive");
+}
+if (command.Time is { } time)
+{
+    engine.Flags.Add(CityTimeOfDay.Flag(time));
 }
 if (command.PromoFeed != null)
 {

@@ -49,13 +49,8 @@ public sealed class OpenCityScene : SceneDefinition
 
     public override void Build(Scene scene)
     {
+        // The sky, the fog and the sun are set by the time of day (CityTimeOfDay).
         var env = scene.Environment;
-        env.Ambient = new Color(0.5f, 0.53f, 0.58f);
-        env.FogColor = new Color(0.72f, 0.8f, 0.9f);
-        env.FogStart = 120;
-        env.FogEnd = 600;
-        env.SkyTop = new Color(0.3f, 0.52f, 0.85f);
-        env.SkyHorizon = new Color(0.78f, 0.86f, 0.95f);
 
         var city = scene.CreateObject("City");
         var streets = StreetPlan.Of(scene.Engine.Assets);
@@ -105,12 +100,24 @@ public sealed class OpenCityScene : SceneDefinition
             poles.Transforms[poles.Count] = Matrix4x4.CreateTranslation(middle);
             poles.Paints[poles.Count] = Color.White;
             poles.Count++;
+            // Lit after dark, just under the lamp's head.
+            var bulb = scene.CreateObject("Lamp", o);
+            bulb.Transform.LocalPosition = new Vector3(0, CityLayout.LampHeight / 2 - 0.3f, 0);
+            var light = bulb.AddComponent<Light>();
+            light.Kind = LightKind.Point;
+            light.AfterDarkOnly = true;
+            light.Color = TimeOfDayLook.LampColor;
+            light.Intensity = TimeOfDayLook.LampIntensity;
+            light.Range = TimeOfDayLook.LampRange;
         }
         var mapCenter = scene.CreateObject("MapCenter", city);
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.LocalRotation = Euler.FromEuler(-48f, 35f, 0);
-        sun.AddComponent<Light>().Intensity = 1.1f;
+        var sunLight = sun.AddComponent<Light>();
+        var timeOfDay = scene.CreateObject(CityTimeOfDay.ObjectName).AddComponent<CityTimeOfDay>();
+        timeOfDay.sun = sunLight;
+        TimeOfDayLook.Apply(TimeOfDay.Day, env, sunLight);
 
         var spawn = scene.CreateObject("FreeRoamSpawnpoint");
         var spawnPoint = scene.CreateObject(PlayerCarSpawn.SpawnPointName, spawn);

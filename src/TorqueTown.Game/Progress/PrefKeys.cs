@@ -39,6 +39,9 @@ public static class PrefKeys
     /// <summary>1 = the city's corner map keeps north up, 0 or missing = it turns with the car.</summary>
     public const string MinimapNorthUp = "minimap_north_up";
 
+    /// <summary>Free roam's time of day, chosen in the city's pause menu: 0 or missing = day, 1 = dusk, 2 = night.</summary>
+    public const string TimeOfDay = "time_of_day";
+
     /// <summary>A setting: the address of a promotion feed to show instead of the game's own (empty for the game's own).</summary>
     public const string PromoFeedUrl = "promo_feed_url";
 

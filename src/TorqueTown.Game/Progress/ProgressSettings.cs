@@ -1,4 +1,5 @@
 using TorqueTown.Game.City.Traffic;
+using TorqueTown.Game.City.World;
 using TorqueTown.Platform.Vehicles;
 
 namespace TorqueTown.Game.Progress;
@@ -6,7 +7,7 @@ namespace TorqueTown.Game.Progress;
 /// <summary>
 /// The settings kept in the save by the game: the graphics quality ("graphics_quality"), the city's traffic
 /// ("traffic_density"), the master volume and
-/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), how the city's map turns (<see cref="MapSettings"/>), the address of
+/// mute (<see cref="SoundSettings"/>), the camera sensitivity (<see cref="CameraSettings"/>), the frame-rate readout's switch ("show_fps"), how the city's map turns (<see cref="MapSettings"/>), free roam's time of day ("time_of_day"), the address of
 /// another promotion feed ("promo_feed_url") and the mode text last chosen in the garage ("player_mode").
 /// The window, the frame-rate cap, the driving keys and the ads consent are kept by the engine's own packages.
 /// </summary>
@@ -87,6 +88,25 @@ public sealed class ProgressSettings
         if (MinimapNorthUp != northUp)
         {
             _progress.WriteInt(ProgressPart.Settings, PrefKeys.MinimapNorthUp, -1, northUp ? 1 : 0);
+        }
+    }
+
+    /// <summary>
+    /// Free roam's time of day ("time_of_day": 0 day, 1 dusk, 2 night); day when none is stored or
+    /// the stored value is anything else.
+    /// </summary>
+    public TimeOfDay TimeOfDay =>
+        _progress.Store.TryGet(PrefKeys.TimeOfDay, out var stored) && stored.Kind == Platform.Store.PreferenceKind.Integer && stored.Integer is >= 0 and <= 2
+            ? (TimeOfDay)stored.Integer
+            : TimeOfDay.Day;
+
+    /// <summary>Stores free roam's time of day, when it changed.</summary>
+    public void SetTimeOfDay(TimeOfDay time)
+    {
+        var value = Math.Clamp((int)time, 0, 2);
+        if (!_progress.Store.TryGet(PrefKeys.TimeOfDay, out var stored) || stored.Kind != Platform.Store.PreferenceKind.Integer || stored.Integer != value)
+        {
+            _progress.WriteInt(ProgressPart.Settings, PrefKeys.TimeOfDay, -1, value);
         }
     }
 

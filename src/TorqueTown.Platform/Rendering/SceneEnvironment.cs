@@ -20,4 +20,10 @@ public sealed class SceneEnvironment
     public float NightFactor { get; set; }
 
     public Color SkyHorizon { get; set; } = new(0.75f, 0.84f, 0.93f, 1f);
+
+    /// <summary>
+    /// The glow of the sun (or the moon) in the sky, toward where its light comes from: a wide haze
+    /// and a small bright disc. Black (the default) draws no disc.
+    /// </summary>
+    public Color SunGlow { get; set; } = Color.Black;
 }

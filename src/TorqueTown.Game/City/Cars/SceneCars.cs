@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.City.World;
 using TorqueTown.Game.Content.Cars;
 using TorqueTown.Game.Sound;
 using TorqueTown.Platform.Assets;
@@ -70,6 +71,19 @@ public static class SceneCars
         tag.offsetX = 1;
         tag.offsetY = 0;
         tag.anchorHeight = design.RoofHeight + 0.45f;
+
+        // The headlights light the road ahead after dark: one cone from the middle of the nose, a little down.
+        var headlights = new SceneObject("Headlights");
+        headlights.Transform.SetParent(root.Transform, false);
+        headlights.Transform.LocalPosition = new Vector3(0, design.NoseHeight, -design.Length / 2 - 0.15f);
+        headlights.Transform.LocalRotation = Euler.FromEuler(-7f, 0, 0);
+        var beam = headlights.AddComponent<Light>();
+        beam.Kind = LightKind.Spot;
+        beam.AfterDarkOnly = true;
+        beam.Color = TimeOfDayLook.HeadlightColor;
+        beam.Intensity = TimeOfDayLook.HeadlightIntensity;
+        beam.Range = TimeOfDayLook.HeadlightRange;
+        beam.SpotAngle = TimeOfDayLook.HeadlightAngle;
 
         var car = root.AddComponent<CarController>();
         car.SteeringWheel = steeringWheel.Transform;

@@ -1,4 +1,5 @@
 using TorqueTown.Game.City.Levels;
+using TorqueTown.Game.City.World;
 using TorqueTown.Game.Content;
 using TorqueTown.Game.Ui;
 using TorqueTown.Platform.Core;
@@ -39,6 +40,11 @@ public static class LevelScreens
     public const string PauseMenuPath = CityCanvas + "/" + PauseMenuName;
     public const string PauseResumePath = PauseMenuPath + "/Window/Actions/ResumeButton";
     public const string PauseStylesPath = PauseMenuPath + "/Window/Styles";
+    public const string PauseTimeName = "TimeOfDay";
+    public const string PauseTimePath = PauseMenuPath + "/Window/" + PauseTimeName;
+
+    /// <summary>The pause menu's button for free roam's <paramref name="time"/>: ".../TimeOfDay/NIGHT".</summary>
+    public static string PauseTimeButtonPath(TimeOfDay time) => PauseTimePath + "/" + TimeNames[(int)time];
     public const string RaceDialogPath = CityCanvas + "/" + RaceDialogName;
     public const string RaceStartPath = RaceDialogPath + "/Buttons/StartButton";
     public const string RaceCancelPath = RaceDialogPath + "/Buttons/CancelButton";
@@ -231,7 +237,8 @@ public static class LevelScreens
         button.SceneObject.Place(V(0, 0), V(0, 0), V(24, 90), V(64, 64));
         button.OnClick.Bind(pause, static p => p.Pause());
 
-        var menu = Screen(scene, canvas, PauseMenuName, "PAUSED", TextMain, 700, 470, out var window);
+        var timeOfDay = scene.FindFirst<CityTimeOfDay>();
+        var menu = Screen(scene, canvas, PauseMenuName, "PAUSED", TextMain, 700, timeOfDay != null ? 560 : 470, out var window);
         var column = scene.CreateUiObject("Actions", window);
         column.Place(V(0.5f, 0), V(0.5f, 0), V(0, 96), V(560, 70));
         var row = column.AddComponent<HorizontalLayoutGroup>();
@@ -261,7 +268,11 @@ public static class LevelScreens
             images[i] = style.SceneObject.GetComponent<Image>();
         }
         var note = Label(scene, "StyleNote", window, "Choosing a style restarts the drive.", 18, TextSoft, TextAnchor.MiddleCenter);
-        note.SceneObject.Place(V(0.5f, 1), V(0.5f, 1), V(0, -24), V(500, 30));
+        note.SceneObject.Place(V(0.5f, 0), V(0.5f, 0), V(0, 384), V(500, 30));
+        if (timeOfDay != null)
+        {
+            BuildTimeOfDay(scene, window, timeOfDay);
+        }
         menu.SetActive(false);
 
         pause.pausePanel = menu;
@@ -270,6 +281,38 @@ public static class LevelScreens
         pause.selectedColor = Accent;
         pause.normalColor = Neutral;
     }
+
+    /// <summary>
+    /// Free roam's time of day under the driving styles: DAY, DUSK and NIGHT, the one shown marked;
+    /// a choice shows at once and is kept. A level brings its own time, so there the row shows only
+    /// which it is.
+    /// </summary>
+    private static void BuildTimeOfDay(Scene scene, SceneObject window, CityTimeOfDay timeOfDay)
+    {
+        var row = scene.CreateUiObject(PauseTimeName, window);
+        row.Place(V(0.5f, 0), V(0.5f, 0), V(0, 430), V(640, 62));
+        var heading = Label(scene, "Title", row, "TIME OF DAY", 20, TextSoft, TextAnchor.MiddleLeft, bold: true);
+        heading.SceneObject.Place(V(0, 0.5f), V(0, 0.5f), V(0, 0), V(180, 30));
+        var images = new Image?[TimeNames.Length];
+        for (var i = 0; i < TimeNames.Length; i++)
+        {
+            var time = (TimeOfDay)i;
+            var button = Button(scene, TimeNames[i], row, TimeNames[i], Neutral, NeutralDark, 20, 14);
+            button.SceneObject.Place(V(0, 0), V(0, 0), V(196 + i * 148, 0), V(136, 62));
+            button.OnClick.Bind(timeOfDay, t => t.Choose(time));
+            button.SceneObject.AddComponent<FreeRoamOnly>();
+            images[i] = button.SceneObject.GetComponent<Image>();
+        }
+        var levelTime = Label(scene, "LevelTime", row, "", 20, TextMain, TextAnchor.MiddleLeft, bold: true);
+        levelTime.SceneObject.Place(V(0, 0.5f), V(0, 0.5f), V(196, 0), V(440, 30));
+        timeOfDay.levelLabel = levelTime;
+        timeOfDay.buttons = images;
+        timeOfDay.selectedColor = Accent;
+        timeOfDay.normalColor = Neutral;
+    }
+
+    /// <summary>The pause menu's time-of-day buttons, in the order day, dusk, night.</summary>
+    public static readonly string[] TimeNames = { "DAY", "DUSK", "NIGHT" };
 
     /// <summary>A full-screen scrim with a centred window and its title; the window is returned for the content.</summary>
     private static SceneObject Screen(Scene scene, SceneObject canvas, string name, string title, Color titleColor, float width, float height, out SceneObject window)

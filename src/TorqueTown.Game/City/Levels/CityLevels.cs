@@ -2,6 +2,7 @@ using System.Numerics;
 using TorqueTown.Game.City.Cameras;
 using TorqueTown.Game.City.Destinations;
 using TorqueTown.Game.City.Hud;
+using TorqueTown.Game.City.World;
 using TorqueTown.Game.Content;
 using TorqueTown.Platform.Core;
 using TorqueTown.Platform.Physics;
@@ -90,6 +91,20 @@ public static class CityLevels
         new(11, 12, Heading.West, new[] { (7, 12), (7, 9), (3, 9), (3, 5), (7, 5), (7, 3) }, true, 100),
         new(6, 12, Heading.North, new[] { (6, 9), (2, 9), (2, 5), (5, 5), (5, 2), (9, 2), (9, 4) }, true, 111),
     };
+
+    /// <summary>
+    /// The time of day of each level, in index order: the first are driven by day, then dusk and night
+    /// come in among them, every page of nine levels holding all three and no three levels in a row alike.
+    /// </summary>
+    private static readonly TimeOfDay[] Times =
+    {
+        TimeOfDay.Day, TimeOfDay.Day, TimeOfDay.Dusk, TimeOfDay.Day, TimeOfDay.Night, TimeOfDay.Day, TimeOfDay.Dusk, TimeOfDay.Night, TimeOfDay.Day,
+        TimeOfDay.Dusk, TimeOfDay.Night, TimeOfDay.Day, TimeOfDay.Night, TimeOfDay.Dusk, TimeOfDay.Day, TimeOfDay.Night, TimeOfDay.Dusk, TimeOfDay.Night,
+        TimeOfDay.Day, TimeOfDay.Night, TimeOfDay.Dusk, TimeOfDay.Night, TimeOfDay.Day, TimeOfDay.Dusk, TimeOfDay.Night, TimeOfDay.Dusk, TimeOfDay.Night,
+    };
+
+    /// <summary>The time of day level <paramref name="index"/> is driven at (day for an index without a level).</summary>
+    public static TimeOfDay TimeOf(int index) => index >= 0 && index < Times.Length ? Times[index] : TimeOfDay.Day;
 
     /// <summary>The number of levels: every one is built in the city and offered in the garage's level panel.</summary>
     public static int Count => Plans.Length;
