@@ -22,9 +22,11 @@ internal sealed class CityWorld : IDisposable
 
     /// <param name="unfocused">The game's window does not have the focus when the city starts.</param>
     /// <param name="screen">The window's size (1280x720 unless given).</param>
-    public CityWorld(Action<PreferencesStore>? seed = null, bool interstitial = false, bool autodrive = false, bool unfocused = false, (int Width, int Height)? screen = null)
+    /// <param name="flags">More launch switches (the time of day's).</param>
+    public CityWorld(Action<PreferencesStore>? seed = null, bool interstitial = false, bool autodrive = false, bool unfocused = false, (int Width, int Height)? screen = null, string[]? flags = null)
     {
-        World = new TestWorld(Install, seed, seed: 5, interstitial: interstitial, startAds: true, screen: screen, flags: autodrive ? [LevelAutodrive.Flag] : []);
+        string[] switches = [.. autodrive ? [LevelAutodrive.Flag] : Array.Empty<string>(), .. flags ?? []];
+        World = new TestWorld(Install, seed, seed: 5, interstitial: interstitial, startAds: true, screen: screen, flags: switches);
         World.Engine.Input.WindowFocused = !unfocused;
         Store.KeyWritten += key => Writes.Add((key, Engine.Loading.LastTarget));
         // The level start runs in the first frame, the level object it activates starts in the second.

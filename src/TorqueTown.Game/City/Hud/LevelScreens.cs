@@ -300,7 +300,6 @@ public static class LevelScreens
             var button = Button(scene, TimeNames[i], row, TimeNames[i], Neutral, NeutralDark, 20, 14);
             button.SceneObject.Place(V(0, 0), V(0, 0), V(196 + i * 148, 0), V(136, 62));
             button.OnClick.Bind(timeOfDay, t => t.Choose(time));
-            button.SceneObject.AddComponent<FreeRoamOnly>();
             images[i] = button.SceneObject.GetComponent<Image>();
         }
         var levelTime = Label(scene, "LevelTime", row, "", 20, TextMain, TextAnchor.MiddleLeft, bold: true);

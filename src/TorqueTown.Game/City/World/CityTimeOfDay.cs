@@ -61,11 +61,16 @@ public sealed class CityTimeOfDay : Component
     protected override void OnStarted()
     {
         var time = For(Engine);
+        // A level brings its own time: the menu says which, with nothing to choose.
+        var inLevel = LevelOf(Engine) >= 0;
         if (levelLabel != null)
         {
-            var inLevel = LevelOf(Engine) >= 0;
             levelLabel.SceneObject.SetActive(inLevel);
             levelLabel.Value = inLevel ? LevelTexts[(int)time] : "";
+        }
+        foreach (var button in buttons)
+        {
+            button?.SceneObject.SetActive(!inLevel);
         }
         Show(time);
     }
