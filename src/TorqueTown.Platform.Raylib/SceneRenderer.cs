@@ -45,13 +45,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int _locLampPos, _locLampColor, _locSpotPos, _locSpotDir, _locSpotColor;
 
     // The lamps and the headlight nearest the view being drawn, and what goes to the shader of them.
-    private readonly NearestLights _lamps = new(Shaders.Lamps);
+    // One lamp more than the shader takes: the next one in line, by which the farthest taken fades.
+    private readonly NearestLights _lamps = new(Shaders.Lamps + 1);
     private readonly NearestLights _spots = new(1);
     private readonly Vector4[] _lampPos = new Vector4[Shaders.Lamps];
     private readonly Vector3[] _lampColor = new Vector3[Shaders.Lamps];
 
-    /// <summary>Lamps further than this from the eye light nothing the view shows clearly.</summary>
-    private const float LampReach = 140f;
+    /// <summary>Lamps whose light ends further than this from the eye are left out: the shader lights nothing beyond it.</summary>
+    private const float LampReach = Shaders.LampReach;
+
+    private const float LampsAhead = 15f;
+
+    /// <summary>Over this many metres before the next lamp in line, a lamp's light fades, so a lamp is never switched off at once.</summary>
+    private const float LampFade = 18f;
     private readonly int[] _locLightVP = new int[ShadowQuality.MaxCascades];
 
     private Shader _depth;
@@ -391,7 +397,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
         _nightFactor = Math.Clamp(env.NightFactor, 0f, 1f);
         // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
-        var lamps = ChooseLamps(engine, view.Position);
+        // Lamps are chosen around a point a little ahead of the eye, where the view looks.
+        var lamps = ChooseLamps(engine, view.Position + view.Forward * LampsAhead);
         if (!shadows)
         {
             lamps = _litLamps;
@@ -682,6 +689,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetLampUniforms()
     {
+        // With more lamps about than the shader takes, each fades as the next in line comes as near.
+        var next = _lamps.Count > _lampPos.Length ? _lamps.DistanceOf(_lampPos.Length) : float.MaxValue;
         for (var i = 0; i < _lampPos.Length; i++)
         {
             if (i < _lamps.Count)
@@ -689,7 +698,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var lamp = _lamps[i];
                 var p = lamp.Position;
                 _lampPos[i] = new Vector4(p, 1f / (lamp.Range * lamp.Range));
-                _lampColor[i] = ColourOf(lamp);
+                _lampColor[i] = ColourOf(lamp) * Math.Clamp((next - _lamps.DistanceOf(i)) / LampFade, 0f, 1f);
             }
             else
             {

@@ -22,10 +22,14 @@ internal static class Shaders
             _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
         }, StringComparison.Ordinal)
         .Replace("LAMP_COUNT", Lamps.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("LAMP_LIGHT", lamps ? " + lampLight(n)" : "", StringComparison.Ordinal);
+        .Replace("LAMP_REACH", LampReach.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("LAMP_LIGHT", lamps ? " + lampLight(n, dist)" : "", StringComparison.Ordinal);
 
     /// <summary>How many lamps (point lights) the lit shader adds up at most.</summary>
     public const int Lamps = 6;
+
+    /// <summary>How far from the eye surfaces take the lamps' light: the lamps are chosen near it, and none reaches further.</summary>
+    public const float LampReach = 170f;
 
     /// <summary>The lit surface shader: vertex colour x tint, one directional light, ambient, specular, emission, fog, texture and shadow map.</summary>
     public const string LitVertex = """
@@ -220,8 +224,10 @@ internal static class Shaders
 
         // Light from the lamps and the headlight: each fades smoothly to nothing at its range, the
         // headlight also across the outer part of its cone.
-        vec3 lampLight(vec3 n)
+        vec3 lampLight(vec3 n, float dist)
         {
+            // The lamps are chosen near the eye: far surfaces skip the sum.
+            if (dist > LAMP_REACH) return vec3(0.0);
             vec3 sum = vec3(0.0);
             for (int i = 0; i < LAMP_COUNT; i++)
             {
@@ -235,7 +241,8 @@ internal static class Shaders
             vec3 sl = s * inversesqrt(s2 + 0.01);
             float cone = clamp((dot(-sl, spotDir.xyz) - spotDir.w) * 3.0 / (1.0 - spotDir.w), 0.0, 1.0);
             float sfall = max(1.0 - s2 * spotPos.w, 0.0);
-            return sum + spotColor * (cone * sfall * max(dot(n, sl), 0.0));
+            // The beam grazes the road: it lights what it reaches even at a low angle, so the road ahead reads.
+            return sum + spotColor * (cone * sfall * clamp(dot(n, sl) * 0.7 + 0.3, 0.0, 1.0));
         }
 
         void main()
@@ -244,6 +251,7 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
             float ndl = dot(n, l);
+            float dist = length(viewPos - fragPos);
             float lit = ndl > 0.0 ? lightVisibility(n, ndl) : 0.0;
             ndl = max(ndl, 0.0);
             vec3 v = normalize(viewPos - fragPos);
@@ -252,7 +260,6 @@ internal static class Shaders
             vec3 amb = ambient * (0.85 + 0.15 * n.y);
             vec3 col = base.rgb * (amb + lightColor * (ndl * lit)LAMP_LIGHT) + lightColor * spec;
             col = mix(col, base.rgb, surface.y);
-            float dist = length(viewPos - fragPos);
             float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(col, fogColor, fog), base.a);
         }

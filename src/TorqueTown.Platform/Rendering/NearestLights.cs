@@ -24,6 +24,9 @@ public sealed class NearestLights
 
     public int Capacity => _chosen.Length;
 
+    /// <summary>How far the <paramref name="index"/>th nearest light of the last choice is from the point it was chosen by.</summary>
+    public float DistanceOf(int index) => index < Count ? _distance[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
     /// <summary>The <paramref name="index"/>th nearest light of the last choice.</summary>
     public Light this[int index] => index < Count ? _chosen[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
