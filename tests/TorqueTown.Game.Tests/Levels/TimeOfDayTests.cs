@@ -158,4 +158,12 @@ public class TimeOfDayTests
         Assert.Equal(time == Time.Night, env.SkyTop.R + env.SkyTop.G + env.SkyTop.B < 0.3f);
         Assert.Equal(time == Time.Dusk, env.SkyHorizon.R > env.SkyHorizon.B + 0.3f);
     }
+
+    [Fact]
+    public void A_drive_at_night_allocates_nothing_frame_to_frame()
+    {
+        using var w = new CityWorld(s => s.SetInt(PrefKeys.CurrentSelectedLevel, 4), autodrive: true, flags: [CityTimeOfDay.Flag(Time.Night)]);
+        w.Seconds(8f);
+        Assert.Equal(0, TorqueTown.Testing.SteadyAllocation.Bytes(() => w.Step(300)));
+    }
 }
