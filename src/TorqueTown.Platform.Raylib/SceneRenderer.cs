@@ -396,11 +396,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var env = view.Environment ?? engine.ActiveScene?.Environment ?? _defaultEnvironment;
         _nightFactor = Math.Clamp(env.NightFactor, 0f, 1f);
-        // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
         // Lamps are chosen around a point a little ahead of the eye, where the view looks.
         var lamps = ChooseLamps(engine, view.Position + view.Forward * LampsAhead);
         if (!shadows)
         {
+            // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
             lamps = _litLamps;
         }
         if (quality.Shadow.Filter != _litFilter || lamps != _litLamps)

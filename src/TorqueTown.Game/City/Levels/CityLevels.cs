@@ -196,6 +196,8 @@ public static class CityLevels
         var arrowRenderer = arrowLook.AddComponent<MeshRenderer>();
         arrowRenderer.Mesh = arrowMesh;
         arrowRenderer.Material = arrowMaterial;
+        // It glows more after dark, so it reads against a night street.
+        arrowMaterial.NightEmission = 0.7f;
         arrowRenderer.CastsShadow = false;
         arrow.AddComponent<PointingArrow>();
         var guideArrow = arrow.AddComponent<GuideArrow>();
