@@ -47,6 +47,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--promo-feed", "feed.json")]
     [InlineData("--promo-feed", "ftp://127.0.0.1/feed.json")]
     [InlineData("--promo-feed", "javascript:alert(1)")]
+    [InlineData("--time")]
+    [InlineData("--time", "Noon")]
+    [InlineData("--time", "2")]
     public void A_mistake_prints_one_line_and_the_usage_and_exits_2(params string[] args)
     {
         var r = Run(args);
