@@ -403,9 +403,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
             lamps = _litLamps;
         }
-        if (quality.Shadow.Filter != _litFilter || lamps != _litLamps)
+        var filter = ShadowFilterAt(quality.Shadow.Filter, lamps);
+        if (filter != _litFilter || lamps != _litLamps)
         {
-            LoadLit(quality.Shadow.Filter, lamps);
+            LoadLit(filter, lamps);
         }
         var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
         // GL counts rows from the bottom, of the screen and of targets alike.
@@ -647,7 +648,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Vector4 shadow, scale;
         if (shadows && _shadowQuality != null)
         {
-            var filter = _shadowQuality.Filter switch
+            // The filter compiled in, which the bias's footprint follows.
+            var filter = _litFilter switch
             {
                 ShadowFilter.Bilinear => 0f,
                 ShadowFilter.Soft => 1f,
@@ -677,6 +679,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetLampUniforms();
         }
     }
+
+    /// <summary>
+    /// The shadow filter a view draws with: the quality's own, but at night, with the lamps to light,
+    /// the next plainer one. The moon's faint shadows show no difference, and the lamps' light costs
+    /// about what the plainer filter saves, so a night frame costs about what a day frame does.
+    /// </summary>
+    private ShadowFilter ShadowFilterAt(ShadowFilter filter, bool lamps) =>
+        !lamps || _nightFactor < 0.99f ? filter : filter switch
+        {
+            ShadowFilter.ContactHardening => ShadowFilter.Soft,
+            _ => ShadowFilter.Bilinear,
+        };
 
     /// <summary>Chooses the lamps and the headlight nearest <paramref name="eye"/> that shine now; true when there is one.</summary>
     private bool ChooseLamps(Engine engine, Vector3 eye)

@@ -26,7 +26,7 @@ internal static class Shaders
         .Replace("LAMP_LIGHT", lamps ? " + lampLight(n, dist)" : "", StringComparison.Ordinal);
 
     /// <summary>How many lamps (point lights) the lit shader adds up at most.</summary>
-    public const int Lamps = 6;
+    public const int Lamps = 4;
 
     /// <summary>How far from the eye surfaces take the lamps' light: the lamps are chosen near it, and none reaches further.</summary>
     public const float LampReach = 170f;
@@ -233,8 +233,11 @@ internal static class Shaders
             {
                 vec3 d = lampPos[i].xyz - fragPos;
                 float d2 = dot(d, d);
+                vec3 dl = d * inversesqrt(d2 + 0.01);
                 float fall = max(1.0 - d2 * lampPos[i].w, 0.0);
-                sum += lampColor[i] * (fall * fall * max(dot(n, d * inversesqrt(d2 + 0.01)), 0.0));
+                // A street lamp's shade sends its light down: walls beside it take a quarter.
+                float down = clamp(dl.y * 1.5 + 0.25, 0.0, 1.0);
+                sum += lampColor[i] * (fall * fall * down * max(dot(n, dl), 0.0));
             }
             vec3 s = spotPos.xyz - fragPos;
             float s2 = dot(s, s);

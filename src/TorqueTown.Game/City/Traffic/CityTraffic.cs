@@ -40,6 +40,9 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
     /// <summary>How far past one of those distances a car goes before its level changes.</summary>
     public const float DetailMargin = 3f;
 
+    /// <summary>The lamps are the car's own lights grown by a hair, so they lie just outside them.</summary>
+    private static readonly Matrix4x4 LampScale = Matrix4x4.CreateScale(1.012f);
+
     /// <summary>A car within this distance of the eye is always in sight, whichever way the camera looks.</summary>
     public const float AlwaysSeen = 35f;
 
@@ -50,6 +53,9 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
     private IReadOnlyList<CarDesign> _designs = Array.Empty<CarDesign>();
     private MeshInstances[] _near = Array.Empty<MeshInstances>();
     private MeshInstances[] _mid = Array.Empty<MeshInstances>();
+
+    // The near cars' lamps after dark, one set per shape, drawn a hair outside their own lights.
+    private MeshInstances[] _lamps = Array.Empty<MeshInstances>();
     private MeshInstances? _far;
     private TrafficDetail[] _detail = Array.Empty<TrafficDetail>();
     private Vector3[] _farScale = Array.Empty<Vector3>();
@@ -122,6 +128,18 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
             _near[i].ShadowMesh = mid;
             _mid[i] = Instances("MidCars_" + design.Letter, mid, paint, design, count);
             _farScale[i] = TrafficCarLooks.FarScale(design);
+        }
+        _lamps = new MeshInstances[_designs.Count];
+        var lampLook = new Material("TrafficLamps", Color.White, specular: 0.5f, emission: 0.55f) { NightEmission = 0.45f };
+        for (var i = 0; i < _designs.Count; i++)
+        {
+            var set = Scene!.CreateObject("Lamps_" + _designs[i].Letter, SceneObject).AddComponent<MeshInstances>();
+            set.Mesh = TrafficCarLooks.Lamps(Engine.Assets, _designs[i]);
+            set.Material = lampLook;
+            set.CastsShadow = false;
+            set.Radius = _designs[i].Length * 0.6f;
+            set.EnsureCapacity(count);
+            _lamps[i] = set;
         }
         var farObj = Scene!.CreateObject("FarCars", SceneObject);
         _far = farObj.AddComponent<MeshInstances>();
@@ -338,7 +356,9 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
         {
             _near[k].Count = 0;
             _mid[k].Count = 0;
+            _lamps[k].Count = 0;
         }
+        var lampsLit = Scene!.Environment.NightFactor > 0f;
         _far.Count = 0;
         var camera = Engine.Registry.MainCamera;
         var eye = camera != null ? camera.Transform.Position : Vector3.Zero;
@@ -363,6 +383,13 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
                 set.Transforms[set.Count] = world;
                 set.Paints[set.Count] = car.Paint;
                 set.Count++;
+                if (lampsLit)
+                {
+                    var lamps = _lamps[car.Shape];
+                    var glowing = LampScale * rotation;
+                    glowing.Translation = position;
+                    lamps.Transforms[lamps.Count++] = glowing;
+                }
             }
             else
             {

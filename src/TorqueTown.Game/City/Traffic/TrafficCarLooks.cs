@@ -155,4 +155,20 @@ public static class TrafficCarLooks
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(1.02f, 0.2f, 0.8f), Tyre);
         return b.Build("traffic-far");
     }
+
+    /// <summary>
+    /// The lamps of one shape, lit after dark: its own head and rear lights (white and red, vertex
+    /// alpha 1 so no paint reaches them), drawn over the merged car slightly grown.
+    /// </summary>
+    public static Mesh Lamps(AssetStore assets, CarDesign design) =>
+        assets.GetOrCreate(Folder + "/lamps/" + design.Letter, () =>
+        {
+            var lights = CarCatalogue.MeshesFor(assets, design).Lights;
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var colours = new List<Color>();
+            var indices = new List<ushort>();
+            Append(lights, Color.White, keepAlpha: true, positions, normals, colours, indices);
+            return new Mesh("traffic-lamps-" + design.Letter, positions.ToArray(), normals.ToArray(), colours.ToArray(), indices.ToArray());
+        });
 }
