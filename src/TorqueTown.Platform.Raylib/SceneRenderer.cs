@@ -14,8 +14,9 @@ namespace TorqueTown.Platform.Raylib;
 /// <summary>
 /// Draws the 3D view of every camera: the sky or a clear colour, then each mesh renderer through
 /// one lit shader (a directional light, ambient, specular, emission, fog, textures and, at the
-/// higher quality levels, a shadow map fitted to what the main camera sees), and a soft patch on
-/// the ground under each car where the level asks for one.
+/// higher quality levels, a shadow map fitted to what the main camera sees; after dark the lamps
+/// nearest the view and a headlight), and a soft patch on the ground under each car where the
+/// level asks for one.
 /// Matrices go to Raylib transposed (System.Numerics uses row vectors).
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
