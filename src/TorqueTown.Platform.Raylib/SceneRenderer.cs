@@ -42,7 +42,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
     private ShadowFilter _litFilter;
-    private bool _litLamps;
+    // How many lamps the lit program in use adds up (0: none, the daylight program).
+    private int _litLamps;
     private int _locLampPos, _locLampColor, _locSpotPos, _locSpotDir, _locSpotColor;
 
     // The lamps and the headlight nearest the view being drawn, and what goes to the shader of them.
@@ -110,7 +111,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Texture = _white;
         _litMaterial.Maps[0].Color = RlColor.White;
         _litMaterial.Maps[1].Texture = _white;
-        LoadLit(ShadowFilter.Soft, lamps: false);
+        LoadLit(ShadowFilter.Soft, lamps: 0);
 
         _depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _depthMaterial = LoadMaterialDefault();
@@ -144,10 +145,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Loads the lit shader with <paramref name="filter"/> compiled in (and the lamps' light with
+    /// Loads the lit shader with <paramref name="filter"/> compiled in (and the light of that many
     /// <paramref name="lamps"/>), in place of the one in use, and finds its uniforms.
     /// </summary>
-    private void LoadLit(ShadowFilter filter, bool lamps)
+    private void LoadLit(ShadowFilter filter, int lamps)
     {
         if (_lit.Id != 0)
         {
@@ -675,7 +676,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         SetShaderValue(_lit, _locShadow, &shadow, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, _locShadowScale, &scale, ShaderUniformDataType.Vec4);
-        if (_litLamps)
+        if (_litLamps > 0)
         {
             SetLampUniforms();
         }
@@ -686,27 +687,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// the next plainer one. The moon's faint shadows show no difference, and the lamps' light costs
     /// about what the plainer filter saves, so a night frame costs about what a day frame does.
     /// </summary>
-    private ShadowFilter ShadowFilterAt(ShadowFilter filter, bool lamps) =>
-        !lamps || _nightFactor < 0.99f ? filter : filter switch
+    private ShadowFilter ShadowFilterAt(ShadowFilter filter, int lamps) =>
+        lamps == 0 || _nightFactor < 0.99f ? filter : filter switch
         {
             ShadowFilter.ContactHardening => ShadowFilter.Soft,
             _ => ShadowFilter.Bilinear,
         };
 
-    /// <summary>Chooses the lamps and the headlight nearest <paramref name="eye"/> that shine now; true when there is one.</summary>
-    private bool ChooseLamps(Engine engine, Vector3 eye)
+    /// <summary>
+    /// Chooses the lamps and the headlight nearest <paramref name="eye"/> that shine now; returns how
+    /// many lamps the lit program should add up: none when nothing shines, fewer at dusk than at night.
+    /// </summary>
+    private int ChooseLamps(Engine engine, Vector3 eye)
     {
         var lights = engine.Registry.Lights;
         var lamps = _lamps.Choose(lights, LightKind.Point, eye, _nightFactor, LampReach);
         var spots = _spots.Choose(lights, LightKind.Spot, eye, _nightFactor, LampReach);
-        return lamps + spots > 0;
+        return lamps + spots == 0 ? 0 : _nightFactor < 0.99f ? Shaders.DuskLamps : Shaders.Lamps;
     }
 
     private void SetLampUniforms()
     {
         // With more lamps about than the shader takes, each fades as the next in line comes as near.
-        var next = _lamps.Count > _lampPos.Length ? _lamps.DistanceOf(_lampPos.Length) : float.MaxValue;
-        for (var i = 0; i < _lampPos.Length; i++)
+        var taken = Math.Min(_litLamps, _lampPos.Length);
+        var next = _lamps.Count > taken ? _lamps.DistanceOf(taken) : float.MaxValue;
+        for (var i = 0; i < taken; i++)
         {
             if (i < _lamps.Count)
             {
@@ -723,11 +728,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         fixed (Vector4* pos = _lampPos)
         {
-            SetShaderValueV(_lit, _locLampPos, pos, ShaderUniformDataType.Vec4, _lampPos.Length);
+            SetShaderValueV(_lit, _locLampPos, pos, ShaderUniformDataType.Vec4, taken);
         }
         fixed (Vector3* colour = _lampColor)
         {
-            SetShaderValueV(_lit, _locLampColor, colour, ShaderUniformDataType.Vec3, _lampColor.Length);
+            SetShaderValueV(_lit, _locLampColor, colour, ShaderUniformDataType.Vec3, taken);
         }
         Vector4 spotPos, spotDir;
         Vector3 spotColor;

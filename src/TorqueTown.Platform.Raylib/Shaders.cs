@@ -11,22 +11,25 @@ internal static class Shaders
     /// only the filter in use, so each quality's filter gets its own program.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="lamps"/> it also adds the light of the <see cref="Lamps"/> nearest lamps
-    /// and one headlight; the program drawn by day leaves them out, so daylight costs no more for them.
+    /// With <paramref name="lamps"/> above 0 it also adds the light of that many nearest lamps and
+    /// one headlight; the program drawn by day leaves them out, so daylight costs no more for them.
     /// </remarks>
-    public static string LitFragment(ShadowFilter filter, bool lamps = false) => LitFragmentTemplate
+    public static string LitFragment(ShadowFilter filter, int lamps = 0) => LitFragmentTemplate
         .Replace("SHADOW_FILTER", filter switch
         {
             ShadowFilter.Bilinear => "bilinearLit(uv, z, texel, box)",
             ShadowFilter.Soft => "softLit(uv, z, texel, box)",
             _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
         }, StringComparison.Ordinal)
-        .Replace("LAMP_COUNT", Lamps.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("LAMP_COUNT", Math.Max(lamps, 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("LAMP_REACH", LampReach.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("LAMP_LIGHT", lamps ? " + lampLight(n, dist)" : "", StringComparison.Ordinal);
+        .Replace("LAMP_LIGHT", lamps > 0 ? " + lampLight(n, dist)" : "", StringComparison.Ordinal);
 
-    /// <summary>How many lamps (point lights) the lit shader adds up at most.</summary>
+    /// <summary>How many lamps (point lights) the lit shader adds up at night, at most.</summary>
     public const int Lamps = 4;
+
+    /// <summary>How many it adds up at dusk, when the lamps shine at half strength beside a low sun.</summary>
+    public const int DuskLamps = 2;
 
     /// <summary>How far from the eye surfaces take the lamps' light: the lamps are chosen near it, and none reaches further.</summary>
     public const float LampReach = 170f;
