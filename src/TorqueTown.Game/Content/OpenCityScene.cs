@@ -182,7 +182,13 @@ public sealed class OpenCityScene : SceneDefinition
         dots.minimap = minimap.Map;
         BuildIntro(scene, cameraObj, controls.SceneObject, spawnPoint.Transform.Position);
         var start = CityLevels.Install(scene, canvas, spawn, camera);
-        CheckpointPanel.Build(scene, canvas, start, guide);
+        var checkpoints = CheckpointPanel.Build(scene, canvas, start, guide);
+        // The checkpoint panel is one of the HUD's: the pause menu and the level's screens cover it.
+        var pauseMenu = canvas.Find(LevelScreens.PauseMenuName);
+        if (checkpoints.panel != null && pauseMenu != null)
+        {
+            checkpoints.panel.Transform.SetSiblingIndex(pauseMenu.Transform.GetSiblingIndex());
+        }
     }
 
     /// <summary>
