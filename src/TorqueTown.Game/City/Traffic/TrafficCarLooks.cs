@@ -163,12 +163,13 @@ public static class TrafficCarLooks
     public static Mesh Lamps(AssetStore assets, CarDesign design) =>
         assets.GetOrCreate(Folder + "/lamps/" + design.Letter, () =>
         {
-            var lights = CarCatalogue.MeshesFor(assets, design).Lights;
+            var parts = CarCatalogue.MeshesFor(assets, design);
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
             var colours = new List<Color>();
             var indices = new List<ushort>();
-            Append(lights, Color.White, keepAlpha: true, positions, normals, colours, indices);
+            Append(parts.Lights, Color.White, keepAlpha: true, positions, normals, colours, indices);
+            Append(parts.RearLights, Color.White, keepAlpha: true, positions, normals, colours, indices);
             return new Mesh("traffic-lamps-" + design.Letter, positions.ToArray(), normals.ToArray(), colours.ToArray(), indices.ToArray());
         });
 }
