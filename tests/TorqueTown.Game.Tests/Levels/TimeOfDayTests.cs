@@ -170,12 +170,14 @@ public class TimeOfDayTests
     [Theory]
     [InlineData(Time.Day)]
     [InlineData(Time.Night)]
-    public void After_dark_every_traffic_car_drawn_near_has_its_lamps_lit_and_by_day_none(Time time)
+    public void After_dark_every_traffic_car_drawn_in_its_shape_has_its_lamps_lit_and_by_day_none(Time time)
     {
         using var w = new CityWorld(s => s.SetInt(PrefKeys.FreeRoam, 1), autodrive: true, flags: [CityTimeOfDay.Flag(time), City.Traffic.CityTraffic.FlagPrefix + "3"]);
         var sets = w.Engine.Registry.Instances;
         int Drawn(string prefix) => sets.Where(s => s.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Sum(s => s.Count);
+        // Cars drawn in their shape, near in whole detail or further in their silhouette, carry lamps.
+        int Shaped() => Drawn("Cars_") + Drawn("MidCars_");
         Assert.True(w.StepUntil(() => Drawn("Cars_") > 0, 3600), "some traffic comes near the car");
-        Assert.Equal(time == Time.Night ? Drawn("Cars_") : 0, Drawn("Lamps_"));
+        Assert.Equal(time == Time.Night ? Shaped() : 0, Drawn("Lamps_"));
     }
 }
