@@ -131,9 +131,11 @@ public sealed class CityTraffic : Component, ITrafficSurroundings
         }
         _lamps = new MeshInstances[_designs.Count];
         var lampLook = new Material("TrafficLamps", Color.White, specular: 0.5f, emission: 0.55f) { NightEmission = 0.45f };
+        // Under a group of their own: the cars' sets stay the traffic's own children.
+        var lampGroup = Scene!.CreateObject("Lamps", SceneObject);
         for (var i = 0; i < _designs.Count; i++)
         {
-            var set = Scene!.CreateObject("Lamps_" + _designs[i].Letter, SceneObject).AddComponent<MeshInstances>();
+            var set = Scene!.CreateObject("Lamps_" + _designs[i].Letter, lampGroup).AddComponent<MeshInstances>();
             set.Mesh = TrafficCarLooks.Lamps(Engine.Assets, _designs[i]);
             set.Material = lampLook;
             set.CastsShadow = false;
