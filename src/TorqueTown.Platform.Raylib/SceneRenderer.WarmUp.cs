@@ -21,7 +21,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (quality.Shadow.Filter != _litFilter)
         {
-            LoadLit(quality.Shadow.Filter);
+            // The daylight program: the first frame loads the lamps' one itself when it is after dark.
+            LoadLit(quality.Shadow.Filter, _litLamps);
         }
         var settings = quality.Shadow;
         if (handedOver())

@@ -272,6 +272,7 @@ internal sealed class CommandLine
                                 return null;
                             }
                             c.WarmFirstFrame = v == "warmed";
+                            break;
                         case "--time":
                             if (!Enum.TryParse<TimeOfDay>(v, ignoreCase: true, out var time) || !Enum.IsDefined(time) || int.TryParse(v, out _))
                             {
