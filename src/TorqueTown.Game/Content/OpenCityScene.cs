@@ -82,6 +82,7 @@ public sealed class OpenCityScene : SceneDefinition
             o.Transform.LocalPosition = b.Center;
             o.AddComponent<BoxCollider>().Size = b.Size;
         }
+        CityProps.InstallColliders(scene, obstacles, plan);
         // The lamp posts stop the camera (the cars pass them by); their poles are drawn instanced, and one in the camera's way fades.
         var lamps = scene.CreateObject("LampPosts", city);
         var poles = lamps.AddComponent<MeshInstances>();

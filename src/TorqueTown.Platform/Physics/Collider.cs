@@ -7,6 +7,12 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    /// <summary>
+    /// Whether the chase camera keeps out of it as well as the cars; false for a thin thing on the
+    /// pavement (a tree's trunk, a sign's post) that the camera would jump in front of as it swings past.
+    /// </summary>
+    public bool StopsCamera = true;
+
     public int Layer => SceneObject.Layer;
 
     public abstract Bounds WorldBounds { get; }

@@ -20,6 +20,9 @@ public struct ObstacleBox
     public float MinY;
     public float MaxY;
 
+    /// <summary>True when the camera's sweep passes through the box (only the cars meet it).</summary>
+    public bool CameraPasses;
+
     /// <summary>The collider the box was made from; null for boxes added in code.</summary>
     public Collider? Collider;
 

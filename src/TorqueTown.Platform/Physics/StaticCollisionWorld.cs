@@ -74,10 +74,12 @@ public sealed class StaticCollisionWorld
         if (collider is BoxCollider box && ObstacleBox.TryFromBox(collider.Transform.WorldMatrix, box.Center, box.Size, out var obstacle))
         {
             obstacle.Collider = collider;
+            obstacle.CameraPasses = !collider.StopsCamera;
             Add(obstacle);
             return;
         }
         AddBounds(collider.WorldBounds, collider);
+        _boxes[_count - 1].CameraPasses = !collider.StopsCamera;
     }
 
     private void BuildGrid()
@@ -288,7 +290,8 @@ public sealed class StaticCollisionWorld
     /// <summary>
     /// Sweeps a ball of <paramref name="radius"/> from <paramref name="from"/> toward <paramref name="to"/>:
     /// the share of the way (0..1) it goes before it meets an obstacle, or 1. An obstacle the ball starts
-    /// in is passed through, so a camera's line out of a car pressed against a wall is not stopped at once.
+    /// in is passed through, so a camera's line out of a car pressed against a wall is not stopped at once;
+    /// so are the boxes the camera passes (<see cref="ObstacleBox.CameraPasses"/>).
     /// </summary>
     public float Sweep(Vector3 from, Vector3 to, float radius)
     {
@@ -299,7 +302,7 @@ public sealed class StaticCollisionWorld
         for (var k = 0; k < ids.Length; k++)
         {
             ref readonly var b = ref _boxes[ids[k]];
-            if (b.MaxY + radius < lo.Y || b.MinY - radius > hi.Y)
+            if (b.CameraPasses || b.MaxY + radius < lo.Y || b.MinY - radius > hi.Y)
             {
                 continue;
             }

@@ -58,7 +58,7 @@ public sealed class CityLayout
 
     private readonly District[] _districts = new District[StreetPlan.Blocks * StreetPlan.Blocks];
 
-    /// <summary>The props on the sidewalks and in the parks (trees, benches, bins, hydrants, signs); none of them collides.</summary>
+    /// <summary>The props on the sidewalks and in the parks (trees, benches, bins, hydrants, signs); each collides by its trunk, post or body.</summary>
     public List<Prop> Props { get; } = new();
 
     /// <summary>The district block (bx, bz) belongs to.</summary>

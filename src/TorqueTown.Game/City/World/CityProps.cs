@@ -1,14 +1,16 @@
 using System.Numerics;
 using TorqueTown.Platform.Assets;
 using TorqueTown.Platform.Core;
+using TorqueTown.Platform.Physics;
 using TorqueTown.Platform.Rendering;
 
 namespace TorqueTown.Game.City.World;
 
 /// <summary>
 /// The city's props drawn in batches: one mesh for each kind, drawn at every place the layout gives
-/// it in one call, small props only near the camera. Props stand on sidewalks and in parks and do
-/// not collide.
+/// it in one call, small props only near the camera. Props stand on sidewalks and in parks; each
+/// has a collider of its trunk, post or body, so a car stops or glances off it as off a wall, while
+/// the leaves and the sign's plate above stay out of the way. The chase camera passes through them.
 /// </summary>
 public static class CityProps
 {
@@ -55,6 +57,37 @@ public static class CityProps
         }
         return root;
     }
+
+    /// <summary>
+    /// Gives every prop of the layout a box collider of its solid part under <paramref name="parent"/>,
+    /// one object per prop named after its kind, turned and sized with it.
+    /// </summary>
+    public static void InstallColliders(Scene scene, SceneObject parent, CityLayout layout)
+    {
+        foreach (var p in layout.Props)
+        {
+            var (centre, size) = BodyOf(p.Kind);
+            var o = scene.CreateObject(p.Kind.ToString(), parent);
+            o.Transform.LocalPosition = p.Position;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw);
+            o.Transform.LocalScale = new Vector3(p.Scale);
+            var box = o.AddComponent<BoxCollider>();
+            box.Center = centre;
+            box.Size = size;
+            // Trunks and posts are thin and the rest low: the camera would only jump in front of them.
+            box.StopsCamera = false;
+        }
+    }
+
+    /// <summary>The box of the part of a prop a car meets, about its foot (unscaled, unturned): a tree's trunk, a sign's post, a bench, a bin or a hydrant whole.</summary>
+    public static (Vector3 Centre, Vector3 Size) BodyOf(PropKind kind) => kind switch
+    {
+        PropKind.Tree => (new Vector3(0, 1.6f, 0), new Vector3(0.4f, 3.2f, 0.4f)),
+        PropKind.Bench => (new Vector3(0, 0.48f, 0.05f), new Vector3(1.64f, 0.96f, 0.5f)),
+        PropKind.Bin => (new Vector3(0, 0.465f, 0), new Vector3(0.6f, 0.93f, 0.6f)),
+        PropKind.Hydrant => (new Vector3(0, 0.36f, 0), new Vector3(0.52f, 0.72f, 0.4f)),
+        _ => (new Vector3(0, 1.3f, 0), new Vector3(0.1f, 2.6f, 0.1f)),
+    };
 
     /// <summary>The mesh of one kind of prop, made once for the engine.</summary>
     public static Mesh MeshOf(AssetStore assets, PropKind kind) =>
