@@ -180,22 +180,20 @@ public class CityBuildTests
         Assert.True(checkedProps > 500);
 
         // Each prop has its collider, and no collider reaches a lane, a crossing or a zone: every corner of its box is off the street.
-        var kinds = Enum.GetValues<PropKind>().Select(k => k.ToString()).ToHashSet();
-        var colliders = w.Scene.Find("City/Obstacles")!.Transform.Children.Select(c => c.SceneObject).Where(o => kinds.Contains(o.Name)).ToList();
+        var colliders = Enum.GetValues<PropKind>().SelectMany(k => w.Scene.Find("City/Obstacles/" + k)!.Components.OfType<BoxCollider>()).ToList();
         Assert.Equal(checkedProps, colliders.Count);
-        foreach (var o in colliders)
+        foreach (var box in colliders)
         {
-            var box = o.RequireComponent<BoxCollider>();
             Assert.False(box.IsTrigger);
             var b = box.WorldBounds;
-            Assert.True(b.Max.Y - o.Transform.Position.Y > 0.6f, $"the {o.Name} at {o.Transform.Position} is low enough to drive over");
+            Assert.True(b.Size.Y > 0.6f, $"the {box.SceneObject.Name} at {b.Center} is low enough to drive over");
             foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, 0, b.Max.Z), new Vector3(b.Max.X, 0, b.Min.Z) })
             {
                 Assert.NotEqual(Ground.Street, plan.GroundAt(corner.X, corner.Z));
             }
             foreach (var z in zones)
             {
-                Assert.False(z.Min.X < b.Max.X && z.Max.X > b.Min.X && z.Min.Z < b.Max.Z && z.Max.Z > b.Min.Z, $"the {o.Name} at {b.Center} collides in the zone at {z.Center}");
+                Assert.False(z.Min.X < b.Max.X && z.Max.X > b.Min.X && z.Min.Z < b.Max.Z && z.Max.Z > b.Min.Z, $"the {box.SceneObject.Name} at {b.Center} collides in the zone at {z.Center}");
             }
         }
     }

@@ -16,14 +16,15 @@ public class PropCollisionTests(ITestOutputHelper output)
     /// A prop of the kind near a street, the way from it toward that street, with nothing else in a
     /// corridor wider than a car from <paramref name="behind"/> metres behind it to the street <paramref name="run"/> metres out.
     /// </summary>
-    private static (SceneObject Prop, Vector3 Out) ByTheStreet(CityWorld w, PropKind kind, float run, float behind = 0f)
+    private static (BoxCollider Prop, Vector3 Out) ByTheStreet(CityWorld w, PropKind kind, float run, float behind = 0f)
     {
         var plan = StreetPlan.Of(w.Engine.Assets);
-        var obstacles = w.Scene.Find("City/Obstacles")!.Transform.Children.Select(c => c.SceneObject).ToList();
-        var boxes = obstacles.Select(o => (Object: o, Box: o.RequireComponent<BoxCollider>().WorldBounds)).ToList();
-        foreach (var prop in obstacles.Where(o => o.Name == kind.ToString()).OrderBy(o => o.Transform.Position.Length()))
+        var obstacles = w.Scene.Find("City/Obstacles")!.Transform.Children.SelectMany(c => c.SceneObject.Components.OfType<BoxCollider>()).ToList();
+        var boxes = obstacles.Select(o => (Object: o, Box: o.WorldBounds)).ToList();
+        var ofKind = w.Scene.Find("City/Obstacles/" + kind)!.Components.OfType<BoxCollider>();
+        foreach (var prop in ofKind.OrderBy(o => o.WorldBounds.Center.Length()))
         {
-            var at = prop.Transform.Position with { Y = 0 };
+            var at = prop.WorldBounds.Center with { Y = 0 };
             foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
             {
                 if (plan.GroundAt(at.X + dir.X * 8f, at.Z + dir.Z * 8f) != Ground.Street || plan.GroundAt(at.X + dir.X * run, at.Z + dir.Z * run) != Ground.Street)
@@ -67,7 +68,7 @@ public class PropCollisionTests(ITestOutputHelper output)
     {
         using var w = new CityWorld(s => s.SetInt(PrefKeys.FreeRoam, 1));
         var (prop, outward) = ByTheStreet(w, kind, 12f);
-        var at = prop.Transform.Position with { Y = 0 };
+        var at = prop.WorldBounds.Center with { Y = 0 };
         var toward = -outward;
         w.Teleport(at + outward * 12f, YawFacing(toward), frames: 2);
         var car = w.Car!;
@@ -102,7 +103,7 @@ public class PropCollisionTests(ITestOutputHelper output)
         Assert.True(w.World.RunUntil(() => camera.ActiveInHierarchy, 1200), "the chase camera takes over");
         var chase = camera.GetComponent<ChaseCamera>()!;
         var (tree, outward) = ByTheStreet(w, PropKind.Tree, 12f, behind: 4f);
-        var at = tree.Transform.Position with { Y = 0 };
+        var at = tree.WorldBounds.Center with { Y = 0 };
 
         // Free: the car in the middle of the street, facing along it.
         var along = new Vector3(outward.Z, 0, -outward.X);
@@ -120,7 +121,7 @@ public class PropCollisionTests(ITestOutputHelper output)
         Assert.True(across > 0.5f, "the camera stands beyond the trunk");
 
         // The same trunk made to stop the camera pulls the arm in: the car and the camera stand where a trunk is in the way.
-        tree.RequireComponent<BoxCollider>().StopsCamera = true;
+        tree.StopsCamera = true;
         w.Engine.Vehicles.MarkCollidersDirty();
         w.Seconds(1.5f);
         output.WriteLine($"arm with a trunk that stops the camera {chase.ArmLength:F2}");

@@ -59,24 +59,49 @@ public static class CityProps
     }
 
     /// <summary>
-    /// Gives every prop of the layout a box collider of its solid part under <paramref name="parent"/>,
-    /// one object per prop named after its kind, turned and sized with it.
+    /// Gives every prop of the layout a box collider of its solid part, sized and turned with it: the
+    /// colliders of one kind sit together on one object under <paramref name="parent"/>, named after the
+    /// kind, so the thousand props add five objects to the scene rather than a thousand.
     /// </summary>
     public static void InstallColliders(Scene scene, SceneObject parent, CityLayout layout)
     {
-        foreach (var p in layout.Props)
+        foreach (var kind in Enum.GetValues<PropKind>())
         {
-            var (centre, size) = BodyOf(p.Kind);
-            var o = scene.CreateObject(p.Kind.ToString(), parent);
-            o.Transform.LocalPosition = p.Position;
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw);
-            o.Transform.LocalScale = new Vector3(p.Scale);
-            var box = o.AddComponent<BoxCollider>();
-            box.Center = centre;
-            box.Size = size;
-            // Trunks and posts are thin and the rest low: the camera would only jump in front of them.
-            box.StopsCamera = false;
+            SceneObject? holder = null;
+            var (centre, size) = BodyOf(kind);
+            foreach (var p in layout.Props)
+            {
+                if (p.Kind != kind)
+                {
+                    continue;
+                }
+                holder ??= scene.CreateObject(kind.ToString(), parent);
+                var (c, s) = Turned(centre, size, p.Yaw);
+                var box = holder.AddComponent<BoxCollider>();
+                box.Center = p.Position + c * p.Scale;
+                box.Size = s * p.Scale;
+                // Trunks and posts are thin and the rest low: the camera would only jump in front of them.
+                box.StopsCamera = false;
+            }
         }
+    }
+
+    /// <summary>
+    /// A box turned by <paramref name="yaw"/> about its foot, as the box around it lined up with the
+    /// city. The props that are not square seen from above (benches, hydrants, signs) stand square to
+    /// a street, so their box stays tight; a square one (a trunk, a bin) keeps its size at any turn.
+    /// </summary>
+    private static (Vector3 Centre, Vector3 Size) Turned(Vector3 centre, Vector3 size, float yaw)
+    {
+        var turn = Matrix4x4.CreateRotationY(yaw);
+        var c = Vector3.Transform(centre, turn);
+        if (size.X == size.Z)
+        {
+            return (c, size);
+        }
+        var cos = MathF.Abs(MathF.Cos(yaw));
+        var sin = MathF.Abs(MathF.Sin(yaw));
+        return (c, new Vector3(cos * size.X + sin * size.Z, size.Y, sin * size.X + cos * size.Z));
     }
 
     /// <summary>The box of the part of a prop a car meets, about its foot (unscaled, unturned): a tree's trunk, a sign's post, a bench, a bin or a hydrant whole.</summary>
