@@ -61,7 +61,7 @@ public static class CityProps
     /// <summary>
     /// Gives every prop of the layout a box collider of its solid part, sized and turned with it: the
     /// colliders of one kind sit together on one object under <paramref name="parent"/>, named after the
-    /// kind, so the thousand props add five objects to the scene rather than a thousand.
+    /// kind, so the city's props (nearly three thousand) add five objects to the scene rather than one each.
     /// </summary>
     public static void InstallColliders(Scene scene, SceneObject parent, CityLayout layout)
     {
