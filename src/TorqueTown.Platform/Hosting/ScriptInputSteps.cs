@@ -128,8 +128,11 @@ internal sealed class DragStep : StepHandler
 }
 
 /// <summary><c>key NAME[+NAME...] [FRAMES]</c>: holds the keys together (a shortcut such as LeftAlt+Enter).</summary>
-internal sealed class KeyStep : StepHandler
+internal class KeyStep : StepHandler
 {
+    /// <summary>Whether the next step waits until the keys are let go.</summary>
+    protected virtual bool Waits => true;
+
     public override void Check(StepArguments args)
     {
         args.Need(1, 2, "NAME[+NAME...] [FRAMES]");
@@ -147,9 +150,18 @@ internal sealed class KeyStep : StepHandler
     {
         var a = step.Args;
         var frames = a.Length > 1 ? Math.Max(1, Int(a[1])) : 1;
-        runner.Hold(a[0].Split('+').Select(name => Enum.Parse<Key>(name, ignoreCase: true)), frames, engine);
+        runner.Hold(a[0].Split('+').Select(name => Enum.Parse<Key>(name, ignoreCase: true)), frames, engine, Waits);
         return true;
     }
+}
+
+/// <summary>
+/// <c>hold NAME[+NAME...] FRAMES</c>: holds the keys together for that many frames while the next steps
+/// already run, so a screenshot can show what the held keys do (the nitro burning, a slide).
+/// </summary>
+internal sealed class HoldStep : KeyStep
+{
+    protected override bool Waits => false;
 }
 
 /// <summary>

@@ -266,15 +266,18 @@ public sealed class ScriptRunner
     /// <summary>Runs <paramref name="action"/> from this frame on: each frame it yields true takes that frame.</summary>
     internal void Start(IEnumerator<bool> action) => _action = action;
 
-    /// <summary>Holds these keys together for <paramref name="frames"/> frames from this one, and waits as long.</summary>
-    internal void Hold(IEnumerable<Key> keys, int frames, Engine engine)
+    /// <summary>Holds these keys together for <paramref name="frames"/> frames from this one, and waits as long when <paramref name="wait"/>.</summary>
+    internal void Hold(IEnumerable<Key> keys, int frames, Engine engine, bool wait = true)
     {
         foreach (var key in keys)
         {
             _heldKeys.Add((key, frames));
         }
         UpdateHeldKeys(engine);
-        _waitFrames = frames;
+        if (wait)
+        {
+            _waitFrames = frames;
+        }
     }
 
     /// <summary>The script ends the game.</summary>

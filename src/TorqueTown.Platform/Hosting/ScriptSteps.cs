@@ -88,6 +88,7 @@ internal static class ScriptSteps
         ["tap"] = new TapStep(),
         ["drag"] = new DragStep(),
         ["key"] = new KeyStep(),
+        ["hold"] = new HoldStep(),
         ["screenshot"] = new ScreenshotStep(),
         ["expect-pref"] = new ExpectPrefStep(),
         ["wait-pref"] = new WaitPrefStep(),

@@ -88,6 +88,17 @@ public class ScriptRunnerTests
         Assert.True(probe.Drags >= 5);
     }
 
+    [Theory]
+    [InlineData("key Space 5\nwait 2\nquit", 5)]
+    [InlineData("hold Space 5\nwait 2\nquit", 3)]
+    [InlineData("hold Space 5\nwait 9\nquit", 5)]
+    public void A_held_key_lets_the_next_steps_run_while_it_is_down(string script, int framesDown)
+    {
+        var (engine, probe) = World();
+        Assert.Equal(0, RunScript(engine, script, new StringWriter()));
+        Assert.Equal(framesDown, probe.SpaceFrames);
+    }
+
     [Fact]
     public void A_covered_button_is_not_clicked()
     {
