@@ -73,20 +73,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             return;
         }
-        OnFirstPixel(() =>
-        {
-            BeginShaderMode(_sky);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.Vertex3f(-1, -1, 0);
-            Rlgl.Vertex3f(1, -1, 0);
-            Rlgl.Vertex3f(1, 1, 0);
-            Rlgl.Vertex3f(-1, 1, 0);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            EndShaderMode();
-        });
+        OnFirstPixel(DrawSkyQuad);
     }
 
     /// <summary>

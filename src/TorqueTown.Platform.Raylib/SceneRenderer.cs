@@ -833,6 +833,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var glow = new Vector3(env.SunGlow.R, env.SunGlow.G, env.SunGlow.B);
         SetShaderValue(_sky, _locSkySunDir, &toSun, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _locSkySunGlow, &glow, ShaderUniformDataType.Vec3);
+        DrawSkyQuad();
+    }
+
+    /// <summary>The sky program over the whole view: one quad from corner to corner in clip space.</summary>
+    private void DrawSkyQuad()
+    {
         BeginShaderMode(_sky);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);

@@ -45,25 +45,37 @@ public sealed class MeshBuilder
         return (ushort)(_positions.Count - 1);
     }
 
-    /// <summary>A flat quad a-b-c-d (counter-clockwise seen from the front).</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    /// <summary>The two triangles of the quad i0-i1-i2-i3.</summary>
+    private void AddQuadIndices(ushort i0, ushort i1, ushort i2, ushort i3)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-12f)
-        {
-            n = Vector3.Cross(c - a, d - a);
-        }
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-        var i0 = AddVertex(a, n, color, new Vector2(0, 0));
-        var i1 = AddVertex(b, n, color, new Vector2(1, 0));
-        var i2 = AddVertex(c, n, color, new Vector2(1, 1));
-        var i3 = AddVertex(d, n, color, new Vector2(0, 1));
         _indices.Add(i0);
         _indices.Add(i1);
         _indices.Add(i2);
         _indices.Add(i0);
         _indices.Add(i2);
         _indices.Add(i3);
+    }
+
+    /// <summary>The facing of the quad a-b-c-d (from its second triangle when the first has no area).</summary>
+    private static Vector3 FlatNormal(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            n = Vector3.Cross(c - a, d - a);
+        }
+        return n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+    }
+
+    /// <summary>A flat quad a-b-c-d (counter-clockwise seen from the front).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        var n = FlatNormal(a, b, c, d);
+        var i0 = AddVertex(a, n, color, new Vector2(0, 0));
+        var i1 = AddVertex(b, n, color, new Vector2(1, 0));
+        var i2 = AddVertex(c, n, color, new Vector2(1, 1));
+        var i3 = AddVertex(d, n, color, new Vector2(0, 1));
+        AddQuadIndices(i0, i1, i2, i3);
     }
 
     /// <summary>A quad a-b-c-d (counter-clockwise seen from the front) with a normal at each corner, for a surface shaded smooth across its quads.</summary>
@@ -73,12 +85,7 @@ public sealed class MeshBuilder
         var i1 = AddVertex(b, nb, color, new Vector2(1, 0));
         var i2 = AddVertex(c, nc, color, new Vector2(1, 1));
         var i3 = AddVertex(d, nd, color, new Vector2(0, 1));
-        _indices.Add(i0);
-        _indices.Add(i1);
-        _indices.Add(i2);
-        _indices.Add(i0);
-        _indices.Add(i2);
-        _indices.Add(i3);
+        AddQuadIndices(i0, i1, i2, i3);
     }
 
     /// <summary>
@@ -87,18 +94,12 @@ public sealed class MeshBuilder
     /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 uvA, Vector2 uvC)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        var n = FlatNormal(a, b, c, d);
         var i0 = AddVertex(a, n, color, uvA);
         var i1 = AddVertex(b, n, color, new Vector2(uvC.X, uvA.Y));
         var i2 = AddVertex(c, n, color, uvC);
         var i3 = AddVertex(d, n, color, new Vector2(uvA.X, uvC.Y));
-        _indices.Add(i0);
-        _indices.Add(i1);
-        _indices.Add(i2);
-        _indices.Add(i0);
-        _indices.Add(i2);
-        _indices.Add(i3);
+        AddQuadIndices(i0, i1, i2, i3);
     }
 
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
