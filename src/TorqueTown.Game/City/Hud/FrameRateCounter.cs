@@ -54,14 +54,14 @@ public sealed class FrameRateCounter : Component
         }
         // 150 wide but 100 from the right edge: the last 50 pixels lie beyond the screen. On a screen
         // larger than the reference the readout grows with it, so it stays as readable; with a picture
-        // in the corner it sits below that picture, clear of its frame, just in from its left edge.
+        // in the corner it sits below that picture, clear of its frame, lined up with its left edge.
         var gui = Engine.Gui;
         var scale = gui.LegibleScale;
         var rect = new UiRect(gui.ScreenWidth - 100 * scale, 10 * scale, 150 * scale, 20 * scale);
         if (below is { Enabled: true } picture && picture.SceneObject.ActiveInHierarchy)
         {
             var under = picture.LayoutRect.Scaled(picture.CanvasScale);
-            rect = rect with { X = under.X + 4 * scale, Y = under.Bottom + 10 * scale };
+            rect = rect with { X = under.X, Y = under.Bottom + 10 * scale };
         }
         gui.Label(rect, fps, fontSize * scale, color);
     }
