@@ -93,6 +93,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float[] _transparentDistance = new float[64];
     private int _transparentCount;
 
+    // The view's solid surfaces, nearest first: drawn in that order, the depth test turns away what
+    // they hide before it is shaded, which software GL pays for pixel by pixel.
+    private MeshRenderer[] _opaque = new MeshRenderer[128];
+    private GameMaterial[] _opaqueMaterial = new GameMaterial[128];
+    private Matrix4x4[] _opaqueWorld = new Matrix4x4[128];
+    private float[] _opaqueDistance = new float[128];
+    private int _opaqueCount;
+
     /// <summary>Renderers drawn in the last frame (after culling), for diagnostics.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -462,10 +470,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var renderers = engine.Registry.Renderers;
             var count = renderers.Count;
+            _opaqueCount = 0;
+            _collectOpaque = true;
             for (var i = 0; i < count; i++)
             {
                 Consider(renderers[i], pass);
             }
+            _collectOpaque = false;
+            DrawOpaqueNearestFirst();
             DrawInstances(engine, pass);
         }
         if (shadows && view.DrawOnly == null)
@@ -567,7 +579,52 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             AddTransparent(r, material, distance);
             return;
         }
+        if (_collectOpaque)
+        {
+            AddOpaque(r, material, world, distance);
+            return;
+        }
         DrawRenderer(r, mesh, material, world);
+    }
+
+    // True while the scene's renderers are gathered for one view; a tree drawn alone draws at once.
+    private bool _collectOpaque;
+
+    private void AddOpaque(MeshRenderer r, GameMaterial material, Matrix4x4 world, float distance)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueMaterial, _opaqueMaterial.Length * 2);
+            Array.Resize(ref _opaqueWorld, _opaqueWorld.Length * 2);
+            Array.Resize(ref _opaqueDistance, _opaqueDistance.Length * 2);
+        }
+        // Insertion keeps the list near to far (a view holds a few dozen surfaces).
+        var i = _opaqueCount++;
+        while (i > 0 && _opaqueDistance[i - 1] > distance)
+        {
+            _opaque[i] = _opaque[i - 1];
+            _opaqueMaterial[i] = _opaqueMaterial[i - 1];
+            _opaqueWorld[i] = _opaqueWorld[i - 1];
+            _opaqueDistance[i] = _opaqueDistance[i - 1];
+            i--;
+        }
+        _opaque[i] = r;
+        _opaqueMaterial[i] = material;
+        _opaqueWorld[i] = world;
+        _opaqueDistance[i] = distance;
+    }
+
+    private void DrawOpaqueNearestFirst()
+    {
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            var r = _opaque[i];
+            DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i]);
+            _opaque[i] = null!;
+            _opaqueMaterial[i] = null!;
+        }
+        _opaqueCount = 0;
     }
 
     /// <summary>How opaque the renderer draws with the material: a solid material ignores its colour's alpha.</summary>
