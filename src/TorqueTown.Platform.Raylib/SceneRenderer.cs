@@ -465,18 +465,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (view.DrawOnly is { } root)
         {
             DrawTree(root, pass);
+            DrawOpaqueNearestFirst();
         }
         else
         {
             var renderers = engine.Registry.Renderers;
             var count = renderers.Count;
-            _opaqueCount = 0;
-            _collectOpaque = true;
             for (var i = 0; i < count; i++)
             {
                 Consider(renderers[i], pass);
             }
-            _collectOpaque = false;
             DrawOpaqueNearestFirst();
             DrawInstances(engine, pass);
         }
@@ -579,16 +577,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             AddTransparent(r, material, distance);
             return;
         }
-        if (_collectOpaque)
-        {
-            AddOpaque(r, material, world, distance);
-            return;
-        }
-        DrawRenderer(r, mesh, material, world);
+        AddOpaque(r, material, world, distance);
     }
-
-    // True while the scene's renderers are gathered for one view; a tree drawn alone draws at once.
-    private bool _collectOpaque;
 
     private void AddOpaque(MeshRenderer r, GameMaterial material, Matrix4x4 world, float distance)
     {
