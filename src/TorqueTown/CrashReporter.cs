@@ -165,13 +165,18 @@ internal sealed class CrashReporter
         {
             loop = Environment.CurrentManagedThreadId == _loopThread ? null : _loop;
         }
-        if (loop == null || loop.Stopped)
+        if (loop == null)
         {
             // Nothing runs that could save: the runtime ends the process once this returns.
             return;
         }
         // The loop ends with this error at its next frame, saves, and says so; then this process ends.
-        loop.Fail(error);
+        // A loop that has just stopped on its own is saving already: the error still ends the game
+        // with the crash's exit code once that is done.
+        if (!loop.Stopped)
+        {
+            loop.Fail(error);
+        }
         _finished.Wait(LoopGrace);
         Environment.Exit(ExitCode);
     }
