@@ -20,7 +20,6 @@ internal sealed unsafe partial class SceneRenderer
     private const int InstanceAttribute = 10;
 
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[128];
-    private int _locLitInstanced = -2;
 
     private void DrawInstances(Engine engine, in Pass pass)
     {
@@ -33,7 +32,7 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
             var reach = set.DrawDistance > 0 ? MathF.Min(set.DrawDistance, pass.DrawDistance) : pass.DrawDistance;
-            var n = Gather(set, pass.Frustum, pass.Eye, reach);
+            var n = Gather(set, pass.Frustum, pass.Eye, reach, out var near);
             if (n == 0)
             {
                 continue;
@@ -46,10 +45,10 @@ internal sealed unsafe partial class SceneRenderer
             var material = set.Material ?? _defaultMaterial;
             var tint = Vector4.One;
             var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), material.EmissionAt(_nightFactor));
-            SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
-            SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);
+            var program = ProgramFor(near, receivesShadows: true);
+            UseProgram(program, tint, surface);
             _litMaterial.Maps[0].Texture = _white;
-            DrawInstanced(gpu.Mesh, ref _lit, _litMaterial, ref _locLitInstanced, n);
+            DrawInstanced(gpu.Mesh, program, n);
             DrawnLastFrame++;
         }
     }
@@ -126,20 +125,24 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Copies the instances the view reaches into the buffer, transposed, with their paint; returns how many.</summary>
-    private int Gather(MeshInstances set, in Frustum frustum, Vector3 eye, float drawDistance)
+    /// <summary>Puts the copies the view reaches into the instance buffer; <paramref name="near"/> is how far the nearest one's nearest point is.</summary>
+    private int Gather(MeshInstances set, in Frustum frustum, Vector3 eye, float drawDistance, out float near)
     {
         EnsureBuffer(set.Count);
         var n = 0;
+        near = float.MaxValue;
         var radius = set.Radius;
         var paints = set.Paints;
         for (var k = 0; k < set.Count; k++)
         {
             var world = set.Transforms[k];
             var c = world.Translation;
-            if (Vector3.Distance(c, eye) - radius > drawDistance || !frustum.Intersects(c, radius))
+            var reach = Vector3.Distance(c, eye) - radius;
+            if (reach > drawDistance || !frustum.Intersects(c, radius))
             {
                 continue;
             }
+            near = MathF.Min(near, MathF.Max(reach, 0f));
             var t = Matrix4x4.Transpose(world);
             if (k < paints.Length)
             {
@@ -162,16 +165,19 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>One instanced draw through the lit shader's instanced path; the shader's model slot points at the placements only meanwhile.</summary>
-    private void DrawInstanced(Raylib_cs.Mesh mesh, ref Shader shader, Raylib_cs.Material material, ref int flagLocation, int count)
+    private void DrawInstanced(Raylib_cs.Mesh mesh, LitProgram program, int count)
     {
-        if (flagLocation == -2)
+        if (program.Instanced == -2)
         {
-            flagLocation = GetShaderLocation(shader, "instanced");
+            program.Instanced = GetShaderLocation(program.Shader, "instanced");
         }
+        var flagLocation = program.Instanced;
         if (flagLocation < 0)
         {
             return;
         }
+        var shader = program.Shader;
+        var material = _litMaterial;
         var on = 1;
         var off = 0;
         SetShaderValue(shader, flagLocation, &on, ShaderUniformDataType.Int);

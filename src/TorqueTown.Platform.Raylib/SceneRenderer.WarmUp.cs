@@ -19,10 +19,11 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     public void WarmUp(QualityLevel quality, Func<bool> handedOver)
     {
-        if (quality.Shadow.Filter != _litFilter)
+        var cascades = Math.Clamp(quality.Shadow.Cascades, 1, ShadowQuality.MaxCascades);
+        if (quality.Shadow.Filter != _litFilter || cascades != _litCascades)
         {
-            // The daylight program: the first frame loads the lamps' one itself when it is after dark.
-            LoadLit(quality.Shadow.Filter, _litLamps);
+            // The daylight programs: the first frame loads the lamps' ones itself when it is after dark.
+            LoadLit(quality.Shadow.Filter, _litLamps, cascades);
         }
         var settings = quality.Shadow;
         if (handedOver())
@@ -53,9 +54,33 @@ internal sealed unsafe partial class SceneRenderer
                 return;
             }
         }
-        // The lit shader as the frame uses it: with this frame's shadow map, writing depth, then blended over it.
-        _litMaterial.Maps[1].Texture = shadows ? _shadowMap.Depth : _white;
-        OnFirstPixel(() => DrawMesh(gpu.Mesh, _litMaterial, facing));
+        // Each lit program as the frame uses it: with this frame's shadow map, writing depth, then blended over it.
+        foreach (var program in _programs)
+        {
+            if (program == null)
+            {
+                continue;
+            }
+            _litMaterial.Shader = program.Shader;
+            _litMaterial.Maps[1].Texture = shadows && program.Shadowed ? _shadowMap.Depth : _white;
+            OnFirstPixel(() => DrawMesh(gpu.Mesh, _litMaterial, facing));
+            if (handedOver())
+            {
+                break;
+            }
+            OnFirstPixel(() =>
+            {
+                Rlgl.DisableDepthMask();
+                DrawMesh(gpu.Mesh, _litMaterial, facing);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            });
+            if (handedOver())
+            {
+                break;
+            }
+        }
+        _litMaterial.Maps[1].Texture = _white;
         if (handedOver())
         {
             return;
@@ -63,12 +88,10 @@ internal sealed unsafe partial class SceneRenderer
         OnFirstPixel(() =>
         {
             Rlgl.DisableDepthMask();
-            DrawMesh(gpu.Mesh, _litMaterial, facing);
             DrawMesh(gpu.Mesh, _groundShadeMaterial, facing);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         });
-        _litMaterial.Maps[1].Texture = _white;
         if (handedOver())
         {
             return;

@@ -38,13 +38,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GpuResources _resources;
     private readonly Core.Log _log;
 
-    private Shader _lit;
     private RlMaterial _litMaterial;
-    private int _locTint, _locSurface, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadow, _locShadowScale;
-    private ShadowFilter _litFilter;
-    // How many lamps the lit program in use adds up (0: none, the daylight program).
-    private int _litLamps;
-    private int _locLampPos, _locLampColor, _locSpotPos, _locSpotDir, _locSpotColor;
 
     // The lamps and the headlight nearest the view being drawn, and what goes to the shader of them.
     // One lamp more than the shader takes: the next one in line, by which the farthest taken fades.
@@ -60,7 +54,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Over this many metres before the next lamp in line, a lamp's light fades, so a lamp is never switched off at once.</summary>
     private const float LampFade = 18f;
-    private readonly int[] _locLightVP = new int[ShadowQuality.MaxCascades];
 
     private Shader _depth;
     private RlMaterial _depthMaterial;
@@ -91,6 +84,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private GameMaterial[] _transparentMaterial = new GameMaterial[64];
     private float[] _transparentDistance = new float[64];
+    private float[] _transparentNear = new float[64];
     private int _transparentCount;
 
     // The view's solid surfaces, nearest first: drawn in that order, the depth test turns away what
@@ -99,6 +93,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private GameMaterial[] _opaqueMaterial = new GameMaterial[128];
     private Matrix4x4[] _opaqueWorld = new Matrix4x4[128];
     private float[] _opaqueDistance = new float[128];
+    // How far each one's nearest point is: what the lit program it is drawn with must cover.
+    private float[] _opaqueNear = new float[128];
     private int _opaqueCount;
 
     /// <summary>Renderers drawn in the last frame (after culling), for diagnostics.</summary>
@@ -119,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Texture = _white;
         _litMaterial.Maps[0].Color = RlColor.White;
         _litMaterial.Maps[1].Texture = _white;
-        LoadLit(ShadowFilter.Soft, lamps: 0);
+        LoadLit(ShadowFilter.Soft, lamps: 0, cascades: 1);
 
         _depth = LoadChecked(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         _depthMaterial = LoadMaterialDefault();
@@ -150,42 +146,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locSkyHorizon = GetShaderLocation(_sky, "skyHorizon");
         _locSkySunDir = GetShaderLocation(_sky, "sunDir");
         _locSkySunGlow = GetShaderLocation(_sky, "sunGlow");
-    }
-
-    /// <summary>
-    /// Loads the lit shader with <paramref name="filter"/> compiled in (and the light of that many
-    /// <paramref name="lamps"/>), in place of the one in use, and finds its uniforms.
-    /// </summary>
-    private void LoadLit(ShadowFilter filter, int lamps)
-    {
-        if (_lit.Id != 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            UnloadShader(_lit);
-        }
-        _lit = LoadChecked(Shaders.LitVertex, Shaders.LitFragment(filter, lamps), "lit");
-        _litFilter = filter;
-        _litLamps = lamps;
-        _locLampPos = GetShaderLocation(_lit, "lampPos");
-        _locLampColor = GetShaderLocation(_lit, "lampColor");
-        _locSpotPos = GetShaderLocation(_lit, "spotPos");
-        _locSpotDir = GetShaderLocation(_lit, "spotDir");
-        _locSpotColor = GetShaderLocation(_lit, "spotColor");
-        _locTint = GetShaderLocation(_lit, "tint");
-        _locSurface = GetShaderLocation(_lit, "surface");
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightColor = GetShaderLocation(_lit, "lightColor");
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locLightVP[0] = GetShaderLocation(_lit, "lightVP0");
-        _locLightVP[1] = GetShaderLocation(_lit, "lightVP1");
-        _locShadow = GetShaderLocation(_lit, "shadowParams");
-        _locShadowScale = GetShaderLocation(_lit, "shadowScale");
-        _litMaterial.Shader = _lit;
-        // The instanced draw finds its own uniform of the new program.
-        _locLitInstanced = -2;
     }
 
     internal static Shader LoadShader(string vertex, string fragment, string name, Core.Log log)
@@ -227,6 +187,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera);
+        if ((view.Environment ?? engine.ActiveScene?.Environment)?.NightFactor >= 0.99f)
+        {
+            // By night the moon's shadows are faint and the lamps' light costs what the map would:
+            // the cars sit on the soft patch under them instead (see RenderView).
+            return;
+        }
         var dir = SafeNormalize(sun.Direction, new Vector3(0, -1, 0));
         var fov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var near = MathF.Max(view.NearClip, 0.05f);
@@ -408,15 +374,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _nightFactor = Math.Clamp(env.NightFactor, 0f, 1f);
         // Lamps are chosen around a point a little ahead of the eye, where the view looks.
         var lamps = ChooseLamps(engine, view.Position + view.Forward * LampsAhead);
+        var cascades = Math.Clamp(quality.Shadow.Cascades, 1, ShadowQuality.MaxCascades);
         if (!shadows)
         {
-            // A picture keeps the program the screen's view chose, so the two never swap programs each frame.
+            // A picture keeps the programs the screen's view chose, so the two never swap programs each frame.
             lamps = _litLamps;
+            cascades = _litCascades;
         }
-        var filter = ShadowFilterAt(quality.Shadow.Filter, lamps);
-        if (filter != _litFilter || lamps != _litLamps)
+        var filter = quality.Shadow.Filter;
+        if (filter != _litFilter || lamps != _litLamps || cascades != _litCascades)
         {
-            LoadLit(filter, lamps);
+            LoadLit(filter, lamps, cascades);
         }
         var (vx, vy, vw, vh) = view.Viewport.ToPixels(width, height);
         // GL counts rows from the bottom, of the screen and of targets alike.
@@ -476,11 +444,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Consider(renderers[i], pass);
             }
             DrawOpaqueNearestFirst();
+            GlFlush.Now();
             DrawInstances(engine, pass);
+            GlFlush.Now();
         }
         if (shadows && view.DrawOnly == null)
         {
-            DrawGroundShadows(engine, quality.Shadow.GroundShade, pass, camPos, fogStart, fogEnd);
+            // Without this frame's map (the quality has none, or it is night) the patch is each car's whole shadow.
+            var shade = quality.Shadow.HasMap && !_shadowReady ? GroundShade.Blob : quality.Shadow.GroundShade;
+            DrawGroundShadows(engine, shade, pass, camPos, fogStart, fogEnd);
         }
         if (view.Clear == ClearMode.Sky)
         {
@@ -492,7 +464,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             for (var i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i];
-                DrawRenderer(r, r.Mesh!, _transparentMaterial[i], r.Transform.WorldMatrix);
+                DrawRenderer(r, r.Mesh!, _transparentMaterial[i], r.Transform.WorldMatrix, _transparentNear[i]);
                 _transparent[i] = null!;
                 _transparentMaterial[i] = null!;
             }
@@ -557,15 +529,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             return;
         }
-        Consider(r, mesh, r.Material ?? _defaultMaterial, world, distance);
+        var near = MathF.Max(distance - radius, 0f);
+        Consider(r, mesh, r.Material ?? _defaultMaterial, world, distance, near);
         var more = r.MoreMaterials;
         for (var i = 0; i < more.Count; i++)
         {
-            Consider(r, mesh, more[i] ?? _defaultMaterial, world, distance);
+            Consider(r, mesh, more[i] ?? _defaultMaterial, world, distance, near);
         }
     }
 
-    private void Consider(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world, float distance)
+    private void Consider(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world, float distance, float near)
     {
         var alpha = Alpha(r, material);
         if (alpha <= 0.001f)
@@ -574,13 +547,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (alpha < 0.999f)
         {
-            AddTransparent(r, material, distance);
+            AddTransparent(r, material, distance, near);
             return;
         }
-        AddOpaque(r, material, world, distance);
+        AddOpaque(r, material, world, distance + r.SortBias, near);
     }
 
-    private void AddOpaque(MeshRenderer r, GameMaterial material, Matrix4x4 world, float distance)
+    private void AddOpaque(MeshRenderer r, GameMaterial material, Matrix4x4 world, float distance, float near)
     {
         if (_opaqueCount == _opaque.Length)
         {
@@ -588,6 +561,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Array.Resize(ref _opaqueMaterial, _opaqueMaterial.Length * 2);
             Array.Resize(ref _opaqueWorld, _opaqueWorld.Length * 2);
             Array.Resize(ref _opaqueDistance, _opaqueDistance.Length * 2);
+            Array.Resize(ref _opaqueNear, _opaqueNear.Length * 2);
         }
         // Insertion keeps the list near to far (a view holds a few dozen surfaces).
         var i = _opaqueCount++;
@@ -597,12 +571,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _opaqueMaterial[i] = _opaqueMaterial[i - 1];
             _opaqueWorld[i] = _opaqueWorld[i - 1];
             _opaqueDistance[i] = _opaqueDistance[i - 1];
+            _opaqueNear[i] = _opaqueNear[i - 1];
             i--;
         }
         _opaque[i] = r;
         _opaqueMaterial[i] = material;
         _opaqueWorld[i] = world;
         _opaqueDistance[i] = distance;
+        _opaqueNear[i] = near;
     }
 
     private void DrawOpaqueNearestFirst()
@@ -610,7 +586,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < _opaqueCount; i++)
         {
             var r = _opaque[i];
-            DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i]);
+            DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i], _opaqueNear[i]);
+            if (i % GlFlush.Every == GlFlush.Every - 1)
+            {
+                GlFlush.Now();
+            }
             _opaque[i] = null!;
             _opaqueMaterial[i] = null!;
         }
@@ -620,13 +600,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>How opaque the renderer draws with the material: a solid material ignores its colour's alpha.</summary>
     private static float Alpha(MeshRenderer r, GameMaterial material) => (material.Opaque ? 1f : material.Color.A) * r.Color.A;
 
-    private void AddTransparent(MeshRenderer r, GameMaterial material, float distance)
+    private void AddTransparent(MeshRenderer r, GameMaterial material, float distance, float near)
     {
         if (_transparentCount == _transparent.Length)
         {
             Array.Resize(ref _transparent, _transparent.Length * 2);
             Array.Resize(ref _transparentMaterial, _transparentMaterial.Length * 2);
             Array.Resize(ref _transparentDistance, _transparentDistance.Length * 2);
+            Array.Resize(ref _transparentNear, _transparentNear.Length * 2);
         }
         // Insertion keeps the list far to near.
         var i = _transparentCount++;
@@ -635,14 +616,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _transparent[i] = _transparent[i - 1];
             _transparentMaterial[i] = _transparentMaterial[i - 1];
             _transparentDistance[i] = _transparentDistance[i - 1];
+            _transparentNear[i] = _transparentNear[i - 1];
             i--;
         }
         _transparent[i] = r;
         _transparentMaterial[i] = material;
         _transparentDistance[i] = distance;
+        _transparentNear[i] = near;
     }
 
-    private void DrawRenderer(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world)
+    private void DrawRenderer(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world, float near)
     {
         var gpu = _resources.Get(mesh);
         if (gpu == null)
@@ -652,8 +635,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var tint = (material.Color * r.Color).ToVector4();
         tint.W = Alpha(r, material);
         var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), material.EmissionAt(_nightFactor));
-        SetShaderValue(_lit, _locTint, &tint, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec2);
+        UseProgram(ProgramFor(near, r.ReceivesShadows), tint, surface);
         _litMaterial.Maps[0].Texture = material.Texture != null ? _resources.Get(material.Texture, repeat: true) : _white;
         var mirrored = world.GetDeterminant() < 0;
         if (mirrored)
@@ -668,138 +650,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.SetCullFace(CullBack);
         }
         DrawnLastFrame++;
-    }
-
-    private void SetFrameUniforms(Engine engine, SceneEnvironment env, Vector3 camPos, float fogStart, float fogEnd, bool shadows)
-    {
-        Vector3 lightDir, lightColor;
-        if (NearestLights.Sun(engine.Registry.Lights) is { } light)
-        {
-            lightDir = SafeNormalize(light.Direction, new Vector3(0, -1, 0));
-            var c = light.Color;
-            lightColor = new Vector3(c.R, c.G, c.B) * light.Intensity;
-        }
-        else
-        {
-            lightDir = new Vector3(0, -1, 0);
-            lightColor = Vector3.Zero;
-        }
-        _sunDirection = lightDir;
-        var ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B);
-        var fogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B);
-        var fogRange = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.01f));
-        SetShaderValue(_lit, _locLightDir, &lightDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locLightColor, &lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locViewPos, &camPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        Vector4 shadow, scale;
-        if (shadows && _shadowQuality != null)
-        {
-            // The filter compiled in, which the bias's footprint follows.
-            var filter = _litFilter switch
-            {
-                ShadowFilter.Bilinear => 0f,
-                ShadowFilter.Soft => 1f,
-                _ => 2f,
-            };
-            shadow = new Vector4(1f / _shadowSize, _shadowCascades, _shadowReach, filter);
-            var last = _shadowCascades - 1;
-            var near = _shadowBoxes[0];
-            var far = _shadowBoxes[last];
-            scale = new Vector4(near.TexelWorld, far.TexelWorld, 1f / near.Depth, 1f / far.Depth);
-            for (var c = 0; c < ShadowQuality.MaxCascades; c++)
-            {
-                SetShaderValueMatrix(_lit, _locLightVP[c], Matrix4x4.Transpose(_shadowBoxes[Math.Min(c, last)].ViewProjection));
-            }
-            _litMaterial.Maps[1].Texture = _shadowMap.Depth;
-        }
-        else
-        {
-            shadow = Vector4.Zero;
-            scale = Vector4.Zero;
-            _litMaterial.Maps[1].Texture = _white;
-        }
-        SetShaderValue(_lit, _locShadow, &shadow, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _locShadowScale, &scale, ShaderUniformDataType.Vec4);
-        if (_litLamps > 0)
-        {
-            SetLampUniforms();
-        }
-    }
-
-    /// <summary>
-    /// The shadow filter a view draws with: the quality's own, but at night, with the lamps to light,
-    /// the next plainer one. The moon's faint shadows show no difference, and the lamps' light costs
-    /// about what the plainer filter saves, so a night frame costs about what a day frame does.
-    /// </summary>
-    private ShadowFilter ShadowFilterAt(ShadowFilter filter, int lamps) =>
-        lamps == 0 || _nightFactor < 0.99f ? filter : filter switch
-        {
-            ShadowFilter.ContactHardening => ShadowFilter.Soft,
-            _ => ShadowFilter.Bilinear,
-        };
-
-    /// <summary>
-    /// Chooses the lamps and the headlight nearest <paramref name="eye"/> that shine now; returns how
-    /// many lamps the lit program should add up: none when nothing shines, fewer at dusk than at night.
-    /// </summary>
-    private int ChooseLamps(Engine engine, Vector3 eye)
-    {
-        var lights = engine.Registry.Lights;
-        var lamps = _lamps.Choose(lights, LightKind.Point, eye, _nightFactor, LampReach);
-        var spots = _spots.Choose(lights, LightKind.Spot, eye, _nightFactor, LampReach);
-        return lamps + spots == 0 ? 0 : _nightFactor < 0.99f ? Shaders.DuskLamps : Shaders.Lamps;
-    }
-
-    private void SetLampUniforms()
-    {
-        // With more lamps about than the shader takes, each fades as the next in line comes as near.
-        var taken = Math.Min(_litLamps, _lampPos.Length);
-        var next = _lamps.Count > taken ? _lamps.DistanceOf(taken) : float.MaxValue;
-        for (var i = 0; i < taken; i++)
-        {
-            if (i < _lamps.Count)
-            {
-                var lamp = _lamps[i];
-                var p = lamp.Position;
-                _lampPos[i] = new Vector4(p, 1f / (lamp.Range * lamp.Range));
-                _lampColor[i] = ColourOf(lamp) * Math.Clamp((next - _lamps.DistanceOf(i)) / LampFade, 0f, 1f);
-            }
-            else
-            {
-                _lampPos[i] = new Vector4(0, -1000f, 0, 1f);
-                _lampColor[i] = Vector3.Zero;
-            }
-        }
-        fixed (Vector4* pos = _lampPos)
-        {
-            SetShaderValueV(_lit, _locLampPos, pos, ShaderUniformDataType.Vec4, taken);
-        }
-        fixed (Vector3* colour = _lampColor)
-        {
-            SetShaderValueV(_lit, _locLampColor, colour, ShaderUniformDataType.Vec3, taken);
-        }
-        Vector4 spotPos, spotDir;
-        Vector3 spotColor;
-        if (_spots.Count > 0)
-        {
-            var spot = _spots[0];
-            spotPos = new Vector4(spot.Position, 1f / (spot.Range * spot.Range));
-            var cosEdge = MathF.Cos(Math.Clamp(spot.SpotAngle, 1f, 89f) * MathF.PI / 180f);
-            spotDir = new Vector4(SafeNormalize(spot.Direction, new Vector3(0, 0, -1)), cosEdge);
-            spotColor = ColourOf(spot);
-        }
-        else
-        {
-            spotPos = new Vector4(0, -1000f, 0, 1f);
-            spotDir = new Vector4(0, 0, -1, 0.9f);
-            spotColor = Vector3.Zero;
-        }
-        SetShaderValue(_lit, _locSpotPos, &spotPos, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _locSpotDir, &spotDir, ShaderUniformDataType.Vec4);
-        SetShaderValue(_lit, _locSpotColor, &spotColor, ShaderUniformDataType.Vec3);
     }
 
     private Vector3 ColourOf(Light light)
@@ -950,12 +800,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FreeMaterial(ref _depthMaterial);
         FreeMaterial(ref _depthInstancedMaterial);
         FreeMaterial(ref _groundShadeMaterial);
-        UnloadShader(_lit);
+        FreeLit();
         UnloadShader(_depth);
         UnloadShader(_depthInstanced);
         UnloadShader(_groundShade);
         UnloadShader(_sky);
-        _lit = default;
         _depth = default;
         _depthInstanced = default;
         _groundShade = default;

@@ -6,24 +6,49 @@ namespace TorqueTown.Platform.Raylib;
 internal static class Shaders
 {
     /// <summary>
-    /// The lit fragment shader with one shadow filter compiled in. Software GL runs a shader with every
-    /// filter in it (the unused ones behind a uniform switch) at half the frame rate of one holding
-    /// only the filter in use, so each quality's filter gets its own program.
+    /// The lit fragment shader with one shadow filter compiled in, or with none (<paramref name="filter"/>
+    /// null: for surfaces beyond the shadows' reach or without a map). Software GL runs every line of a
+    /// shader for every pixel, the branches not taken too, so each filter gets its own program and a
+    /// surface out of the shadows' reach is drawn with the program that has none.
     /// </summary>
     /// <remarks>
     /// With <paramref name="lamps"/> above 0 it also adds the light of that many nearest lamps and
-    /// one headlight; the program drawn by day leaves them out, so daylight costs no more for them.
+    /// one headlight; the program drawn by day, and for surfaces beyond the lamps' reach, leaves them out.
     /// </remarks>
-    public static string LitFragment(ShadowFilter filter, int lamps = 0) => LitFragmentTemplate
+    public static string LitFragment(ShadowFilter? filter, int lamps = 0, int cascades = 1) => LitFragmentTemplate
+        .Replace("#version 330", Header(filter != null, cascades), StringComparison.Ordinal)
+        .Replace("SHADOW_VISIBILITY", filter == null ? "1.0" : "lightVisibility(ndl, dist)", StringComparison.Ordinal)
         .Replace("SHADOW_FILTER", filter switch
         {
+            null => "1.0",
             ShadowFilter.Bilinear => "bilinearLit(uv, z, texel, box)",
             ShadowFilter.Soft => "softLit(uv, z, texel, box)",
             _ => "contactLit(uv, z, texel, box, 1.0 / depthPerMetre, texelWorld)",
         }, StringComparison.Ordinal)
+        .Replace("LAMP_TERMS", LampTerms(Math.Max(lamps, 1)), StringComparison.Ordinal)
         .Replace("LAMP_COUNT", Math.Max(lamps, 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("LAMP_REACH", LampReach.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("LAMP_LIGHT", lamps > 0 ? " + lampLight(n, dist)" : "", StringComparison.Ordinal);
+
+    // The light of lamp i: it fades smoothly to nothing at its range, and a street lamp's shade sends
+    // it down, so walls beside the lamp take a quarter.
+    private static string LampTerms(int lamps) => string.Concat(Enumerable.Range(0, lamps).Select(i => $$"""
+        {
+                    vec3 d = lampPos[{{i}}].xyz - fragPos;
+                    float d2 = dot(d, d);
+                    vec3 dl = d * inversesqrt(d2 + 0.01);
+                    float fall = max(1.0 - d2 * lampPos[{{i}}].w, 0.0);
+                    float down = clamp(dl.y * 1.5 + 0.25, 0.0, 1.0);
+                    sum += lampColor[{{i}}] * (fall * fall * down * max(dot(n, dl), 0.0));
+                }
+
+        """));
+
+    /// <summary>The lit vertex shader; with <paramref name="shadowed"/> it also finds where each vertex falls in the shadow map's cascades.</summary>
+    public static string LitVertex(bool shadowed, int cascades = 1) => LitVertexTemplate.Replace("#version 330", Header(shadowed, cascades), StringComparison.Ordinal);
+
+    private static string Header(bool shadowed, int cascades) =>
+        "#version 330\n" + (shadowed ? "#define SHADOWS\n" : "") + "#define CASCADES " + Math.Clamp(cascades, 1, 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>How many lamps (point lights) the lit shader adds up at night, at most.</summary>
     public const int Lamps = 4;
@@ -35,7 +60,7 @@ internal static class Shaders
     public const float LampReach = 170f;
 
     /// <summary>The lit surface shader: vertex colour x tint, one directional light, ambient, specular, emission, fog, texture and shadow map.</summary>
-    public const string LitVertex = """
+    private const string LitVertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -50,6 +75,35 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUv;
+        #ifdef SHADOWS
+        uniform vec3 lightDir;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
+        uniform vec4 shadowScale;
+        // Where the vertex falls in each cascade of the shadow map. The light's views are orthographic,
+        // so this varies linearly across a triangle and each pixel takes it as it comes.
+        out vec3 fragShadow0;
+        #if CASCADES > 1
+        out vec3 fragShadow1;
+        #endif
+        #endif
+
+        void shadowCoords(vec3 world, vec3 normal)
+        {
+        #ifdef SHADOWS
+            vec3 n = normalize(normal);
+            float ndl = dot(n, -lightDir);
+            // The point is moved off its surface, along its normal, by more where the light grazes it.
+            float push = 0.6 + 1.2 * sqrt(max(1.0 - ndl * ndl, 0.0));
+            vec4 c0 = lightVP0 * vec4(world + n * (shadowScale.x * push), 1.0);
+            fragShadow0 = c0.xyz / c0.w * 0.5 + 0.5;
+        #if CASCADES > 1
+            vec4 c1 = lightVP1 * vec4(world + n * (shadowScale.y * push), 1.0);
+            fragShadow1 = c1.xyz / c1.w * 0.5 + 0.5;
+        #endif
+        #endif
+        }
+
         void main()
         {
             fragUv = vertexTexCoord;
@@ -67,15 +121,18 @@ internal static class Shaders
                 fragPos = world.xyz;
                 fragNormal = r * (vertexNormal / vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])));
                 fragColor = vec4(vertexColor.rgb * mix(paint, vec3(1.0), vertexColor.a), 1.0);
+                shadowCoords(fragPos, fragNormal);
                 gl_Position = mvp * world;
                 return;
             }
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
+            shadowCoords(fragPos, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
 
     private const string LitFragmentTemplate = """
         #version 330
@@ -83,6 +140,12 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragUv;
+        #ifdef SHADOWS
+        in vec3 fragShadow0;
+        #if CASCADES > 1
+        in vec3 fragShadow1;
+        #endif
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 tint;
@@ -93,8 +156,6 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform mat4 lightVP0;
-        uniform mat4 lightVP1;
         // x: 1 / the map's side in texels (0: no shadows), y: cascades, z: how far shadows reach, w: filter (0 bilinear, 1 soft, 2 contact hardening)
         uniform vec4 shadowParams;
         // x, y: world size of one texel of cascade 0 and 1; z, w: depth units per metre of cascade 0 and 1
@@ -187,43 +248,39 @@ internal static class Shaders
             return sum / 16.0;
         }
 
+        #ifdef SHADOWS
         // Which of the light's views to use and where the point falls in it.
-        float lightVisibility(vec3 n, float ndl)
+        float lightVisibility(float ndl, float dist)
         {
-            if (shadowParams.x <= 0.0) return 1.0;
-            float dist = length(viewPos - fragPos);
             float reach = shadowParams.z;
-            if (dist >= reach) return 1.0;
             float slope = clamp(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 0.0, 4.0);
-            int cascades = int(shadowParams.y + 0.5);
+        #if CASCADES > 1
+            // The near cascade while the point lies well inside it, else the far one.
+            vec2 m = abs(fragShadow0.xy * 2.0 - 1.0);
+            bool far = max(m.x, m.y) >= 0.94;
+            int cascade = far ? 1 : 0;
+            vec3 p = far ? fragShadow1 : fragShadow0;
+            float texelWorld = far ? shadowScale.y : shadowScale.x;
+            float depthPerMetre = far ? shadowScale.w : shadowScale.z;
+        #else
             int cascade = 0;
-            vec3 p = vec3(0.0);
+            vec3 p = fragShadow0;
             float texelWorld = shadowScale.x;
-            for (int c = 0; c < 2; c++)
-            {
-                if (c >= cascades) break;
-                texelWorld = c == 0 ? shadowScale.x : shadowScale.y;
-                // The point is moved off its surface, along its normal, by more where the light grazes it.
-                vec3 offsetPos = fragPos + n * texelWorld * (0.6 + 1.2 * sqrt(max(1.0 - ndl * ndl, 0.0)));
-                vec4 lc = (c == 0 ? lightVP0 : lightVP1) * vec4(offsetPos, 1.0);
-                p = lc.xyz / lc.w * 0.5 + 0.5;
-                cascade = c;
-                vec2 m = abs(p.xy * 2.0 - 1.0);
-                if (max(m.x, m.y) < 0.94) break;
-            }
+            float depthPerMetre = shadowScale.z;
+        #endif
             if (max(abs(p.x * 2.0 - 1.0), abs(p.y * 2.0 - 1.0)) >= 1.0 || p.z >= 1.0) return 1.0;
             float mode = shadowParams.w;
-            float depthPerMetre = cascade == 0 ? shadowScale.z : shadowScale.w;
             // Deep enough to clear the receiver's own slope across the filter's footprint.
             float footprint = mode < 0.5 ? 1.0 : mode < 1.5 ? 2.0 : 3.0;
             float z = p.z - depthPerMetre * texelWorld * (0.5 + footprint * slope);
-            float count = float(cascades);
+            float count = float(CASCADES);
             vec2 texel = vec2(shadowParams.x / count, shadowParams.x);
             vec2 uv = vec2((p.x + float(cascade)) / count, p.y);
             vec4 box = vec4(float(cascade) / count + texel.x * 0.5, texel.y * 0.5, float(cascade + 1) / count - texel.x * 0.5, 1.0 - texel.y * 0.5);
             float s = SHADOW_FILTER;
             return mix(s, 1.0, smoothstep(reach * 0.8, reach, dist));
         }
+        #endif
 
         // Light from the lamps and the headlight: each fades smoothly to nothing at its range, the
         // headlight also across the outer part of its cone.
@@ -232,16 +289,8 @@ internal static class Shaders
             // The lamps are chosen near the eye: far surfaces skip the sum.
             if (dist > LAMP_REACH) return vec3(0.0);
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < LAMP_COUNT; i++)
-            {
-                vec3 d = lampPos[i].xyz - fragPos;
-                float d2 = dot(d, d);
-                vec3 dl = d * inversesqrt(d2 + 0.01);
-                float fall = max(1.0 - d2 * lampPos[i].w, 0.0);
-                // A street lamp's shade sends its light down: walls beside it take a quarter.
-                float down = clamp(dl.y * 1.5 + 0.25, 0.0, 1.0);
-                sum += lampColor[i] * (fall * fall * down * max(dot(n, dl), 0.0));
-            }
+            // One term per lamp, written out: software GL indexes a uniform array in a loop lane by lane.
+            LAMP_TERMS
             vec3 s = spotPos.xyz - fragPos;
             float s2 = dot(s, s);
             vec3 sl = s * inversesqrt(s2 + 0.01);
@@ -258,7 +307,7 @@ internal static class Shaders
             vec3 l = -lightDir;
             float ndl = dot(n, l);
             float dist = length(viewPos - fragPos);
-            float lit = ndl > 0.0 ? lightVisibility(n, ndl) : 0.0;
+            float lit = ndl > 0.0 ? SHADOW_VISIBILITY : 0.0;
             ndl = max(ndl, 0.0);
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);

@@ -20,6 +20,16 @@ public sealed class MeshRenderer : Component
 
     public bool CastsShadow = true;
 
+    /// <summary>Whether the shadows of others fall on it; a surface no shadow can reach leaves this off, which saves the shadow map's filter on each of its pixels.</summary>
+    public bool ReceivesShadows = true;
+
+    /// <summary>
+    /// Metres added to its distance where the view sorts its solid surfaces nearest first: a ground
+    /// layer that everything else stands on or lies over is drawn after them, so the depth test turns
+    /// its hidden pixels away before they are shaded.
+    /// </summary>
+    public float SortBias;
+
     // True once the materials are this renderer's own copies; a copy of the renderer starts out sharing them again.
     private bool _ownsCopies;
     private List<Material> _own = new();
