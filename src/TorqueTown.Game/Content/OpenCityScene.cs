@@ -55,7 +55,7 @@ public sealed class OpenCityScene : SceneDefinition
         var city = scene.CreateObject("City");
         var streets = StreetPlan.Of(scene.Engine.Assets);
         var plan = scene.Engine.Assets.GetOrCreate("city/layout", () => CityLayout.Make(streets, StreetPlan.CitySeed));
-        var glowing = new List<Material>();
+        var glowing = new List<MeshRenderer>();
         var dayTints = new List<Color>();
         foreach (var mesh in scene.Engine.Assets.GetOrCreate("city/meshes", () => plan.BuildMeshes()))
         {
@@ -65,14 +65,16 @@ public sealed class OpenCityScene : SceneDefinition
             r.Material = CityLooks.For(scene.Engine.Assets, mesh.Name, out var dayTint);
             if (dayTint is { } tint)
             {
-                glowing.Add(r.Material);
+                glowing.Add(r);
                 dayTints.Add(tint);
             }
             // Merged city chunks span the whole map; only the cars cast shadows, which keeps the shadow pass cheap.
             r.CastsShadow = false;
+            r.ReceivesShadows = CityLooks.ReceivesShadows(mesh.Name);
+            r.SortBias = CityLooks.SortBias(mesh.Name);
         }
         var windows = city.AddComponent<WindowGlow>();
-        windows.materials = glowing.ToArray();
+        windows.renderers = glowing.ToArray();
         windows.dayTints = dayTints.ToArray();
         CityProps.Install(scene, city, plan);
         var obstacles = scene.CreateObject("Obstacles", city);

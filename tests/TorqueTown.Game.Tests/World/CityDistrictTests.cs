@@ -209,12 +209,18 @@ public class CityBuildTests
         w.World.Load(OpenCityScene.SceneName, 2);
         Assert.Equal(first, Pictures());
 
-        var windows = w.Scene.AllObjects().Select(o => o.GetComponent<MeshRenderer>()).Where(r => r?.Mesh?.Name.StartsWith(CityLayout.WindowMeshPrefix) == true).Select(r => r!.Material!).ToList();
+        var windowRenderers = w.Scene.AllObjects().Select(o => o.GetComponent<MeshRenderer>()).Where(r => r?.Mesh?.Name.StartsWith(CityLayout.WindowMeshPrefix) == true).Select(r => r!).ToList();
+        var windows = windowRenderers.Select(r => r.Material!).ToList();
         Assert.NotEmpty(windows);
+        // By day the wall's own glass shows through: the lit windows are not drawn at all.
+        Assert.All(windowRenderers, r => Assert.False(r.Enabled));
         Assert.All(windows, m => Assert.True(m.Emission == 0 && m.NightEmission >= 1f));
         var byDay = windows.Select(m => m.Color).ToList();
         // By day a lit window is tinted to look like the glass around it: darker than its own light.
         Assert.All(byDay, c => Assert.True(c.R + c.G + c.B < 2.4f, $"{c}"));
+        w.Scene.Environment.NightFactor = 0.5f;
+        w.Step();
+        Assert.All(windowRenderers, r => Assert.True(r.Enabled));
         w.Scene.Environment.NightFactor = 1f;
         w.Step();
         Assert.All(windows, m => Assert.Equal(Platform.Core.Color.White, m.Color));
@@ -222,5 +228,35 @@ public class CityBuildTests
         w.Scene.Environment.NightFactor = 0f;
         w.Step();
         Assert.Equal(byDay, windows.Select(m => m.Color).ToList());
+        Assert.All(windowRenderers, r => Assert.False(r.Enabled));
+    }
+
+    [Fact]
+    public void The_city_is_cut_into_tiles_a_view_can_leave_out_and_only_the_ground_takes_shadows()
+    {
+        using var w = new CityWorld(s => s.SetInt(PrefKeys.FreeRoam, 1));
+        var city = w.Scene.AllObjects().Select(o => o.GetComponent<MeshRenderer>()).Where(r => r?.Mesh?.Name.StartsWith("city-") == true && !r.Mesh.Name.StartsWith("city-prop")).Select(r => r!).ToList();
+        Assert.NotEmpty(city);
+        // A tile spans two blocks and their streets (160 m): no mesh reaches much past its tile.
+        var tile = StreetPlan.Pitch * CityLayout.TileBlocks;
+        foreach (var r in city)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in r.Mesh!.Positions)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            Assert.True(max.X - min.X < tile + 110 && max.Z - min.Z < tile + 110, $"{r.Mesh.Name} spans {max - min}");
+        }
+        // Every kind of city surface is there, in more than one tile.
+        foreach (var kind in new[] { "city-asphalt", "city-blocks", "city-paving", "city-buildings", CityLayout.WallMeshPrefix + "flats" })
+        {
+            Assert.True(city.Count(r => r.Mesh!.Name.StartsWith(kind)) > 4, kind);
+        }
+        Assert.All(city, r => Assert.Equal(r.Mesh!.Name.StartsWith("city-asphalt") || r.Mesh.Name.StartsWith("city-blocks") || r.Mesh.Name.StartsWith("city-paving") || r.Mesh.Name.StartsWith("city-ground") || r.Mesh.Name.StartsWith("city-markings"), r.ReceivesShadows));
+        // The asphalt lies under everything else: it is drawn after every other surface.
+        Assert.All(city, r => Assert.True(r.Mesh!.Name.StartsWith("city-asphalt") ? r.SortBias > 10000 : r.SortBias < 10));
     }
 }

@@ -349,10 +349,19 @@ public sealed class CityLayout
         var h = StreetPlan.HalfExtent;
         var random = new RandomSource(Streets.Seed * 31 + 7);
 
-        // The road: asphalt under everything, tiled every six metres.
+        // The road: asphalt under everything, its picture repeating every six metres, one quad per tile.
         var asphalt = new MeshChunks("city-asphalt", meshes);
         var g = h + 100;
-        asphalt.Next.Quad(new Vector3(-g, 0, g), new Vector3(g, 0, g), new Vector3(g, 0, -g), new Vector3(-g, 0, -g), Color.White, Vector2.Zero, new Vector2(g * 2 / 6f, g * 2 / 6f));
+        var edges = MeshChunks.TileEdges(g);
+        for (var i = 0; i + 1 < edges.Length; i++)
+        {
+            for (var j = 0; j + 1 < edges.Length; j++)
+            {
+                float x0 = edges[i], x1 = edges[i + 1], z0 = edges[j], z1 = edges[j + 1];
+                asphalt.At((x0 + x1) / 2, (z0 + z1) / 2).Quad(new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0), new Vector3(x0, 0, z0), Color.White,
+                    new Vector2((x0 + g) / 6f, (g - z1) / 6f), new Vector2((x1 + g) / 6f, (g - z0) / 6f));
+            }
+        }
         asphalt.Finish();
 
         var ground = new MeshChunks("city-ground", meshes);
@@ -371,8 +380,8 @@ public sealed class CityLayout
                 {
                     continue;
                 }
-                FlatUp(ground.Next, c - 0.125f, s + 0.25f, c + 0.125f, s + 3.75f, line);
-                FlatUp(ground.Next, s + 0.25f, c - 0.125f, s + 3.75f, c + 0.125f, line);
+                FlatUp(ground.At(c, s), c - 0.125f, s + 0.25f, c + 0.125f, s + 3.75f, line);
+                FlatUp(ground.At(s, c), s + 0.25f, c - 0.125f, s + 3.75f, c + 0.125f, line);
             }
         }
         // At every crossing, on each street that leaves it: a zebra across the street and a stop line before it on the lane coming in.
@@ -394,11 +403,11 @@ public sealed class CityLayout
                     const float halfWidth = StreetPlan.StreetWidth / 2 - 0.8f;
                     var near = StreetPlan.StreetWidth / 2 + 0.8f;
                     var far = near + 3f;
-                    FlatQuad(markings.Next, at + dir * near - across * halfWidth, at + dir * far + across * halfWidth, dir, white, new Vector2(0, 0), new Vector2(halfWidth * 2 / 1.1f, 1));
+                    FlatQuad(markings.At(at), at + dir * near - across * halfWidth, at + dir * far + across * halfWidth, dir, white, new Vector2(0, 0), new Vector2(halfWidth * 2 / 1.1f, 1));
                     // The stop line lies across the lane coming in: on the right of a car driving toward the crossing, against -dir.
                     var stopA = at + dir * (far + 0.6f) - across * halfWidth;
                     var stopB = at + dir * (far + 1.1f) - across * 0.2f;
-                    FlatQuad(ground.Next, stopA, stopB, dir, white, Vector2.Zero, Vector2.One);
+                    FlatQuad(ground.At(at), stopA, stopB, dir, white, Vector2.Zero, Vector2.One);
                 }
             }
         }
@@ -419,9 +428,9 @@ public sealed class CityLayout
                 var district = DistrictOf(bx, bz);
                 const float half = StreetPlan.BlockSize / 2;
                 // The kerb is the slab's edge; the paving lies on it a little in from the street.
-                blocks.Next.Box(new Vector3(cx, 0.07f, cz), new Vector3(StreetPlan.BlockSize, 0.14f, StreetPlan.BlockSize), kerb);
+                blocks.At(centre).Box(new Vector3(cx, 0.07f, cz), new Vector3(StreetPlan.BlockSize, 0.14f, StreetPlan.BlockSize), kerb);
                 var p = half - 0.3f;
-                paving.Next.Quad(new Vector3(cx - p, 0.142f, cz + p), new Vector3(cx + p, 0.142f, cz + p), new Vector3(cx + p, 0.142f, cz - p), new Vector3(cx - p, 0.142f, cz - p), district == District.Industrial ? new Color(0.8f, 0.8f, 0.78f) : Color.White, Vector2.Zero, new Vector2(p * 2 / 1.5f, p * 2 / 1.5f));
+                paving.At(centre).Quad(new Vector3(cx - p, 0.142f, cz + p), new Vector3(cx + p, 0.142f, cz + p), new Vector3(cx + p, 0.142f, cz - p), new Vector3(cx - p, 0.142f, cz - p), district == District.Industrial ? new Color(0.8f, 0.8f, 0.78f) : Color.White, Vector2.Zero, new Vector2(p * 2 / 1.5f, p * 2 / 1.5f));
                 var inner = StreetPlan.BlockSize - 2 * StreetPlan.Sidewalk;
                 var yard = district switch
                 {
@@ -431,7 +440,7 @@ public sealed class CityLayout
                     District.Shopping => new Color(0.6f, 0.56f, 0.52f),
                     _ => new Color(0.42f, 0.42f, 0.41f),
                 };
-                blocks.Next.Box(new Vector3(cx, 0.15f, cz), new Vector3(inner, 0.04f, inner), yard);
+                blocks.At(centre).Box(new Vector3(cx, 0.15f, cz), new Vector3(inner, 0.04f, inner), yard);
             }
         }
         var path = new Color(0.78f, 0.72f, 0.6f);
@@ -439,10 +448,10 @@ public sealed class CityLayout
         foreach (var (centre, pond) in _parks)
         {
             var reach = StreetPlan.BlockSize / 2 - StreetPlan.Sidewalk;
-            FlatQuad(blocks.Next, centre + new Vector3(-reach, 0.175f, -ParkPath / 2), centre + new Vector3(reach, 0.175f, ParkPath / 2), Vector3.UnitX, path, Vector2.Zero, Vector2.One);
-            FlatQuad(blocks.Next, centre + new Vector3(-ParkPath / 2, 0.176f, -reach), centre + new Vector3(ParkPath / 2, 0.176f, reach), Vector3.UnitZ, path, Vector2.Zero, Vector2.One);
-            blocks.Next.DiscY(pond + new Vector3(0, 0.18f, 0), PondRadius + 0.6f, 20, new Color(0.5f, 0.48f, 0.42f));
-            blocks.Next.DiscY(pond + new Vector3(0, 0.19f, 0), PondRadius, 20, water);
+            FlatQuad(blocks.At(centre), centre + new Vector3(-reach, 0.175f, -ParkPath / 2), centre + new Vector3(reach, 0.175f, ParkPath / 2), Vector3.UnitX, path, Vector2.Zero, Vector2.One);
+            FlatQuad(blocks.At(centre), centre + new Vector3(-ParkPath / 2, 0.176f, -reach), centre + new Vector3(ParkPath / 2, 0.176f, reach), Vector3.UnitZ, path, Vector2.Zero, Vector2.One);
+            blocks.At(centre).DiscY(pond + new Vector3(0, 0.18f, 0), PondRadius + 0.6f, 20, new Color(0.5f, 0.48f, 0.42f));
+            blocks.At(centre).DiscY(pond + new Vector3(0, 0.19f, 0), PondRadius, 20, water);
         }
         blocks.Finish();
         paving.Finish();
@@ -461,7 +470,17 @@ public sealed class CityLayout
         {
             if (s.Facade == Facade.Plain)
             {
-                buildings.Next.Box(s.Center, s.Size, s.Color);
+                // A long wall (the city's edge) goes in pieces, each to the tile it stands in.
+                const float piece = StreetPlan.Pitch * TileBlocks;
+                var along = s.Size.X >= s.Size.Z ? Vector3.UnitX : Vector3.UnitZ;
+                var length = Vector3.Dot(s.Size, along);
+                var pieces = Math.Max(1, (int)MathF.Ceiling(length / piece));
+                var size = s.Size - along * (length - length / pieces);
+                for (var k = 0; k < pieces; k++)
+                {
+                    var centre = s.Center + along * ((k + 0.5f) * length / pieces - length / 2);
+                    buildings.At(centre).Box(centre, size, s.Color);
+                }
                 continue;
             }
             var top = s.Center.Y + s.Size.Y / 2;
@@ -469,12 +488,12 @@ public sealed class CityLayout
             var hx = s.Size.X / 2;
             var hz = s.Size.Z / 2;
             var roof = new Color(s.Color.R * 0.55f, s.Color.G * 0.55f, s.Color.B * 0.56f);
-            FlatQuad(buildings.Next, new Vector3(s.Center.X - hx, top, s.Center.Z - hz), new Vector3(s.Center.X + hx, top, s.Center.Z + hz), Vector3.UnitX, roof, Vector2.Zero, Vector2.One);
+            FlatQuad(buildings.At(s.Center), new Vector3(s.Center.X - hx, top, s.Center.Z - hz), new Vector3(s.Center.X + hx, top, s.Center.Z + hz), Vector3.UnitX, roof, Vector2.Zero, Vector2.One);
             if (s.Facade != Facade.Industrial && s.Size.X > 14 && random.Range(0, 3) != 0)
             {
                 // Plant on the roof, set back from the edge.
                 var plant = new Vector3(s.Size.X * random.Range(0.2f, 0.4f), random.Range(1.6f, 3f), s.Size.Z * random.Range(0.2f, 0.4f));
-                buildings.Next.Box(new Vector3(s.Center.X + random.Range(-2f, 2f), top + plant.Y / 2, s.Center.Z + random.Range(-2f, 2f)), plant, new Color(0.6f, 0.61f, 0.62f));
+                buildings.At(s.Center).Box(new Vector3(s.Center.X + random.Range(-2f, 2f), top + plant.Y / 2, s.Center.Z + random.Range(-2f, 2f)), plant, new Color(0.6f, 0.61f, 0.62f));
             }
             for (var face = 0; face < 4; face++)
             {
@@ -492,7 +511,7 @@ public sealed class CityLayout
                 Band(walls[s.Facade], lit[s.Facade], s.Facade, faceCentre, n, width, y, top, s.Color, random);
                 if (s.Facade == Facade.Industrial && Vector3.Dot(n, s.Center - NearestBlockCentre(s.Center)) > 0)
                 {
-                    LoadingDoor(buildings.Next, faceCentre, n, width, bottom, top, random);
+                    LoadingDoor(buildings.At(s.Center), faceCentre, n, width, bottom, top, random);
                 }
             }
         }
@@ -500,7 +519,7 @@ public sealed class CityLayout
         var glow = new MeshChunks("city-glow", meshes);
         foreach (var lamp in LampPosts())
         {
-            glow.Next.Box(lamp + new Vector3(0, 6.1f, 0), new Vector3(0.7f, 0.25f, 0.7f), lampLight);
+            glow.At(lamp).Box(lamp + new Vector3(0, 6.1f, 0), new Vector3(0.7f, 0.25f, 0.7f), lampLight);
         }
         buildings.Finish();
         signs.Finish();
@@ -513,7 +532,7 @@ public sealed class CityLayout
         return meshes;
     }
 
-    /// <summary>The name every facade's wall mesh starts with (then the facade, then the number of its chunk).</summary>
+    /// <summary>The name every facade's wall mesh starts with (then the facade, its tile and the number of its chunk).</summary>
     public const string WallMeshPrefix = "city-wall-";
 
     /// <summary>The name every facade's lit-window mesh starts with.</summary>
@@ -548,7 +567,7 @@ public sealed class CityLayout
         var left = faceCentre - right * (width / 2);
         var push = n * 0.02f;
         Vector3 P(float along, float y) => left + right * along + new Vector3(0, y, 0) + push;
-        wall.Next.Quad(P(0, y0), P(width, y0), P(width, y1), P(0, y1), tint, new Vector2(0, floors), new Vector2(bays, 0));
+        wall.At(faceCentre).Quad(P(0, y0), P(width, y0), P(width, y1), P(0, y1), tint, new Vector2(0, floors), new Vector2(bays, 0));
         var bayWidth = width / bays;
         var floorHeight = (y1 - y0) / floors;
         var share = LitShare(facade);
@@ -564,7 +583,7 @@ public sealed class CityLayout
             var ya = floorTop - bay.GlassBottomShare * floorHeight;
             var yb = floorTop - bay.GlassTopShare * floorHeight;
             var lift = n * 0.03f;
-            lit.Next.Quad(P(start * bayWidth, ya) + lift, P((start + run) * bayWidth, ya) + lift, P((start + run) * bayWidth, yb) + lift, P(start * bayWidth, yb) + lift,
+            lit.At(faceCentre).Quad(P(start * bayWidth, ya) + lift, P((start + run) * bayWidth, ya) + lift, P((start + run) * bayWidth, yb) + lift, P(start * bayWidth, yb) + lift,
                 tint, new Vector2(0, bay.GlassBottomShare), new Vector2(run, bay.GlassTopShare));
         }
     }
@@ -595,21 +614,21 @@ public sealed class CityLayout
             var frontTop = mid + new Vector3(0, 3.15f, 0) + n * depth;
             var frontBottom = frontTop - new Vector3(0, 0.35f, 0);
             // The sloping cloth, its hem and its underside.
-            buildings.Next.Quad(frontTop - right * hw, frontTop + right * hw, backTop + right * hw, backTop - right * hw, colour);
-            buildings.Next.Quad(frontBottom - right * hw, frontBottom + right * hw, frontTop + right * hw, frontTop - right * hw, k % 2 == 0 ? colour : new Color(0.95f, 0.94f, 0.9f));
-            buildings.Next.Quad(backTop - right * hw, backTop + right * hw, frontTop + right * hw, frontTop - right * hw, new Color(colour.R * 0.6f, colour.G * 0.6f, colour.B * 0.6f));
+            buildings.At(faceCentre).Quad(frontTop - right * hw, frontTop + right * hw, backTop + right * hw, backTop - right * hw, colour);
+            buildings.At(faceCentre).Quad(frontBottom - right * hw, frontBottom + right * hw, frontTop + right * hw, frontTop - right * hw, k % 2 == 0 ? colour : new Color(0.95f, 0.94f, 0.9f));
+            buildings.At(faceCentre).Quad(backTop - right * hw, backTop + right * hw, frontTop + right * hw, frontTop - right * hw, new Color(colour.R * 0.6f, colour.G * 0.6f, colour.B * 0.6f));
             // The sign: a plate on the fascia with a row of letters.
             var signWidth = hw * random.Range(0.9f, 1.4f);
             var signCentre = mid + new Vector3(0, 4.12f, 0) + n * 0.08f;
             var sign = SignColours[random.Range(0, SignColours.Length)];
-            BoxAlong(signs.Next, signCentre, right, n, signWidth, 0.55f, 0.1f, sign);
+            BoxAlong(signs.At(faceCentre), signCentre, right, n, signWidth, 0.55f, 0.1f, sign);
             var letters = random.Range(3, 7);
             var pitch = signWidth * 1.6f / letters;
             for (var l = 0; l < letters; l++)
             {
                 var lc = signCentre + n * 0.052f + right * (-signWidth * 0.8f + (l + 0.5f) * pitch);
                 var lw = pitch * 0.32f;
-                signs.Next.Quad(lc - right * lw - new Vector3(0, 0.17f, 0), lc + right * lw - new Vector3(0, 0.17f, 0), lc + right * lw + new Vector3(0, 0.17f, 0), lc - right * lw + new Vector3(0, 0.17f, 0), new Color(1f, 0.98f, 0.92f));
+                signs.At(faceCentre).Quad(lc - right * lw - new Vector3(0, 0.17f, 0), lc + right * lw - new Vector3(0, 0.17f, 0), lc + right * lw + new Vector3(0, 0.17f, 0), lc - right * lw + new Vector3(0, 0.17f, 0), new Color(1f, 0.98f, 0.92f));
             }
         }
     }
@@ -676,31 +695,64 @@ public sealed class CityLayout
     private static void FlatUp(MeshBuilder b, float x0, float z0, float x1, float z1, Color colour) =>
         b.Quad(new Vector3(x0, 0.012f, z0), new Vector3(x0, 0.012f, z1), new Vector3(x1, 0.012f, z1), new Vector3(x1, 0.012f, z0), colour);
 
-    /// <summary>Static geometry merged into as few meshes as the 16-bit index limit allows.</summary>
+    /// <summary>How many blocks a side of one of the city's mesh tiles spans.</summary>
+    public const int TileBlocks = 2;
+
+    /// <summary>
+    /// Static geometry merged into few meshes: one set per square tile of the map, so a view draws
+    /// only the tiles in front of it, each set split where the 16-bit index limit requires.
+    /// </summary>
     private sealed class MeshChunks(string name, List<Mesh> into)
     {
-        private MeshBuilder _builder = new();
-        private int _part;
+        private const int TilesPerSide = (StreetPlan.Blocks + TileBlocks - 1) / TileBlocks;
+        private readonly MeshBuilder?[] _builders = new MeshBuilder?[TilesPerSide * TilesPerSide];
+        private readonly int[] _parts = new int[TilesPerSide * TilesPerSide];
 
-        /// <summary>The builder to add the next part to; a new mesh starts when this one is nearly full.</summary>
-        public MeshBuilder Next
+        /// <summary>Where the tiles meet along either axis, the outer edges pushed out to ±<paramref name="outer"/>.</summary>
+        public static float[] TileEdges(float outer)
         {
-            get
+            var edges = new float[TilesPerSide + 1];
+            for (var k = 0; k <= TilesPerSide; k++)
             {
-                if (_builder.VertexCount > 60000)
-                {
-                    Finish();
-                    _builder = new MeshBuilder();
-                }
-                return _builder;
+                edges[k] = k == 0 ? -outer : k == TilesPerSide ? outer : -StreetPlan.HalfExtent + k * StreetPlan.Pitch * TileBlocks;
             }
+            return edges;
+        }
+
+        /// <summary>The builder for the next part anchored at <paramref name="p"/>; a new mesh starts when its tile's is nearly full.</summary>
+        public MeshBuilder At(Vector3 p) => At(p.X, p.Z);
+
+        public MeshBuilder At(float x, float z) => Builder(TileOf(x) * TilesPerSide + TileOf(z));
+
+        private static int TileOf(float v) =>
+            Math.Clamp((int)MathF.Floor((v + StreetPlan.HalfExtent) / (StreetPlan.Pitch * TileBlocks)), 0, TilesPerSide - 1);
+
+        private MeshBuilder Builder(int tile)
+        {
+            var b = _builders[tile];
+            if (b != null && b.VertexCount > 60000)
+            {
+                Flush(tile);
+                b = null;
+            }
+            return b ?? (_builders[tile] = new MeshBuilder());
+        }
+
+        private void Flush(int tile)
+        {
+            var b = _builders[tile];
+            if (b != null && b.VertexCount > 0)
+            {
+                into.Add(b.Build($"{name}-{tile}-{_parts[tile]++}"));
+            }
+            _builders[tile] = null;
         }
 
         public void Finish()
         {
-            if (_builder.VertexCount > 0)
+            for (var t = 0; t < _builders.Length; t++)
             {
-                into.Add(_builder.Build(name + "-" + _part++));
+                Flush(t);
             }
         }
     }

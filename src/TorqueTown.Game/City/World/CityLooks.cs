@@ -50,6 +50,29 @@ public static class CityLooks
         return new Material(meshName, Color.White, specular: 0.08f);
     }
 
+    /// <summary>
+    /// Whether shadows fall on the city mesh <paramref name="meshName"/>: the ground does, where the
+    /// cars' shadows lie. Nothing in the city casts onto walls, roofs and signs but a car standing
+    /// against one, so those are drawn without the shadow map.
+    /// </summary>
+    public static bool ReceivesShadows(string meshName) =>
+        meshName.StartsWith("city-asphalt", StringComparison.Ordinal)
+        || meshName.StartsWith("city-markings", StringComparison.Ordinal)
+        || meshName.StartsWith("city-paving", StringComparison.Ordinal)
+        || meshName.StartsWith("city-ground", StringComparison.Ordinal)
+        || meshName.StartsWith("city-blocks", StringComparison.Ordinal);
+
+    /// <summary>
+    /// How much later than its distance says the city mesh <paramref name="meshName"/> is drawn: the
+    /// asphalt under the whole map after everything, the paving after the slabs and yards it lies
+    /// among, the walls after the lit windows set in front of them, so what covers each is drawn
+    /// first and the pixels it hides are never shaded.
+    /// </summary>
+    public static float SortBias(string meshName) =>
+        meshName.StartsWith("city-asphalt", StringComparison.Ordinal) ? 100000f
+        : meshName.StartsWith("city-paving", StringComparison.Ordinal) || meshName.StartsWith(CityLayout.WallMeshPrefix, StringComparison.Ordinal) ? 1f
+        : 0f;
+
     /// <summary>A day tint kept in the engine's assets beside the pictures it is measured from.</summary>
     private sealed record TintHolder(Color Tint);
 }
