@@ -140,15 +140,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 BeginTextureMode(_target);
                 _scene.RenderCameras(engine, quality, tw, th);
                 EndTextureMode();
-                ClearBackground(RlColor.Black);
                 if (smooth)
                 {
                     var texel = new Vector2(1f / tw, 1f / th);
                     SetShaderValue(_fxaa, _locFxaaTexel, &texel, ShaderUniformDataType.Vec2);
                     BeginShaderMode(_fxaa);
                 }
+                // The view covers the whole screen and replaces it, with no clear under it: blending
+                // would let the view's alpha (below 1 where glass and smoke were blended) darken it.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 // Render textures read back upside down: a negative source height flips them.
                 DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 if (smooth)
                 {
                     EndShaderMode();
