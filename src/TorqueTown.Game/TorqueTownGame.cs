@@ -39,7 +39,10 @@ public static class TorqueTownGame
     }
 
     /// <summary>The quality level the garage draws its first frame at: the save's, or a new save's.</summary>
-    public static QualityLevel StartQuality(Engine engine)
+    public static QualityLevel StartQuality(Engine engine) => engine.Quality.Levels[StartQualityIndex(engine)];
+
+    /// <summary>Where <see cref="StartQuality"/> stands in the engine's list of levels.</summary>
+    public static int StartQualityIndex(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var progress = PlayerProgress.Of(engine);
@@ -47,8 +50,7 @@ public static class TorqueTownGame
         var index = progress.IsSetUp || engine.Preferences.TryGet(PrefKeys.GraphicsQuality, out _)
             ? progress.Settings.GraphicsQuality
             : PlayerProgress.FirstRunQuality;
-        var levels = engine.Quality.Levels;
-        return levels[Math.Clamp(index, 0, levels.Count - 1)];
+        return Math.Clamp(index, 0, engine.Quality.Levels.Count - 1);
     }
 
     /// <summary>

@@ -189,6 +189,9 @@ if (!command.Headless && command.WarmFirstFrame != false)
 _ = engine.Audio.Sounds.PrepareInBackground();
 
 var startScene = command.Scene ?? TorqueTownGame.StartScene;
+// The save's quality from the first frame: the garage sets it as it opens, and a game started in
+// another scene (--scene OpenCity) draws at it too.
+engine.Quality.SetLevel(TorqueTownGame.StartQualityIndex(engine));
 
 // Ctrl+C, a terminate request and a closed terminal all end the game the normal way: the last frame
 // finishes, the progress is flushed and backed up, and the log gets its closing line. A second signal
