@@ -68,13 +68,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 break;
             }
-            OnFirstPixel(() =>
-            {
-                Rlgl.DisableDepthMask();
-                DrawMesh(gpu.Mesh, _litMaterial, facing);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthMask();
-            });
+            OnFirstPixel(() => Blended(gpu.Mesh, _litMaterial, facing));
             if (handedOver())
             {
                 break;
@@ -85,18 +79,21 @@ internal sealed unsafe partial class SceneRenderer
         {
             return;
         }
-        OnFirstPixel(() =>
-        {
-            Rlgl.DisableDepthMask();
-            DrawMesh(gpu.Mesh, _groundShadeMaterial, facing);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        });
+        OnFirstPixel(() => Blended(gpu.Mesh, _groundShadeMaterial, facing));
         if (handedOver())
         {
             return;
         }
         OnFirstPixel(DrawSkyQuad);
+    }
+
+    /// <summary>One draw as the frame's blended ones go: over what is there, without writing depth.</summary>
+    private static void Blended(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transposedWorld)
+    {
+        Rlgl.DisableDepthMask();
+        DrawMesh(mesh, material, transposedWorld);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>
