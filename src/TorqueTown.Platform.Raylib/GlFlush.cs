@@ -13,6 +13,9 @@ internal static class GlFlush
     /// <summary>How many of a view's solid surfaces go between two hand-overs.</summary>
     public const int Every = 4;
 
+    /// <summary>How many pixels a view needs for handing its draws over as it goes to pay (three quarters of 1280x720).</summary>
+    public const int ManyPixels = 1280 * 720 * 3 / 4;
+
     private static readonly unsafe delegate* unmanaged<void> Fn = Load();
 
     private static unsafe delegate* unmanaged<void> Load()

@@ -98,9 +98,9 @@ internal sealed unsafe partial class SceneRenderer
             {
                 continue;
             }
-            var values = new Vector4(Math.Clamp(set.GroundPatchDarkness * darkness, 0f, 1f), soft, square, 0f);
-            SetShaderValue(_groundShade, _locShade, &values, ShaderUniformDataType.Vec4);
             var size = Matrix4x4.CreateScale(patch.X * grow, 1f, patch.Y * grow) * Matrix4x4.CreateTranslation(0, 0.02f, 0);
+            EnsureBuffer(set.Count);
+            var drawn = 0;
             for (var k = 0; k < set.Count; k++)
             {
                 var world = set.Transforms[k];
@@ -114,12 +114,23 @@ internal sealed unsafe partial class SceneRenderer
                 var flat = world;
                 if (up.LengthSquared() > 1e-8f)
                 {
-                    var n = Vector3.Normalize(up);
-                    flat.M21 = n.X;
-                    flat.M22 = n.Y;
-                    flat.M23 = n.Z;
+                    var upright = Vector3.Normalize(up);
+                    flat.M21 = upright.X;
+                    flat.M22 = upright.Y;
+                    flat.M23 = upright.Z;
                 }
-                DrawMesh(quad, _groundShadeMaterial, Matrix4x4.Transpose(size * flat));
+                _instanceBuffer[drawn++] = Matrix4x4.Transpose(size * flat);
+            }
+            if (drawn == 0)
+            {
+                continue;
+            }
+            // Every patch of the set in one draw.
+            var values = new Vector4(Math.Clamp(set.GroundPatchDarkness * darkness, 0f, 1f), soft, square, 0f);
+            SetShaderValue(_groundShadeInstanced, _locShadeInstanced, &values, ShaderUniformDataType.Vec4);
+            fixed (Matrix4x4* transforms = _instanceBuffer)
+            {
+                DrawMeshInstanced(quad, _groundShadeInstancedMaterial, transforms, drawn);
             }
         }
     }

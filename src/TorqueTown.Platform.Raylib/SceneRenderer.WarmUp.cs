@@ -84,6 +84,18 @@ internal sealed unsafe partial class SceneRenderer
         {
             return;
         }
+        OnFirstPixel(() =>
+        {
+            Rlgl.DisableDepthMask();
+            var one = facing;
+            DrawMeshInstanced(gpu.Mesh, _groundShadeInstancedMaterial, &one, 1);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        });
+        if (handedOver())
+        {
+            return;
+        }
         OnFirstPixel(DrawSkyQuad);
     }
 

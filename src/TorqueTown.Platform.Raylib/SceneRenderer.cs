@@ -63,6 +63,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _groundShade;
     private RlMaterial _groundShadeMaterial;
     private readonly int _locShade, _locShadeViewPos, _locShadeFogRange;
+    private Shader _groundShadeInstanced;
+    private RlMaterial _groundShadeInstancedMaterial;
+    private readonly int _locShadeInstanced, _locShadeInstancedViewPos, _locShadeInstancedFogRange;
     private readonly Rendering.Mesh _groundQuad;
 
     private Shader _sky;
@@ -96,6 +99,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // How far each one's nearest point is: what the lit program it is drawn with must cover.
     private float[] _opaqueNear = new float[128];
     private int _opaqueCount;
+
+    // Every how many solid surfaces the view hands its queued draws to the driver (0: only at the end).
+    private int _handOverEvery;
 
     /// <summary>Renderers drawn in the last frame (after culling), for diagnostics.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -131,6 +137,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locShadeFogRange = GetShaderLocation(_groundShade, "fogRange");
         _groundShadeMaterial = LoadMaterialDefault();
         _groundShadeMaterial.Shader = _groundShade;
+        _groundShadeInstanced = LoadChecked(Shaders.GroundShadowInstancedVertex, Shaders.GroundShadowFragment, "instanced ground shadow");
+        _groundShadeInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_groundShadeInstanced, "instanceTransform");
+        _locShadeInstanced = GetShaderLocation(_groundShadeInstanced, "shade");
+        _locShadeInstancedViewPos = GetShaderLocation(_groundShadeInstanced, "viewPos");
+        _locShadeInstancedFogRange = GetShaderLocation(_groundShadeInstanced, "fogRange");
+        _groundShadeInstancedMaterial = LoadMaterialDefault();
+        _groundShadeInstancedMaterial.Shader = _groundShadeInstanced;
         var quad = new MeshBuilder();
         quad.Quad(new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(-0.5f, 0, -0.5f), GameColor.White);
         _groundQuad = quad.Build("ground-shadow");
@@ -397,6 +410,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, glY, vw, vh);
         }
+        // A view of many pixels hands its draws over as it goes, so the driver's workers shade them
+        // meanwhile; a small one (a reduced quality, a picture) has too little to shade for that to pay.
+        _handOverEvery = vw * vh >= GlFlush.ManyPixels ? GlFlush.Every : 0;
         var aspect = vw / (float)Math.Max(1, vh);
         var near = MathF.Max(view.NearClip, 0.001f);
         var far = MathF.Max(view.FarClip, near + 0.01f);
@@ -587,7 +603,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var r = _opaque[i];
             DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i], _opaqueNear[i]);
-            if (i % GlFlush.Every == GlFlush.Every - 1)
+            if (_handOverEvery > 0 && i % _handOverEvery == _handOverEvery - 1)
             {
                 GlFlush.Now();
             }
@@ -680,6 +696,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var (grow, soft, square, darkness) = shade == GroundShade.Blob ? (1.22f, 0.7f, 2.2f, 0.85f) : (1.08f, 0.45f, 3f, 1f);
         var fogRange = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.01f));
         SetShaderValue(_groundShade, _locShadeViewPos, &camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_groundShadeInstanced, _locShadeInstancedViewPos, &camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_groundShadeInstanced, _locShadeInstancedFogRange, &fogRange, ShaderUniformDataType.Vec2);
         SetShaderValue(_groundShade, _locShadeFogRange, &fogRange, ShaderUniformDataType.Vec2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -800,14 +818,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FreeMaterial(ref _depthMaterial);
         FreeMaterial(ref _depthInstancedMaterial);
         FreeMaterial(ref _groundShadeMaterial);
+        FreeMaterial(ref _groundShadeInstancedMaterial);
         FreeLit();
         UnloadShader(_depth);
         UnloadShader(_depthInstanced);
         UnloadShader(_groundShade);
+        UnloadShader(_groundShadeInstanced);
         UnloadShader(_sky);
         _depth = default;
         _depthInstanced = default;
         _groundShade = default;
+        _groundShadeInstanced = default;
         _sky = default;
     }
 

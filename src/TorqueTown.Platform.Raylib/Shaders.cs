@@ -371,6 +371,24 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The same patch under each copy of an instanced set, in one draw: each copy brings its placement.</summary>
+    public const string GroundShadowInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec3 fragPos;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string GroundShadowFragment = """
         #version 330
         in vec2 fragUv;
