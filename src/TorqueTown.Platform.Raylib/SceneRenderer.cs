@@ -314,6 +314,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.EnableFramebuffer(fbo);
         var depth = Rlgl.LoadTextureDepth(size * cascades, size, false);
+        DirectGl.DepthTexture16(depth, size * cascades, size);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -412,7 +413,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         // A view of many pixels hands its draws over as it goes, so the driver's workers shade them
         // meanwhile; a small one (a reduced quality, a picture) has too little to shade for that to pay.
-        _handOverEvery = vw * vh >= GlFlush.ManyPixels ? GlFlush.Every : 0;
+        _handOverEvery = vw * vh >= DirectGl.ManyPixels ? DirectGl.HandOverEvery : 0;
         var aspect = vw / (float)Math.Max(1, vh);
         var near = MathF.Max(view.NearClip, 0.001f);
         var far = MathF.Max(view.FarClip, near + 0.01f);
@@ -460,9 +461,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Consider(renderers[i], pass);
             }
             DrawOpaqueNearestFirst();
-            GlFlush.Now();
+            DirectGl.Flush();
             DrawInstances(engine, pass);
-            GlFlush.Now();
+            DirectGl.Flush();
         }
         if (shadows && view.DrawOnly == null)
         {
@@ -605,7 +606,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i], _opaqueNear[i]);
             if (_handOverEvery > 0 && i % _handOverEvery == _handOverEvery - 1)
             {
-                GlFlush.Now();
+                DirectGl.Flush();
             }
             _opaque[i] = null!;
             _opaqueMaterial[i] = null!;
