@@ -188,7 +188,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         var sun = NearestLights.Sun(engine.Registry.Lights);
         var camera = engine.Registry.MainCamera;
-        if (sun == null || camera == null)
+        if (sun == null || !sun.CastsShadows || camera == null)
         {
             return;
         }
@@ -200,12 +200,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var view = CameraView.Of(camera);
-        if ((view.Environment ?? engine.ActiveScene?.Environment)?.NightFactor >= 0.99f)
-        {
-            // By night the moon's shadows are faint and the lamps' light costs what the map would:
-            // the cars sit on the soft patch under them instead (see RenderView).
-            return;
-        }
         var dir = SafeNormalize(sun.Direction, new Vector3(0, -1, 0));
         var fov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var near = MathF.Max(view.NearClip, 0.05f);
@@ -467,7 +461,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (shadows && view.DrawOnly == null)
         {
-            // Without this frame's map (the quality has none, or it is night) the patch is each car's whole shadow.
+            // Without this frame's map (the quality has none, or the sun casts none) the patch is each car's whole shadow.
             var shade = quality.Shadow.HasMap && !_shadowReady ? GroundShade.Blob : quality.Shadow.GroundShade;
             DrawGroundShadows(engine, shade, pass, camPos, fogStart, fogEnd);
         }

@@ -25,6 +25,9 @@ public sealed class Light : Component
     /// </summary>
     public bool AfterDarkOnly;
 
+    /// <summary>Whether the sun (or moon) casts the shadow map; without it each car sits on the soft patch under it.</summary>
+    public bool CastsShadows = true;
+
     public Vector3 Direction => Transform.Forward;
 
     public Vector3 Position => Transform.Position;

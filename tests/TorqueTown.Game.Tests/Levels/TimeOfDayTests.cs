@@ -155,6 +155,8 @@ public class TimeOfDayTests
         };
         Assert.InRange(brightness, expectBright * 0.8f, expectBright * 1.25f);
         Assert.InRange(-sun.Direction.Y, expectHeight - 0.12f, expectHeight + 0.12f);
+        // The moon casts no shadow map: the cars sit on their soft patch by night.
+        Assert.Equal(time != Time.Night, sun.CastsShadows);
         Assert.Equal(time == Time.Night, env.SkyTop.R + env.SkyTop.G + env.SkyTop.B < 0.3f);
         Assert.Equal(time == Time.Dusk, env.SkyHorizon.R > env.SkyHorizon.B + 0.3f);
     }

@@ -77,6 +77,9 @@ public static class TimeOfDayLook
         if (sun != null)
         {
             sun.Transform.LocalRotation = Euler.FromEuler(angles.X, angles.Y, angles.Z);
+            // The moon's shadows are faint, and after dark the lamps' light costs what the shadow map
+            // would: by night each car sits on the soft patch under it instead.
+            sun.CastsShadows = time != TimeOfDay.Night;
         }
     }
 
