@@ -68,7 +68,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 break;
             }
-            OnFirstPixel(() => Blended(gpu.Mesh, _litMaterial, facing));
+            OnFirstPixel(() => Blended(() => DrawMesh(gpu.Mesh, _litMaterial, facing)));
             if (handedOver())
             {
                 break;
@@ -79,19 +79,16 @@ internal sealed unsafe partial class SceneRenderer
         {
             return;
         }
-        OnFirstPixel(() => Blended(gpu.Mesh, _groundShadeMaterial, facing));
+        OnFirstPixel(() => Blended(() => DrawMesh(gpu.Mesh, _groundShadeMaterial, facing)));
         if (handedOver())
         {
             return;
         }
-        OnFirstPixel(() =>
+        OnFirstPixel(() => Blended(() =>
         {
-            Rlgl.DisableDepthMask();
             var one = facing;
             DrawMeshInstanced(gpu.Mesh, _groundShadeInstancedMaterial, &one, 1);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        });
+        }));
         if (handedOver())
         {
             return;
@@ -99,11 +96,11 @@ internal sealed unsafe partial class SceneRenderer
         OnFirstPixel(DrawSkyQuad);
     }
 
-    /// <summary>One draw as the frame's blended ones go: over what is there, without writing depth.</summary>
-    private static void Blended(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transposedWorld)
+    /// <summary>A draw as the frame's blended ones go: over what is there, without writing depth.</summary>
+    private static void Blended(Action draw)
     {
         Rlgl.DisableDepthMask();
-        DrawMesh(mesh, material, transposedWorld);
+        draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }

@@ -84,21 +84,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Texture2D _white;
 
-    private MeshRenderer[] _transparent = new MeshRenderer[64];
-    private GameMaterial[] _transparentMaterial = new GameMaterial[64];
-    private float[] _transparentDistance = new float[64];
-    private float[] _transparentNear = new float[64];
-    private int _transparentCount;
+    // The view's see-through surfaces, farthest first, blended over what is behind them.
+    private readonly DrawList _transparent = new(nearestFirst: false, capacity: 64);
 
     // The view's solid surfaces, nearest first: drawn in that order, the depth test turns away what
     // they hide before it is shaded, which software GL pays for pixel by pixel.
-    private MeshRenderer[] _opaque = new MeshRenderer[128];
-    private GameMaterial[] _opaqueMaterial = new GameMaterial[128];
-    private Matrix4x4[] _opaqueWorld = new Matrix4x4[128];
-    private float[] _opaqueDistance = new float[128];
-    // How far each one's nearest point is: what the lit program it is drawn with must cover.
-    private float[] _opaqueNear = new float[128];
-    private int _opaqueCount;
+    private readonly DrawList _opaque = new(nearestFirst: true, capacity: 128);
 
     // Every how many solid surfaces the view hands its queued draws to the driver (0: only at the end).
     private int _handOverEvery;
@@ -440,7 +431,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Begin3D(viewMatrix, proj);
         var pass = new Pass(new Frustum(viewMatrix * proj), camPos, drawDistance, view.DrawnLayers);
-        _transparentCount = 0;
+        _transparent.Clear();
         if (view.DrawOnly is { } root)
         {
             DrawTree(root, pass);
@@ -469,16 +460,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             DrawSky(view, env, fov, aspect, vx, glY, vw, vh);
         }
-        if (_transparentCount > 0)
+        if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparentCount; i++)
+            for (var i = 0; i < _transparent.Count; i++)
             {
-                var r = _transparent[i];
-                DrawRenderer(r, r.Mesh!, _transparentMaterial[i], r.Transform.WorldMatrix, _transparentNear[i]);
-                _transparent[i] = null!;
-                _transparentMaterial[i] = null!;
+                DrawRenderer(_transparent[i]);
             }
+            _transparent.Clear();
             Rlgl.EnableDepthMask();
         }
         if (view.DrawOnly == null)
@@ -558,87 +547,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (alpha < 0.999f)
         {
-            AddTransparent(r, material, distance, near);
+            _transparent.Add(new SurfaceDraw(r, material, world, distance, near));
             return;
         }
-        AddOpaque(r, material, world, distance + r.SortBias, near);
-    }
-
-    private void AddOpaque(MeshRenderer r, GameMaterial material, Matrix4x4 world, float distance, float near)
-    {
-        if (_opaqueCount == _opaque.Length)
-        {
-            Array.Resize(ref _opaque, _opaque.Length * 2);
-            Array.Resize(ref _opaqueMaterial, _opaqueMaterial.Length * 2);
-            Array.Resize(ref _opaqueWorld, _opaqueWorld.Length * 2);
-            Array.Resize(ref _opaqueDistance, _opaqueDistance.Length * 2);
-            Array.Resize(ref _opaqueNear, _opaqueNear.Length * 2);
-        }
-        // Insertion keeps the list near to far (a view holds a few dozen surfaces).
-        var i = _opaqueCount++;
-        while (i > 0 && _opaqueDistance[i - 1] > distance)
-        {
-            _opaque[i] = _opaque[i - 1];
-            _opaqueMaterial[i] = _opaqueMaterial[i - 1];
-            _opaqueWorld[i] = _opaqueWorld[i - 1];
-            _opaqueDistance[i] = _opaqueDistance[i - 1];
-            _opaqueNear[i] = _opaqueNear[i - 1];
-            i--;
-        }
-        _opaque[i] = r;
-        _opaqueMaterial[i] = material;
-        _opaqueWorld[i] = world;
-        _opaqueDistance[i] = distance;
-        _opaqueNear[i] = near;
+        _opaque.Add(new SurfaceDraw(r, material, world, distance + r.SortBias, near));
     }
 
     private void DrawOpaqueNearestFirst()
     {
-        for (var i = 0; i < _opaqueCount; i++)
+        for (var i = 0; i < _opaque.Count; i++)
         {
-            var r = _opaque[i];
-            DrawRenderer(r, r.Mesh!, _opaqueMaterial[i], _opaqueWorld[i], _opaqueNear[i]);
+            DrawRenderer(_opaque[i]);
             if (_handOverEvery > 0 && i % _handOverEvery == _handOverEvery - 1)
             {
                 DirectGl.Flush();
             }
-            _opaque[i] = null!;
-            _opaqueMaterial[i] = null!;
         }
-        _opaqueCount = 0;
+        _opaque.Clear();
     }
 
     /// <summary>How opaque the renderer draws with the material: a solid material ignores its colour's alpha.</summary>
     private static float Alpha(MeshRenderer r, GameMaterial material) => (material.Opaque ? 1f : material.Color.A) * r.Color.A;
 
-    private void AddTransparent(MeshRenderer r, GameMaterial material, float distance, float near)
+    private void DrawRenderer(in SurfaceDraw draw)
     {
-        if (_transparentCount == _transparent.Length)
-        {
-            Array.Resize(ref _transparent, _transparent.Length * 2);
-            Array.Resize(ref _transparentMaterial, _transparentMaterial.Length * 2);
-            Array.Resize(ref _transparentDistance, _transparentDistance.Length * 2);
-            Array.Resize(ref _transparentNear, _transparentNear.Length * 2);
-        }
-        // Insertion keeps the list far to near.
-        var i = _transparentCount++;
-        while (i > 0 && _transparentDistance[i - 1] < distance)
-        {
-            _transparent[i] = _transparent[i - 1];
-            _transparentMaterial[i] = _transparentMaterial[i - 1];
-            _transparentDistance[i] = _transparentDistance[i - 1];
-            _transparentNear[i] = _transparentNear[i - 1];
-            i--;
-        }
-        _transparent[i] = r;
-        _transparentMaterial[i] = material;
-        _transparentDistance[i] = distance;
-        _transparentNear[i] = near;
-    }
-
-    private void DrawRenderer(MeshRenderer r, Rendering.Mesh mesh, GameMaterial material, Matrix4x4 world, float near)
-    {
-        var gpu = _resources.Get(mesh);
+        var r = draw.Renderer;
+        var material = draw.Material;
+        var world = draw.World;
+        var gpu = _resources.Get(r.Mesh!);
         if (gpu == null)
         {
             return;
@@ -646,7 +582,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var tint = (material.Color * r.Color).ToVector4();
         tint.W = Alpha(r, material);
         var surface = new Vector2(Math.Clamp(material.Specular, 0f, 1f), material.EmissionAt(_nightFactor));
-        UseProgram(ProgramFor(near, r.ReceivesShadows), tint, surface);
+        UseProgram(ProgramFor(draw.Near, r.ReceivesShadows), tint, surface);
         _litMaterial.Maps[0].Texture = material.Texture != null ? _resources.Get(material.Texture, repeat: true) : _white;
         var mirrored = world.GetDeterminant() < 0;
         if (mirrored)

@@ -68,7 +68,7 @@ public sealed class OpenCityScene : SceneDefinition
                 glowing.Add(r);
                 dayTints.Add(tint);
             }
-            // Merged city chunks span the whole map; only the cars cast shadows, which keeps the shadow pass cheap.
+            // Only the cars cast shadows, which keeps the shadow pass cheap.
             r.CastsShadow = false;
             r.ReceivesShadows = CityLooks.ReceivesShadows(mesh.Name);
             r.SortBias = CityLooks.SortBias(mesh.Name);
