@@ -53,6 +53,13 @@ public sealed class LoopbackServer : IDisposable
     /// </summary>
     public static readonly WebLimits ShortDeadline = QuickLimits with { Deadline = TimeSpan.FromMilliseconds(300) };
 
+    /// <summary>
+    /// The quick limits' caps with time enough for answers that do come: on a machine loaded by the
+    /// other tests a request's first step can wait over two seconds for a thread, and the quick
+    /// deadline then cut off a picture before it was asked for. Under the ten seconds a test waits.
+    /// </summary>
+    public static readonly WebLimits PatientLimits = QuickLimits with { ConnectTimeout = TimeSpan.FromSeconds(8), Deadline = TimeSpan.FromSeconds(8) };
+
     /// <summary>The address of <paramref name="path"/> on this server.</summary>
     public string Url(string path) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}{path}");
 

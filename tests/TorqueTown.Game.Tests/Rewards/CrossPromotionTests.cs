@@ -44,7 +44,8 @@ public sealed class CrossPromotionTests : IDisposable
     {
         var garage = new TestGarage(store: store, seed: 4, now: TestWorld.DefaultNow, urls: urls, content: engine =>
         {
-            engine.Web.Limits = limits ?? LoopbackServer.QuickLimits;
+            // A server here answers, fails fast by a cap, or is silent (those tests bring the short deadline).
+            engine.Web.Limits = limits ?? LoopbackServer.PatientLimits;
             engine.Assets.Load<PromotionFeedSettings>(PromotionFeed.DatabasePath)!.percentage = percentage;
             if (feed != null)
             {
